@@ -1,0 +1,93 @@
+using System.Diagnostics;
+
+namespace Hexhouse.Engine;
+
+public enum SleepTimeout { SystemSetting, NeverSleep }
+
+/// <summary>Process-wide services: quality level, screen sleep, the debug log, quitting and opening web pages.</summary>
+public sealed class Application
+{
+    readonly List<string> _log = new();
+    int _quality = 1;
+
+    public static readonly string[] QualityNames = ["VeryLow", "Low", "Medium", "High"];
+
+    /// <summary>True in the headless host: no window, no audio device, URLs are logged instead of opened.</summary>
+    public bool IsHeadless { get; init; }
+    public bool EchoLog { get; set; }
+    public IReadOnlyList<string> DebugLog => _log;
+    public bool QuitRequested { get; private set; }
+    public SleepTimeout SleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    /// <summary>The opener used for http and https addresses in the window host; replaceable for tests.</summary>
+    public Action<string>? UrlOpener { get; set; }
+
+    public event Action<int>? QualityChanged;
+
+    /// <summary>Graphics quality level 0 (lowest) to 3 (highest).</summary>
+    public int QualityLevel
+    {
+        get => _quality;
+        set
+        {
+            int q = Math.Clamp(value, 0, QualityNames.Length - 1);
+            if (q == _quality) return;
+            _quality = q;
+            QualityChanged?.Invoke(q);
+        }
+    }
+
+    public void Log(string line)
+    {
+        _log.Add(line);
+        if (EchoLog) Console.WriteLine(line);
+    }
+
+    public bool LogContains(string text)
+    {
+        foreach (var l in _log) if (l.Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens an http or https address in the system's browser. Anything else is refused and logged.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log($"refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+        if (IsHeadless)
+        {
+            Log("open URL " + url);
+            return true;
+        }
+        Log("open URL " + url);
+        (UrlOpener ?? SystemOpen)(url);
+        return true;
+    }
+
+    public static bool IsWebAddress(string? url) =>
+        url != null
+        && Uri.TryCreate(url, UriKind.Absolute, out var u)
+        && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(u.Host)
+        && !url.Any(char.IsControl);
+
+    /// <summary>The address goes to the opener as one argument; no shell ever sees it.</summary>
+    static void SystemOpen(string url)
+    {
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        try
+        {
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"could not open {url}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,148 @@
+namespace Hexhouse.Engine;
+
+/// <summary>One object of a scene: a name, a tag, a layer, an active flag, a place in the tree and its components.</summary>
+public sealed class GameObject
+{
+    readonly List<GameObject> _children = new();
+    readonly List<Component> _components = new();
+    bool _activeSelf = true;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    /// <summary>Never moves after loading: the renderer may bake it into a batch.</summary>
+    public bool IsStatic { get; set; }
+    public Transform Transform { get; }
+    public GameObject? Parent { get; private set; }
+    public Scene? Scene { get; internal set; }
+    public bool IsDestroyed { get; private set; }
+    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    public GameObject(string name)
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (!o._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        if (wasActive && !ActiveInHierarchy) Scene?.OnDeactivated(this);
+        else if (!wasActive && ActiveInHierarchy) Scene?.OnActivated(this);
+    }
+
+    /// <summary>Path from the root, as scene data writes links: /House/Doors/Boxd2.</summary>
+    public string Path => Parent == null ? "/" + Name : Parent.Path + "/" + Name;
+
+    public void SetParent(GameObject? parent, bool keepWorld = false)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Path}' cannot become a child of its own descendant '{parent!.Path}'");
+        var pos = Transform.Position;
+        var rot = Transform.Rotation;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorld)
+        {
+            Transform.Position = pos;
+            Transform.Rotation = rot;
+        }
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        if (c.GameObject != null) throw new InvalidOperationException("component already belongs to an object");
+        c.Attach(this);
+        _components.Add(c);
+        Scene?.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var ch in _children)
+        {
+            var f = ch.GetComponentInChildren<T>();
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) yield return t;
+        foreach (var ch in _children)
+            foreach (var t in ch.GetComponentsInChildren<T>())
+                yield return t;
+    }
+
+    /// <summary>A descendant by relative path ("Eye" or "Body/Eye").</summary>
+    public GameObject? FindChild(string relativePath)
+    {
+        var o = this;
+        foreach (var part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            GameObject? next = null;
+            foreach (var ch in o._children)
+                if (ch.Name == part) { next = ch; break; }
+            if (next == null) return null;
+            o = next;
+        }
+        return o;
+    }
+
+    /// <summary>Removes the object and its subtree from the scene; their components stop and their sequences end.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        if (wasActive) Scene?.OnDeactivated(this);
+        MarkDestroyed();
+        Parent?._children.Remove(this);
+        Scene?.OnDestroyed(this);
+    }
+
+    void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        foreach (var ch in _children) ch.MarkDestroyed();
+    }
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,126 @@
+namespace Hexhouse.Engine;
+
+/// <summary>Builds the scene of an index; throws <see cref="SceneLoadException"/> with every problem found.</summary>
+public interface ISceneSource
+{
+    Scene Build(int index, Runtime runtime);
+    int SceneCount { get; }
+}
+
+/// <summary>
+/// One running game: the loaded scene, its clock, input, random generator, scheduler, audio and services.
+/// <see cref="Frame"/> is the only loop: input → trigger reports → Start → Update → timed sequences →
+/// agents, animations and sounds → a scene load if one was asked for.
+/// </summary>
+public sealed class Runtime
+{
+    bool _firstFrameAfterLoad = true;
+    readonly List<Component> _toStart = new();
+
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public Rng Rng { get; }
+    public Scheduler Scheduler { get; }
+    public Application Application { get; }
+    public SceneManager SceneManager { get; }
+    public AudioSystem Audio { get; }
+    public ISceneSource Scenes { get; }
+    public Scene Scene { get; private set; } = null!;
+    public PhysicsWorld Physics => Scene.Physics;
+
+    /// <summary>Raised after a scene has been built and bound, before its first frame.</summary>
+    public event Action<Scene>? SceneLoaded;
+    /// <summary>Raised at the end of every frame (after a pending scene load).</summary>
+    public event Action? FrameEnded;
+
+    public Runtime(ISceneSource scenes, Application app, AudioSystem audio, ulong seed)
+    {
+        Scenes = scenes;
+        Application = app;
+        Audio = audio;
+        Rng = new Rng(seed);
+        Scheduler = new Scheduler(Time);
+        SceneManager = new SceneManager(this);
+    }
+
+    /// <summary>Builds and binds a scene now. On a load error the current scene stays as it was.</summary>
+    public void LoadScene(int index)
+    {
+        var next = Scenes.Build(index, this);
+        Scheduler.Clear();
+        Audio.StopAll();
+        if (Scene != null)
+            foreach (var c in Scene.Components) c.OnUnloaded();
+        next.Runtime = this;
+        Scene = next;
+        _toStart.Clear();
+        _firstFrameAfterLoad = true;
+        Input.ResetAll();
+        SceneLoaded?.Invoke(next);
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
+    public void Frame(float dt)
+    {
+        Time.BeginFrame(dt, !_firstFrameAfterLoad);
+        _firstFrameAfterLoad = false;
+        Input.Latch();
+        var scene = Scene;
+
+        scene.Physics.ReportTriggers();
+
+        // Start of every component that is active and has not started; a component switched on later starts then.
+        _toStart.Clear();
+        foreach (var c in scene.Components)
+            if (!c.Started && c.IsActiveAndEnabled) _toStart.Add(c);
+        foreach (var c in _toStart)
+        {
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            c.Start();
+        }
+
+        var comps = scene.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = comps[i];
+            if (c.Started && c.IsActiveAndEnabled) c.Update();
+        }
+
+        Scheduler.Tick();
+
+        foreach (var s in scene.EngineSteppers) s.Step(this);
+        scene.Physics.SyncMovedColliders();
+        Audio.Update(this);
+
+        Input.EndFrame();
+        scene.Sweep();
+
+        if (SceneManager.Pending is int idx)
+        {
+            SceneManager.Pending = null;
+            LoadScene(idx);
+        }
+        FrameEnded?.Invoke();
+    }
+
+    internal void OnActivated(GameObject go)
+    {
+        foreach (var c in go.GetComponentsInChildren<Component>()) c.OnActivated();
+    }
+
+    internal void OnDeactivated(GameObject go)
+    {
+        Scheduler.StopInSubtree(go);
+        foreach (var c in go.GetComponentsInChildren<Component>()) c.OnDeactivated();
+    }
+
+    internal void OnDestroyed(GameObject go) { }
+}
+
+/// <summary>An engine component that advances itself once a frame after the timed sequences (animations, agents).</summary>
+public interface IEngineStepper
+{
+    void Step(Runtime rt);
+}

@@ -1,0 +1,16 @@
+namespace Hexhouse.Engine;
+
+/// <summary>One problem in scene data: the file, the line, the object path and what is wrong.</summary>
+public sealed record SceneError(string File, int Line, string ObjectPath, string Message)
+{
+    public override string ToString() => $"{File}:{Line}: {ObjectPath}: {Message}";
+}
+
+/// <summary>A scene could not be built; <see cref="Errors"/> lists every problem at once.</summary>
+public sealed class SceneLoadException : Exception
+{
+    public IReadOnlyList<SceneError> Errors { get; }
+    public SceneLoadException(IReadOnlyList<SceneError> errors)
+        : base(errors.Count == 1 ? errors[0].ToString() : $"{errors.Count} errors in scene data:\n" + string.Join("\n", errors))
+        => Errors = errors;
+}
