@@ -24,6 +24,7 @@ public sealed class Runtime
     public Application Application { get; }
     public SceneManager SceneManager { get; }
     public AudioSystem Audio { get; }
+    public UiSystem Ui { get; } = new();
     public ISceneSource Scenes { get; }
     public Scene Scene { get; private set; } = null!;
     public PhysicsWorld Physics => Scene.Physics;
@@ -68,6 +69,7 @@ public sealed class Runtime
         var scene = Scene;
 
         scene.Physics.ReportTriggers();
+        Ui.Process(this);
 
         // Start of every component that is active and has not started; a component switched on later starts then.
         _toStart.Clear();

@@ -1,0 +1,44 @@
+using System.Reflection;
+
+namespace Hexhouse.Engine;
+
+/// <summary>A scene link the component can do without; every other link field must be set by the scene data.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class OptionalAttribute : Attribute { }
+
+/// <summary>
+/// A widget's call into the game: "player.btnPause" names the scene's component of class player and its
+/// public method btnPause. The loader binds it and checks that the method takes <see cref="ArgType"/>
+/// (nothing, an int, a bool or a float).
+/// </summary>
+public sealed class UiHandler
+{
+    public UiHandler(Type? argType = null) => ArgType = argType;
+
+    public Type? ArgType { get; }
+    public string Text { get; internal set; } = "";
+    public Component? Target { get; internal set; }
+    public MethodInfo? Method { get; internal set; }
+    public bool IsBound => Target != null && Method != null;
+
+    public void Bind(Component target, MethodInfo method, string text)
+    {
+        Target = target;
+        Method = method;
+        Text = text;
+    }
+
+    public void Invoke()
+    {
+        if (IsBound) Method!.Invoke(Target, null);
+    }
+
+    public void Invoke<T>(T value)
+    {
+        if (!IsBound) return;
+        if (Method!.GetParameters().Length == 0) Method.Invoke(Target, null);
+        else Method.Invoke(Target, [value]);
+    }
+
+    public override string ToString() => Text;
+}
