@@ -1,0 +1,42 @@
+namespace Hexhouse.Engine;
+
+/// <summary>What the command line asks for (see README: command-line options).</summary>
+public sealed class HostOptions
+{
+    public bool Headless;
+    public int? Frames;
+    public float? Seconds;
+    public ulong Seed = 1;
+    public string? Script;
+    public string? Screenshot;
+    public int Scene;
+    public string ContentDir = "content";
+    public int? Quality;
+    public bool Mute;
+    public int? WindowWidth, WindowHeight;
+    public bool Bot;
+}
+
+/// <summary>The services a host offers to whatever drives its frames.</summary>
+public interface IHost
+{
+    bool HasWindow { get; }
+    /// <summary>Saves the current picture as PNG; false (and a note on stderr) where there is no window.</summary>
+    bool SaveScreenshot(string path);
+}
+
+/// <summary>
+/// Something that feeds a host's frames: a scenario script, the bot, a fixed frame count. BeforeFrame runs
+/// after the host wrote the real devices' input, so a script's input wins.
+/// </summary>
+public interface IFrameDriver
+{
+    void BeforeFrame(Runtime rt, IHost host);
+    void AfterFrame(Runtime rt, IHost host);
+    bool Finished { get; }
+    /// <summary>The process exit status once finished (0 for success).</summary>
+    int ExitCode { get; }
+}
+
+/// <summary>Makes the runtime of one game for a host, which supplies the application services and the audio.</summary>
+public delegate Runtime RuntimeFactory(Application app, AudioSystem audio);
