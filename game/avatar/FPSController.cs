@@ -1,0 +1,113 @@
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse;
+
+/// <summary>Moves and turns the avatar: stick walk and run, jump, gravity, look, footsteps, crouch and stand.</summary>
+public class FPSController : Component
+{
+    public Camera playerCamera = null!;
+    public float walkSpeed = 6f;
+    public float runSpeed = 12f;
+    public float jumpPower = 7f;
+    public float gravity = 10f;
+    public float lookSpeed = 2f;
+    public float lookXLimit = 45f;
+    public Vector3 moveDirection;
+    public float rotationX;
+    public bool canMove = true;
+    public player _player = null!;
+    [Optional] public CharacterBody? characterController;
+    public float instantaneousSpeed;
+    public FPSController _fpsC = null!;
+    public float stepDelay = 0.3f;
+    public SoundSource AuStep1 = null!, AuStep2 = null!;
+    public bool activeAuWalk;
+    public GameObject crouch_Button = null!;
+    public GameObject stand_button = null!;
+    public float NewWalkingSpeed = 2f;
+    public float crouchSpeed = 0.8f;
+    public Vector3 crouchScale = new(1f, 0.4f, 1f);
+    public Vector3 playerScale = new(1f, 1f, 1f);
+    public bool playerIsCrouch;
+
+    /// <summary>Footsteps count as walking from this stick speed on, whatever the walk speed is.</summary>
+    const float StepThreshold = 2f;
+
+    public override void Start()
+    {
+        characterController = GetComponent<CharacterBody>();
+        Input.CursorLocked = true;
+        Input.CursorVisible = false;
+        StartSequence(walkSound());
+    }
+
+    public override void Update()
+    {
+        var forward = Transform.Forward;
+        var right = Transform.Right;
+        float speed = Input.GetKey(Key.LeftShift) ? runSpeed : walkSpeed;
+        float forwardSpeed = canMove ? speed * Input.GetAxis(InputState.Vertical) : 0f;
+        float sideSpeed = canMove ? speed * Input.GetAxis(InputState.Horizontal) : 0f;
+
+        float keptVertical = moveDirection.Y;
+        moveDirection = forward * forwardSpeed + right * sideSpeed;
+
+        bool grounded = characterController?.IsGrounded ?? false;
+        moveDirection.Y = Input.GetButton(InputState.Jump) && canMove && grounded ? jumpPower : keptVertical;
+
+        if (!(characterController?.IsGrounded ?? false))
+            moveDirection.Y -= gravity * Time.DeltaTime;
+
+        characterController?.Move(moveDirection * Time.DeltaTime);
+
+        if (canMove)
+        {
+            rotationX -= Input.GetAxis(InputState.MouseY) * lookSpeed;
+            rotationX = Math.Clamp(rotationX, -lookXLimit, lookXLimit);
+            playerCamera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, rotationX * MathUtil.Deg2Rad);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Input.GetAxis(InputState.MouseX) * lookSpeed * MathUtil.Deg2Rad);
+            Transform.Rotation = Transform.Rotation * turn;
+        }
+
+        instantaneousSpeed = MathF.Sqrt(forwardSpeed * forwardSpeed + sideSpeed * sideSpeed);
+        activeAuWalk = instantaneousSpeed >= StepThreshold;
+    }
+
+    /// <summary>Two alternating steps every stepDelay while the avatar moves fast enough; looks again every stepDelay otherwise.</summary>
+    public IEnumerator<Wait> walkSound()
+    {
+        while (true)
+        {
+            if (activeAuWalk)
+            {
+                AuStep1.Play();
+                yield return Wait.Seconds(stepDelay);
+                AuStep2.Play();
+            }
+            yield return Wait.Seconds(stepDelay);
+        }
+    }
+
+    public void Crouch()
+    {
+        playerIsCrouch = true;
+        Transform.LocalScale = crouchScale;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y - 0.5f, p.Z);
+        _fpsC.walkSpeed = crouchSpeed;
+        stand_button.SetActive(true);
+        crouch_Button.SetActive(false);
+    }
+
+    public void Stand()
+    {
+        playerIsCrouch = false;
+        Transform.LocalScale = playerScale;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y + 0.5f, p.Z);
+        _fpsC.walkSpeed = NewWalkingSpeed;
+        stand_button.SetActive(false);
+        crouch_Button.SetActive(true);
+    }
+}

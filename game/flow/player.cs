@@ -1,0 +1,86 @@
+using System.Globalization;
+using Hexhouse.Engine;
+
+namespace Hexhouse;
+
+/// <summary>
+/// The controller of the game scene: holds the links to everything the game logic touches and the state of
+/// one game. Its operations are spread over the subsystem folders (flow, avatar, house) as partial files.
+/// </summary>
+public partial class player : Component
+{
+    // Links to the other components.
+    public FPSController _fps = null!;
+    public hexla _hx = null!;
+    public grandpa _gp = null!;
+    public helen _helen = null!;
+    /// <summary>The player's camera, origin of the aim ray.</summary>
+    public Camera cam = null!;
+
+    // Game-flow state.
+    public bool canGame;
+    public int live = 5;
+    public bool IPushStartToGame;
+
+    // Fields whose creation value is not zero, false or empty.
+    public bool canShoot = true;
+    public bool handIsEmpty = true;
+    public bool isLockCell = true;
+
+    public int ammo;
+    public Label ammoText = null!;
+    /// <summary>The held object, or the empty placeholder.</summary>
+    public GameObject handObj = null!;
+    public GameObject mptyObj = null!;
+    public Transform handPos = null!;
+    public GameObject btnDrop = null!;
+    public GameObject inGameUI = null!;
+    public GameObject grandpaObj = null!;
+    public SoundSource auScry1 = null!, auScry3 = null!, auScry8 = null!;
+
+    public override void Start()
+    {
+        Application.QualityLevel = 1;
+        ammoText.Text = ammo.ToString(CultureInfo.InvariantCulture);
+        closeAllDorToStart();
+        StartSequence("randMusic");
+        Application.SleepTimeout = SleepTimeout.NeverSleep;
+        StartSequence(disableGranpaInFirst());
+    }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(Key.E)) myClickAction();
+        if (Input.GetKeyUp(Key.Q)) drop();
+        handObj.Transform.Position = handPos.Position;
+        btnDrop.SetActive(!handIsEmpty);
+        inGameUI.SetActive(canGame);
+        show_btn_hand();
+    }
+
+    /// <summary>The scary-sound loop: one of three stings every 50 s for as long as the scene lives.</summary>
+    public IEnumerator<Wait> randMusic()
+    {
+        yield return Wait.Seconds(50);
+        switch (Random.Range(0, 3))
+        {
+            case 0: auScry1.Play(); break;
+            case 1: auScry3.Play(); break;
+            case 2: auScry8.Play(); break;
+        }
+        StartSequence("randMusic");
+    }
+
+    /// <summary>The old man leaves the house at every load; only the hard difficulty brings him back.</summary>
+    public IEnumerator<Wait> disableGranpaInFirst()
+    {
+        yield return Wait.Seconds(0.2f);
+        grandpaObj.SetActive(false);
+    }
+
+    // Operations of the interaction, hand and door subsystems, built in their own files.
+    partial void closeAllDorToStart();
+    partial void myClickAction();
+    partial void drop();
+    partial void show_btn_hand();
+}
