@@ -38,7 +38,7 @@ internal sealed partial class LoadRun
         var go = body.StartsWith('/') ? ByPath(body, out var why) : ByName(body, out why);
         if (go == null)
         {
-            Fail($"link {text} points to nothing: {why}");
+            Fail($"link {text} {why}");
             return false;
         }
 
@@ -94,13 +94,13 @@ internal sealed partial class LoadRun
             if (next == null)
             {
                 var close = Suggest.Close(part, level.Select(o => o.Name));
-                why = (at.Length == 0 ? $"there is no root object '{part}'" : $"{at} has no child '{part}'") + (close.Length > 0 ? $" (did you mean {close}?)" : "");
+                why = "points to nothing: " + (at.Length == 0 ? $"there is no root object '{part}'" : $"{at} has no child '{part}'") + (close.Length > 0 ? $" (did you mean {close}?)" : "");
                 return null;
             }
             at += "/" + part;
             level = next.Children;
         }
-        why = $"there is no object {path}";
+        why = $"points to nothing: there is no object {path}";
         return null;
     }
 
@@ -110,11 +110,11 @@ internal sealed partial class LoadRun
         if (!_byName.TryGetValue(name, out var list))
         {
             var close = Suggest.Close(name, _byName.Keys);
-            why = $"no object is named '{name}'" + (close.Length > 0 ? $" (did you mean {close}?)" : "");
+            why = $"points to nothing: no object is named '{name}'" + (close.Length > 0 ? $" (did you mean {close}?)" : "");
             return null;
         }
         if (list.Count == 1) return list[0];
-        why = $"the name is ambiguous: {list.Count} objects are named '{name}' ({string.Join(", ", list.Take(3).Select(o => o.Path))}{(list.Count > 3 ? ", ..." : "")}); link by path";
+        why = $"is ambiguous: {list.Count} objects are named '{name}' ({string.Join(", ", list.Take(3).Select(o => o.Path))}{(list.Count > 3 ? ", ..." : "")}); link by path";
         return null;
     }
 

@@ -28,7 +28,19 @@ internal sealed partial class LoadRun
                 return false;
             }
             if (bound == null) return false;
-            s = bound.Value;
+            // Errors about the value point at the use that gave it, and say where the prefab wanted it.
+            var b = bound.Value;
+            var via = $"given as parameter {name} of prefab {s.Frame.Prefab}, used at {s.Frame.File}:{s.Line}";
+            s = new Src(b.Node, new Frame
+            {
+                File = b.Frame.File,
+                PoisonTag = b.Frame.PoisonTag,
+                Params = b.Frame.Params,
+                Prefab = b.Frame.Prefab,
+                Parent = b.Frame.Parent,
+                Depth = b.Frame.Depth,
+                Chain = b.Frame.Chain == null ? via : via + "; " + b.Frame.Chain,
+            });
         }
         Err(s, path, "prefab parameters refer to each other in a loop");
         return false;
@@ -89,7 +101,11 @@ internal sealed partial class LoadRun
         text = sc.Value ?? "";
         plain = sc.Style is ScalarStyle.Plain or ScalarStyle.Any;
         if (s.Frame.Params != null && text.Contains("${", StringComparison.Ordinal))
+        {
+            // A scalar that is one whole ${...} stands for its value: flow lists need it quoted ("${w / 2}").
+            if (text.StartsWith("${", StringComparison.Ordinal) && text.IndexOf('}') == text.Length - 1) plain = true;
             return Interpolate(s, path, what, text, 0, out text);
+        }
         return true;
     }
 
@@ -339,7 +355,7 @@ internal sealed partial class LoadRun
         {
             int at = i;
             if (!t.IsArray) list.Add(element.IsValueType ? Activator.CreateInstance(element) : null);
-            if (ReadValue(element, items[i], path, $"{what}[{i}]", null, v => list[at] = v, owner, member, out var v, out bool deferred))
+            if (ReadValue(element, items[i], path, $"element {i} of {what}", null, v => list[at] = v, owner, member, out var v, out bool deferred))
             {
                 if (!deferred && (v != null || !element.IsValueType)) list[at] = v;
             }

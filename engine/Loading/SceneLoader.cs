@@ -143,6 +143,10 @@ internal sealed partial class LoadRun
     {
         string provisional = parentPath + "/[" + index + "]";
         if (!Mapping(node, provisional, "an object", out var pairs)) return;
+        // Until the name is read, errors name the object by its written name when it has a literal one.
+        foreach (var (key, _, value) in pairs)
+            if (key == "name" && value.Node is YamlScalarNode { Value: { Length: > 0 } literal } && !literal.Contains('/') && !literal.Contains('$'))
+                provisional = parentPath + "/" + literal;
         var map = new Dictionary<string, (Src, Src)>(StringComparer.Ordinal);
         bool isUse = pairs.Any(p => p.Key == "prefab");
         foreach (var (key, keySrc, value) in pairs)

@@ -75,6 +75,7 @@ internal static class SceneYaml
         readonly string _suffix;
         readonly LoadErrors _errors;
         readonly Stack<Level> _stack = new();
+        bool _aliasReported;
 
         sealed class Level
         {
@@ -132,7 +133,10 @@ internal static class SceneYaml
                 switch (ev)
                 {
                     case AnchorAlias a:
-                        Error(a.Start, $"aliases (*{a.Value}) are not allowed in scene data; use a prefab to repeat things");
+                        // Once per file: every alias has the same fix, and a bomb has thousands.
+                        if (!_aliasReported)
+                            Error(a.Start, $"aliases (*{a.Value}) are not allowed in scene data; use a prefab to repeat things");
+                        _aliasReported = true;
                         Current = new Scalar(AnchorName.Empty, new TagName(PoisonTag), "", ScalarStyle.Plain, false, false, a.Start, a.End);
                         NodeDone();
                         return true;
