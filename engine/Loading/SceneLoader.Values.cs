@@ -427,13 +427,27 @@ internal sealed partial class LoadRun
         throw new SceneDataException($"parameter {name} is '{text}', not a number");
     }
 
+    /// <summary>
+    /// Worked-out parameter texts per use. Without it, defaults that each use the previous one several
+    /// times ("${a + a + a}") would be worked out an exponential number of times.
+    /// </summary>
+    readonly Dictionary<(Dictionary<string, Src?>, string), string> _paramTexts = new();
+
     string ParamText(string name, Frame frame, string path, int depth)
     {
         if (depth > 16) throw new SceneDataException("prefab parameters refer to each other too deeply");
         if (frame.Params == null || !frame.Params.TryGetValue(name, out var bound))
             throw new SceneDataException($"unknown parameter {name}" + ParamList(frame));
         if (bound == null) throw new Reported();
-        var s = bound.Value;
+        if (_paramTexts.TryGetValue((frame.Params, name), out var known)) return known;
+        var text = WorkOutParam(name, bound.Value, path, depth);
+        _paramTexts[(frame.Params, name)] = text;
+        return text;
+    }
+
+    string WorkOutParam(string name, Src bound, string path, int depth)
+    {
+        var s = bound;
         if (!Resolve(ref s, path)) throw new Reported();
         if (s.Node is not YamlScalarNode sc || SceneYaml.IsNull(sc))
             throw new SceneDataException($"parameter {name} is {SceneLoader.Describe(s.Node)}, not a number or text");

@@ -31,6 +31,10 @@ public class LoadingTests
               components:
                 - LdProbe: { Sped: 1 }
             """,
+        // Each default uses the one before ten times: worked out naively that is 10^16 look-ups.
+        ["grow"] = "params:\n  p0: 1\n"
+            + string.Concat(Enumerable.Range(1, 16).Select(i => $"  p{i}: \"${{{string.Join(" + ", Enumerable.Repeat($"p{i - 1}", 10))}}}\"\n"))
+            + "object:\n  name: Grown\n  layer: $p16\n",
         ["ring1"] = """
             object:
               name: R1
@@ -224,6 +228,12 @@ public class LoadingTests
             objects:
               - prefab: ring1
             """, "prefabs/ring2.yaml", 4, "prefab cycle: ring1 -> ring2 -> ring1"
+        },
+        {
+            "parameters built on parameters", """
+            objects:
+              - prefab: grow
+            """, "prefabs/grow.yaml", 21, "/Grown: layer: expected a layer 0..31, got 10000000000000000"
         },
         {
             "missing prefab", """
