@@ -28,7 +28,7 @@ internal static class SceneYaml
         }
         catch (YamlException e)
         {
-            errors.Add(file, LineOf(e.Start), "/", "YAML syntax error: " + Clean(e.Message) + suffix);
+            errors.Add(file, LineOf(e.Start), "/", "YAML syntax error: " + Clean(e.Message) + Hint(text, e.Start) + suffix);
             return null;
         }
         catch (Exception e) when (e is not StopLoading)
@@ -51,6 +51,10 @@ internal static class SceneYaml
 
     public static bool IsNull(YamlNode n) =>
         n is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any, Value: null or "" or "~" or "null" or "Null" or "NULL" };
+
+    /// <summary>The commonest slip: YAML cannot start plain text with @, so links need quotes.</summary>
+    static string Hint(string text, Mark at) =>
+        at.Index >= 0 && at.Index < text.Length && text[(int)at.Index] == '@' ? " (a link starts with @ and must be quoted: \"@/Path\")" : "";
 
     static string Clean(string message)
     {

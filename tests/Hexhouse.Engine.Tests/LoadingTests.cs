@@ -273,6 +273,14 @@ public class LoadingTests
                 tag: x: y
             """, "scenes/t.yaml", 3, "YAML syntax error"
         },
+        {
+            "unquoted link", """
+            objects:
+              - name: A
+                components:
+                  - LdOne: { Target: @A }
+            """, "scenes/t.yaml", 4, "(a link starts with @ and must be quoted: \"@/Path\")"
+        },
         { "empty file", "# nothing here\n", "scenes/t.yaml", 1, "the file is empty" },
         { "alias bomb", AliasBomb, "scenes/t.yaml", 2, "aliases (*a) are not allowed in scene data" },
         { "deep nesting", "objects: " + new string('[', 20000) + new string(']', 20000) + "\n", "scenes/t.yaml", 1, "nested deeper than 100 levels" },
