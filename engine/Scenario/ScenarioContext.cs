@@ -121,5 +121,5 @@ public sealed class ScenarioContext
     }
 
     /// <summary>Prints a note for this line on the scenario's output (not a failure).</summary>
-    public void Note(string text) => _runner.Print($"line {Line}: {text}");
+    public void Note(string text) => _runner.Print($"note: line {Line}: {text}");
 }

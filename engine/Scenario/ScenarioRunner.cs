@@ -399,7 +399,7 @@ public sealed class ScenarioRunner : IClosingDriver
         if (file.Length == 0) throw new ScenarioException("write screenshot FILE");
         if (!_host!.HasWindow)
         {
-            Print($"line {c.Line}: screenshot {file}: no window, not saved");
+            Print($"note: line {c.Line}: screenshot {file} not saved: no window");
             return;
         }
         if (!_host.SaveScreenshot(file)) throw new ScenarioException("could not be saved");

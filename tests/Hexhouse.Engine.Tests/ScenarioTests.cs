@@ -83,13 +83,13 @@ public class ScenarioTests
     [InlineData("expect log probe started", false)]
     [InlineData("mark Probe.dir\nset Probe.dir 2 2 5\nexpect change Probe.dir ~ 1 0 2 0.001", true)]
     [InlineData("mark Probe.count\nset Probe.count 5\nexpect change Probe.count == 2", true)]
-    [InlineData("expect change Probe.dir ~ 0 0 0 1", false)]
     [InlineData("expect distance @Box @\"point (1)\" ~ 4.1231 0.001", true)]
     [InlineData("expect distance Probe.dir @Box > 5", false)]
     public void Expect_operators_and_forms(string script, bool passes)
     {
         var run = ScenarioRun.Of(script);
         Assert.True(passes == (run.Runner.Failed == 0), string.Join("\n", run.Lines));
+        if (!passes) Assert.Contains(": wanted ", run.Runner.Failures.Single()); // a comparison that failed, not a line in error
         Assert.Equal(passes ? 0 : 1, run.Code);
     }
 
@@ -102,15 +102,18 @@ public class ScenarioTests
             expect Probe.count == 4
             expect Probe.dir ~ 0 0 0 0.5   # trailing comment
             expect any @Music.playing Probe.flag
+            screenshot out/menu.png        # headless: noted, neither passed nor failed
             expect Probe.count == 3
             """);
         Assert.Equal([
             "line 3: Probe.count: wanted 4, got 3",
             "line 4: Probe.dir: wanted ~ 0 0 0 0.5, got (1, 2, 3)",
             "line 5: any @Music.playing Probe.flag: wanted one of them true, got false, false",
-        ], run.Lines[..3]);
-        Assert.StartsWith("state ", run.Lines[3]);
-        Assert.Equal("scenario: 1 passed, 3 failed", run.Lines[4]);
+            "note: line 6: screenshot out/menu.png not saved: no window",
+        ], run.Lines[..4]);
+        Assert.StartsWith("state ", run.Lines[4]);
+        Assert.Equal("scenario: 1 passed, 3 failed", run.Lines[5]);
+        Assert.Equal(6, run.Lines.Length);
         Assert.Equal(1, run.Code);
     }
 
@@ -128,6 +131,7 @@ public class ScenarioTests
             wait soon
             reach @Box
             seed 4
+            expect change Probe.dir ~ 0 0 0 1
             expect Probe.count == 3
             """);
         Assert.Equal([
@@ -141,8 +145,9 @@ public class ScenarioTests
             "line 8: wait soon: 'soon' is not a number",
             "line 9: reach: unknown command",
             "line 10: seed 4: seed must be the script's first command",
-        ], run.Lines[..10]);
-        Assert.Equal("scenario: 1 passed, 10 failed", run.Lines[^1]);
+            "line 11: change Probe.dir: not marked: mark it first",
+        ], run.Lines[..11]);
+        Assert.Equal("scenario: 1 passed, 11 failed", run.Lines[^1]);
     }
 
     [Fact]
