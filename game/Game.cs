@@ -30,8 +30,5 @@ public static class Game
         return rt;
     };
 
-    public static IFrameDriver? DriverFor(HostOptions options) => HostRunner.ScriptDriver(options, Register);
-
-    /// <summary>Adds the game's own scenario commands.</summary>
-    public static void Register(ScenarioRunner runner) { _ = runner; }
+    public static IFrameDriver? DriverFor(HostOptions options) => HostRunner.ScriptDriver(options);
 }
