@@ -70,7 +70,7 @@ public sealed class GameObject
 
     public Component AddComponent(Component c)
     {
-        if (c.GameObject != null) throw new InvalidOperationException("component already belongs to an object");
+        if (c.IsAttached) throw new InvalidOperationException("component already belongs to an object");
         c.Attach(this);
         _components.Add(c);
         Scene?.OnComponentAdded(c);
