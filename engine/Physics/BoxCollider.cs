@@ -16,6 +16,9 @@ public sealed class BoxCollider : Collider
 
     Vector3 _syncedSize;
 
+    /// <summary>This box's entry in the world's tree of trigger volumes, once it has been a trigger.</summary>
+    internal Jitter2.Collision.IDynamicTreeProxy? Volume;
+
     internal BoxShape Box => (BoxShape)Shape!;
 
     internal override RigidBodyShape CreateShape() => new BoxShape(1f);

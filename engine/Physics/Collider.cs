@@ -14,7 +14,11 @@ public abstract class Collider : Component
 {
     /// <summary>Offset of the shape from the object's origin, in the object's local space (scaled and rotated with it).</summary>
     public Vector3 Center;
-    /// <summary>A trigger volume is never hit by rays nor walked against; it reports movers entering and leaving.</summary>
+    /// <summary>
+    /// A trigger volume is never hit by rays nor walked against; it reports movers entering and leaving.
+    /// Rays and bodies read the flag live; for reports, a box on a static object is a volume if it was one
+    /// when registered, a box on any other object from the frame it becomes one.
+    /// </summary>
     public bool IsTrigger;
 
     // Set while the collider is registered with its scene's physics world.

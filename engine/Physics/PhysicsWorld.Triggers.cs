@@ -9,6 +9,46 @@ public sealed partial class PhysicsWorld
     /// <summary>A trigger volume and a mover overlapping it; the key packs both registration ids.</summary>
     readonly record struct TriggerPair(BoxCollider Trigger, Collider Mover, long Key);
 
+    /// <summary>
+    /// A trigger volume's entry in <see cref="_volumes"/>: the volumes get a tree of their own, so finding the
+    /// volumes around a mover does not wade through the walls and floors of the solid tree.
+    /// </summary>
+    sealed class VolumeProxy(BoxCollider trigger) : IDynamicTreeProxy
+    {
+        public readonly BoxCollider Trigger = trigger;
+        public int NodePtr { get; set; }
+        public int SetIndex { get; set; } = -1;
+        public JVector Velocity => JVector.Zero;
+        public JBoundingBox WorldBoundingBox { get; set; }
+    }
+
+    DynamicTree? _volumes;
+    int _volumesAddedSinceOptimize;
+
+    void TrackVolume(BoxCollider b)
+    {
+        // Pairs inside this tree are never asked for, so it keeps none.
+        _volumes ??= new DynamicTree(static (_, _) => false);
+        var v = new VolumeProxy(b) { WorldBoundingBox = b.Shape!.WorldBoundingBox };
+        _volumes.AddProxy(v, active: false);
+        b.Volume = v;
+        _volumesAddedSinceOptimize++;
+    }
+
+    void MoveVolume(BoxCollider b)
+    {
+        var v = (VolumeProxy)b.Volume!;
+        v.WorldBoundingBox = b.Shape!.WorldBoundingBox;
+        _volumes!.Update(v);
+    }
+
+    void UntrackVolume(BoxCollider b)
+    {
+        if (b.Volume == null) return;
+        _volumes?.RemoveProxy(b.Volume);
+        b.Volume = null;
+    }
+
     // Overlaps of the previous report and of the current one. Lists keep the report order deterministic;
     // the sets answer "was this pair there before" without a search.
     List<TriggerPair> _pairs = new(), _pairsNext = new();
@@ -33,21 +73,20 @@ public sealed partial class PhysicsWorld
         // Catch transforms written between frames (a teleport, a freshly loaded scene) before testing overlaps.
         SyncMovedColliders();
 
-        var tree = _world!.DynamicTree;
         _pairsNext.Clear();
         _pairKeysNext.Clear();
         var movers = _following;
-        for (int i = 0; i < movers.Count; i++)
+        for (int i = 0; _volumes != null && i < movers.Count; i++)
         {
             var m = movers[i];
             if (!IsMover(m) || !m.IsActiveAndEnabled) continue;
             var box = m.Shape!.WorldBoundingBox;
             _candidates.Clear();
-            tree.Query(_candidates, box);
+            _volumes.Query(_candidates, box);
             for (int k = 0; k < _candidates.Count; k++)
             {
-                if (ColliderOf(_candidates[k]) is not BoxCollider { IsTrigger: true } t) continue;
-                if (!t.IsActiveAndEnabled) continue;
+                var t = ((VolumeProxy)_candidates[k]).Trigger;
+                if (!t.IsTrigger || !t.IsActiveAndEnabled) continue;
                 if (IsSelfOrAncestor(t.GameObject, m.GameObject) || IsSelfOrAncestor(m.GameObject, t.GameObject)) continue;
                 if (!Overlaps(t, m)) continue;
                 long key = ((long)t.Id << 32) | (uint)m.Id;
@@ -106,6 +145,7 @@ public sealed partial class PhysicsWorld
 
     void ClearTriggerState()
     {
+        _volumes = null;
         _pairs.Clear();
         _pairsNext.Clear();
         _pairKeys.Clear();

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     bool _unloaded;
     int _nextId;
     int _scannedCount = -1;
+    int _addedSinceOptimize;
 
     /// <summary>Every registered collider, in registration order.</summary>
     readonly List<Collider> _colliders = new();
@@ -75,6 +76,30 @@ public sealed partial class PhysicsWorld
         c.SyncPose(force: true);
         _colliders.Add(c);
         if (c.Follows) _following.Add(c);
+        if (c is BoxCollider { IsTrigger: true } volume) TrackVolume(volume);
+        _addedSinceOptimize++;
+    }
+
+    /// <summary>
+    /// Jitter inserts proxies greedily and only rebalances its tree while stepping, which this world never
+    /// does; a scene registered object by object in file order (rows of walls) makes a poor tree. After a
+    /// batch of registrations the tree is rebuilt once, in a shuffled order drawn from a fixed seed so the
+    /// tree, and the order queries meet candidates in, is the same on every run.
+    /// </summary>
+    void OptimizeTreeIfGrown()
+    {
+        if (_world != null && _addedSinceOptimize >= 16 && _addedSinceOptimize * 4 >= _colliders.Count)
+        {
+            _addedSinceOptimize = 0;
+            var shuffle = new Random(0x5eed);
+            _world.DynamicTree.Optimize(shuffle.NextDouble, 1, 1f, false);
+        }
+        if (_volumes != null && _volumesAddedSinceOptimize >= 16 && _volumesAddedSinceOptimize * 4 >= _volumes.Proxies.Count)
+        {
+            _volumesAddedSinceOptimize = 0;
+            var shuffle = new Random(0x5eed);
+            _volumes.Optimize(shuffle.NextDouble, 1, 1f, false);
+        }
     }
 
     static World CreateWorld() => new()
@@ -87,6 +112,7 @@ public sealed partial class PhysicsWorld
 
     void Unregister(Collider c)
     {
+        if (c is BoxCollider b) UntrackVolume(b);
         if (c.Body != null && _world != null && !_world.IsDisposed) _world.Remove(c.Body);
         c.Owner = null;
         c.Body = null;
@@ -123,6 +149,7 @@ public sealed partial class PhysicsWorld
     {
         if (_unloaded) return false;
         Reconcile();
+        OptimizeTreeIfGrown();
         return _world != null;
     }
 
@@ -150,7 +177,14 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.GameObject.IsDestroyed) c.SyncPose(force: false);
+            if (c.GameObject.IsDestroyed) continue;
+            bool moved = c.SyncPose(force: false);
+            if (c is BoxCollider b)
+            {
+                // A moving box may be made a trigger volume while the game runs.
+                if (b.Volume != null) { if (moved) MoveVolume(b); }
+                else if (b.IsTrigger) TrackVolume(b);
+            }
         }
     }
 
