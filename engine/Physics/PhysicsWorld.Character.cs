@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
             bool grounded = false;
 
             var walked = Slide(pos, horizontal, horizontalPass: true, ref grounded, out bool blocked);
+            bool stepped = false;
             if (blocked && body.IsGrounded && body.StepOffset > 0 && vertical <= 0)
             {
                 // Walked into something while on the ground: try again lifted by the step offset, then back down.
@@ -59,10 +60,10 @@ public sealed partial class PhysicsWorld
                 {
                     pos = p;
                     grounded = true;
-                    walked = Vector3.NaN;
+                    stepped = true;
                 }
             }
-            if (!float.IsNaN(walked.X))
+            if (!stepped)
                 pos = Slide(walked, new Vector3(0, vertical, 0), horizontalPass: false, ref grounded, out _);
             if (!grounded && vertical <= 0) grounded = Probe(pos);
 

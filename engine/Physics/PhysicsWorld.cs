@@ -135,6 +135,8 @@ public sealed partial class PhysicsWorld
         {
             _colliders.RemoveAll(static c => c.Owner == null);
             _following.RemoveAll(static c => c.Owner == null);
+            // No collider left to hear the scene unload: free Jitter's memory now.
+            if (_colliders.Count == 0) FreeWorld();
         }
         for (int i = 0; i < all.Count; i++)
         {
@@ -162,8 +164,14 @@ public sealed partial class PhysicsWorld
         _colliders.Clear();
         _following.Clear();
         ClearTriggerState();
+        FreeWorld();
+    }
+
+    void FreeWorld()
+    {
         _world?.Dispose();
         _world = null;
+        _volumes = null;
     }
 
     /// <summary>
