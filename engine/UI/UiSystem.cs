@@ -57,7 +57,7 @@ public sealed class UiSystem
 
     /// <summary>Shown in this system's running scene.</summary>
     public bool IsShown(Widget w) =>
-        w.IsAttached && w.IsShown && w.GameObject.Scene?.Runtime?.Ui == this;
+        w.IsAttached && w.IsShown && w.GameObject.Scene is { Runtime: { } rt } s && rt.Ui == this && rt.Scene == s;
 
     /// <summary>The rect of a widget in pixels on the current screen, shown or not.</summary>
     public UiRect RectOf(Widget w) => UiLayout.RectOf(w, _width, _height);
@@ -137,8 +137,9 @@ public sealed class UiSystem
 
     void Reset(Scene scene, Runtime rt)
     {
+        // The queue stays: a script may have queued a tap on the new scene's widgets already; the old
+        // scene's entries are dropped as they come up, as no longer shown.
         _scene = scene;
-        _queue.Clear();
         Pressed = null;
         Hovered = null;
         OpenDropdown = null;

@@ -117,7 +117,7 @@ public class UiTests
     }
 
     [Fact]
-    public void A_click_queued_on_a_button_hidden_before_the_frame_is_dropped()
+    public void A_queued_click_is_dropped_if_its_button_is_gone_by_the_frame_and_kept_across_a_scene_load()
     {
         var (u, b) = OneButton();
         Assert.True(u.Ui.Click(b));
@@ -125,6 +125,15 @@ public class UiTests
         u.W.Frames(1);
         Assert.Equal("", u.Calls);
         Assert.True(u.W.Rt.Application.LogContains("dropped"));
+
+        b.GameObject.SetActive(true);
+        Assert.True(u.Ui.Click(b));
+        u.W.Rt.LoadScene(0);                  // a fresh copy of the scene: the queued button is the old one's
+        Assert.False(u.Ui.Click(b));
+        var fresh = u.Scene.Find("btn")!.GetComponent<Button>()!;
+        Assert.True(u.Ui.Click(fresh));       // queued between the load and the new scene's first frame
+        u.W.Frames(1);
+        Assert.Equal("hit@3", u.Calls);
     }
 
     public record PointerCase(string Name, Action<UiWorld> Setup, Action<UiWorld> Act, bool Calls)
