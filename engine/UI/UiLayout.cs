@@ -17,7 +17,7 @@ public sealed class UiLayout
     public float Width { get; private set; }
     public float Height { get; private set; }
 
-    public void Build(Scene scene, float width, float height)
+    internal void Build(Scene scene, float width, float height)
     {
         Width = width;
         Height = height;

@@ -36,7 +36,8 @@ public sealed class UiSystem
 
     /// <summary>
     /// True while the cursor is free and a shown, raycast-target control (button, dropdown, toggle,
-    /// slider, or a modal panel) is on the screen: the pointer belongs to the menus then.
+    /// slider) or a modal panel is on the screen: the pointer belongs to the menus then. The on-screen
+    /// stick and hold buttons do not count; they are play controls.
     /// </summary>
     public bool WantsPointer { get; private set; }
     /// <summary>The topmost raycast-target widget under the pointer this frame (null while the cursor is locked).</summary>
@@ -326,7 +327,7 @@ public sealed class UiSystem
         for (int i = 0; i < entries.Count; i++)
         {
             var w = entries[i].Widget;
-            if (w.raycastTarget && (w is Selectable || w is Panel { modal: true })) return true;
+            if ((w.raycastTarget && w is Selectable) || w is Panel { modal: true }) return true;
         }
         return false;
     }
