@@ -314,6 +314,12 @@ internal sealed partial class LoadRun
             return true;
         }
         if (!Scalar(s, path, what, expected, out var text, out _)) return false;
+        // Scene data may write enum names in any case ("box" for Box), as long as only one name fits.
+        if (Array.IndexOf(names, text) < 0)
+        {
+            var folded = names.Where(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase)).ToArray();
+            if (folded.Length == 1) text = folded[0];
+        }
         if (Array.IndexOf(names, text) < 0)
         {
             var close = Suggest.Close(text, names);

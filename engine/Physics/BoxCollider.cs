@@ -25,8 +25,8 @@ public sealed class BoxCollider : Collider
 
     internal override void Validate()
     {
-        if (!IsFinite(Size)) throw new InvalidOperationException($"'{GameObject.Path}': BoxCollider size {Size} is not a finite vector");
-        if (!IsFinite(Center)) throw new InvalidOperationException($"'{GameObject.Path}': BoxCollider center {Center} is not a finite vector");
+        if (!IsFinite(Size)) throw new SceneDataException($"BoxCollider size {Size} is not a finite vector");
+        if (!IsFinite(Center)) throw new SceneDataException($"BoxCollider center {Center} is not a finite vector");
     }
 
     private protected override bool ShapeParametersChanged() => Size != _syncedSize;

@@ -56,14 +56,14 @@ public sealed class CharacterBody : Collider
     internal override void Validate()
     {
         if (!(Radius > 0) || !float.IsFinite(Radius))
-            throw new InvalidOperationException($"'{GameObject.Path}': CharacterBody radius must be a positive number (was {Radius})");
+            throw new SceneDataException($"CharacterBody radius must be a positive number (was {Radius})");
         if (!(Height > 0) || !float.IsFinite(Height))
-            throw new InvalidOperationException($"'{GameObject.Path}': CharacterBody height must be a positive number (was {Height})");
+            throw new SceneDataException($"CharacterBody height must be a positive number (was {Height})");
         if (!(StepOffset >= 0) || !float.IsFinite(StepOffset))
-            throw new InvalidOperationException($"'{GameObject.Path}': CharacterBody step offset must be zero or more (was {StepOffset})");
+            throw new SceneDataException($"CharacterBody step offset must be zero or more (was {StepOffset})");
         if (!float.IsFinite(SlopeLimit))
-            throw new InvalidOperationException($"'{GameObject.Path}': CharacterBody slope limit must be a number of degrees (was {SlopeLimit})");
-        if (!IsFinite(Center)) throw new InvalidOperationException($"'{GameObject.Path}': CharacterBody center {Center} is not a finite vector");
+            throw new SceneDataException($"CharacterBody slope limit must be a number of degrees (was {SlopeLimit})");
+        if (!IsFinite(Center)) throw new SceneDataException($"CharacterBody center {Center} is not a finite vector");
     }
 
     private protected override bool ShapeParametersChanged() => Radius != _syncedRadius || Height != _syncedHeight;

@@ -73,7 +73,7 @@ public abstract class Widget : Component
     }
 
     protected void Fail(string what) =>
-        throw new InvalidOperationException($"{(IsAttached ? GameObject.Path : "(unattached)")}: {GetType().Name}: {what}");
+        throw new SceneDataException($"{GetType().Name}: {what}");
 
     protected static bool Finite(Vector4 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W);
 
