@@ -167,8 +167,8 @@ public class LoadingTests
             objects:
               - name: A
                 components:
-                  - LdProbe: { Mood: angry }
-            """, "scenes/t.yaml", 4, "expected one of Calm, Angry, got 'angry' (did you mean Angry?)"
+                  - LdProbe: { Mood: angri }
+            """, "scenes/t.yaml", 4, "expected one of Calm, Angry, got 'angri' (did you mean Angry?)"
         },
         {
             "duplicate sibling name", """

@@ -196,13 +196,12 @@ public class PhysicsCharacterTests
     }
 
     [Fact]
-    public void Bad_body_dimensions_are_reported_with_the_object_path()
+    public void Bad_body_dimensions_are_reported_with_the_file_line_and_object_path()
     {
-        var kit = Start(s => Floor(s));
-        var go = kit.Scene.Create("Ghost");
-        var body = go.AddComponent<CharacterBody>();
-        body.Radius = 0;
-        var e = Assert.Throws<InvalidOperationException>(() => body.Move(Vector3.UnitX));
-        Assert.Contains("/Ghost", e.Message);
+        const string yaml = "objects:\n  - name: Ghost\n    components:\n      - CharacterBody: { Radius: 0 }\n";
+        var e = Assert.Throws<SceneLoadException>(() => SceneLoader.Load("scenes/t.yaml", yaml, new LoaderContext([])));
+        var error = Assert.Single(e.Errors);
+        Assert.Equal(("scenes/t.yaml", 4, "/Ghost"), (error.File, error.Line, error.ObjectPath));
+        Assert.Contains("radius must be a positive number", error.Message);
     }
 }

@@ -386,8 +386,9 @@ public class UiTests
     public void Bad_values_in_scene_data_are_errors_that_name_the_object(string why, Func<Scene, Widget> make, string message)
     {
         var w = make(new Scene("t"));
-        var e = Assert.Throws<InvalidOperationException>(w.OnLoaded);
-        Assert.True(e.Message.Contains(message) && e.Message.StartsWith("/" + w.GameObject.Name + ":"), why + ": " + e.Message);
+        // The loader puts the file, line and object path in front of the message.
+        var e = Assert.Throws<SceneDataException>(w.OnLoaded);
+        Assert.True(e.Message.Contains(message) && e.Message.StartsWith(w.GetType().Name + ":"), why + ": " + e.Message);
     }
 }
 
