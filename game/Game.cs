@@ -30,5 +30,5 @@ public static class Game
         return rt;
     };
 
-    public static IFrameDriver? DriverFor(HostOptions options) => HostRunner.ScriptDriver(options);
+    public static IFrameDriver? DriverFor(HostOptions options, TextWriter output) => HostRunner.ScriptDriver(options, null, output);
 }
