@@ -45,6 +45,7 @@ public sealed class NavAgent : Component, IEngineStepper
         Check(AngularSpeed, nameof(AngularSpeed));
         Check(Radius, nameof(Radius));
         if (!float.IsFinite(BaseOffset)) throw new SceneDataException($"BaseOffset {BaseOffset} is not a number");
+        if (GameObject.IsStatic) throw new SceneDataException($"an agent moves its object, and {GameObject.Path} is static; a static object never moves");
     }
 
     static void Check(float v, string name)

@@ -254,4 +254,13 @@ public class NavigationTests
         for (int i = 0; i < 2000 && agent.HasPath; i++) kit.Frames(1);
         Assert.True(Vector3.Distance(new Vector3(3, 3.9f, 4), agent.Transform.Position) < 1e-4f);
     }
+
+    [Theory]
+    [InlineData("static: true\n    components: [{ NavAgent: { Speed: 2 } }]", "NavAgent: an agent moves its object, and /Hunter is static; a static object never moves")]
+    [InlineData("components: [{ NavAgent: { Speed: -1 } }]", "NavAgent: Speed -1 must be a number not below 0")]
+    public void Bad_agent_data_is_a_scene_error(string body, string error)
+    {
+        var errors = YamlWorld.Errors("objects:\n  - name: Hunter\n    " + body + "\n");
+        Assert.EndsWith(error, Assert.Single(errors).Message);
+    }
 }
