@@ -29,7 +29,8 @@ public sealed record NavGridSettings
 /// A walkable grid over a scene's static floors, baked once from its box colliders. Every cell holds one
 /// node per floor level found above it (a storey, a stair tread, a table top), so stacked floors are
 /// kept apart; neighbouring nodes connect when their heights differ by at most a step. Each node knows
-/// its clearance (distance to the nearest obstacle or floor edge), so one bake serves agents of any radius.
+/// its clearance (the distance from its centre to the nearest obstacle's side or floor edge), so one bake
+/// serves agents of any radius.
 /// Paths are A* over the eight neighbours, then shortened by line of sight. A query allocates nothing
 /// once the grid has seen that radius: every array is kept between queries, so a grid serves one
 /// thread (its scene's).
@@ -66,9 +67,10 @@ public sealed partial class NavGrid
     public Vector2 Origin => new(_ox, _oz);
     /// <summary>Floor levels over all cells, blocked ones included.</summary>
     public int NodeCount => _height.Length;
-    /// <summary>Box colliders read as floors and as obstacles when baking.</summary>
+    /// <summary>Box colliders read as floors when baking.</summary>
     public int FloorCount { get; }
-    public int ObstacleCount { get; }
+    /// <summary>Box colliders read when baking, floors among them (each is an obstacle to the floors of other heights).</summary>
+    public int BoxCount { get; }
 
     /// <summary>Bakes the grid of a scene's active static box colliders (door objects and moving objects left out).</summary>
     public static NavGrid Bake(Scene scene, NavGridSettings? settings = null)
@@ -202,7 +204,7 @@ public sealed partial class NavGrid
             minZ = MathF.Min(minZ, z0); maxZ = MathF.Max(maxZ, z1);
         }
         FloorCount = floors;
-        ObstacleCount = boxes.Count;
+        BoxCount = boxes.Count;
         if (floors == 0)
         {
             _cellStart = [0];
