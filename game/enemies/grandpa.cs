@@ -13,7 +13,8 @@ namespace Hexhouse;
 /// </summary>
 public partial class grandpa : Component
 {
-    /// <summary>Taken from his own object when the scene starts.</summary>
+    // Both taken from his own object when the scene starts.
+    [Optional] public NavAgent? agent;
     [Optional] public AnimationController? Anim;
     /// <summary>The objects that make him visible.</summary>
     public GameObject[] grandpaObj = null!;
@@ -31,6 +32,8 @@ public partial class grandpa : Component
     public float speed;
     /// <summary>The point he turns to: the player's horizontal position at his own height.</summary>
     public Vector3 lookp;
+    /// <summary>The muzzle flash.</summary>
+    public ParticleEffect gunEff = null!;
     public Transform playerPoss = null!;
     /// <summary>His patrol points, at least 13; house objects not in the scene yet.</summary>
     [Optional] public Transform[] point = [];

@@ -14,7 +14,8 @@ namespace Hexhouse;
 /// </summary>
 public partial class hexla : Component
 {
-    /// <summary>Taken from her own object when the scene starts.</summary>
+    // Both taken from her own object when the scene starts.
+    [Optional] public NavAgent? agent;
     [Optional] public AnimationController? Anim;
     /// <summary>The objects that make her visible; hidden during an under-bed kill.</summary>
     public GameObject[] hexlaObj = null!;
