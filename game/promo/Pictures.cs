@@ -42,9 +42,9 @@ public static class Pictures
             for (int x = 0; x < c.Width; x++)
             {
                 float u = x / (c.Width - 1f) * 2 - 1, v = y / (c.Height - 1f) * 2 - 1;
-                float d = MathF.Sqrt(u * u * 0.8f + v * v);
+                float d = MathF.Sqrt(u * u + v * v);
                 float n = noise.Fractal(x / 40f, y / 40f);
-                float a = Canvas.Smooth(0.55f, 1.15f, d + (n - 0.5f) * 0.35f);
+                float a = Canvas.Smooth(0.45f, 1.0f, d + (n - 0.5f) * 0.35f);
                 float dark = 0.35f + 0.65f * n;
                 c.Set(x, y, new Vector4(0.42f * dark + 0.08f, 0.015f, 0.01f, a * 0.92f));
             }
