@@ -1,1 +1,12 @@
-namespace Hexhouse; static class Program { static int Main(string[] args) { _ = args; return 0; } }
+using Hexhouse.Engine;
+
+namespace Hexhouse;
+
+static class Program
+{
+    static int Main(string[] args)
+    {
+        HostRunner.WindowHostRun = WindowHost.Run;
+        return HostRunner.Main(args, Game.FactoryFor, Game.DriverFor);
+    }
+}

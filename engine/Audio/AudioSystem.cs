@@ -1,34 +1,429 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Hexhouse.Engine;
 
-// Placeholder surface; the Raylib-backed audio replaces it.
-public sealed class AudioSystem
+/// <summary>
+/// The sound of one game. <see cref="Silent"/> never touches an audio device (the headless host, tests);
+/// <see cref="CreateDevice"/> plays through Raylib and falls back to silence when there is no device.
+/// Either way every source keeps its own clock, so <see cref="SoundSource.IsPlaying"/> means the same.
+/// The clock runs in real time (a sound does not slow down with the time scale) but holds while the
+/// time scale is 0, which is how the game pauses; sources marked IgnorePause run on.
+/// </summary>
+public sealed class AudioSystem : IDisposable
 {
-    public bool HasDevice { get; private set; }
-    public static AudioSystem Silent() => new();
-    public SoundClip Load(string path) => new(Path.GetFileNameWithoutExtension(path), 1f);
-    internal void StopAll() { }
-    internal void Update(Runtime rt) { _ = rt; }
-}
+    // A frame step that lands on a clip's end counts as the end, whatever the float rounding of 1/60 s.
+    const double EndSlack = 1e-5;
+    // Even a sound straight to the side keeps some of it in the far ear, as a room would.
+    const float PanWidth = 0.8f;
 
-public sealed class SoundClip
-{
-    public string Name { get; }
-    public float Length { get; }
-    public SoundClip(string name, float length) { Name = name; Length = length; }
-}
+    readonly bool _device;
+    bool _disposed;
+    readonly Dictionary<string, SoundClip> _clips = new(StringComparer.Ordinal);
+    readonly List<SoundSource> _playing = new();
+    readonly List<SoundSource> _streaming = new();
+    readonly List<string> _captions = new();
 
-public sealed class SoundSource : Component
-{
-    public SoundClip? Clip;
-    public float Volume = 1f;
-    public bool Loop;
-    public bool PlayOnAwake;
-    /// <summary>The words a voice line says, for captions.</summary>
-    public string Words = "";
-    public bool IsPlaying { get; private set; }
-    public void Play() => IsPlaying = true;
-    public void Stop() => IsPlaying = false;
-    internal Vector3 Where => Transform.Position;
+    AudioSystem(bool device) => _device = device;
+
+    public bool HasDevice => _device && !_disposed;
+
+    /// <summary>How many sources are playing, as of the last update.</summary>
+    public int PlayingCount => _playing.Count;
+
+    /// <summary>The words of the voice lines playing now (sources with Words set), oldest first, as of the last update.</summary>
+    public IReadOnlyList<string> Captions => _captions;
+
+    /// <summary>The captions on one line; rebuilt only when they change.</summary>
+    public string CaptionLine { get; private set; } = "";
+
+    /// <summary>A system that never opens a device: clips are timed from their files' headers.</summary>
+    public static AudioSystem Silent() => new(false);
+
+    /// <summary>
+    /// Opens the default audio device. With <paramref name="mute"/> no device is opened at all. Without a
+    /// working device this prints one warning and returns a silent system.
+    /// </summary>
+    public static AudioSystem CreateDevice(bool mute)
+    {
+        if (mute) return Silent();
+        // The sound drivers chatter on the terminal when there is no card; the one line below says it all.
+        QuietOutput.Run(Raylib.InitAudioDevice);
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Console.Error.WriteLine("no audio device: playing silent");
+            return Silent();
+        }
+        return new AudioSystem(true);
+    }
+
+    /// <summary>
+    /// The clip of a WAV file, loaded once per path. Throws <see cref="FileNotFoundException"/> or
+    /// <see cref="InvalidDataException"/> naming the file when it is missing or unplayable.
+    /// </summary>
+    public SoundClip Load(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        string full = Path.GetFullPath(path);
+        if (_clips.TryGetValue(full, out var known)) return known;
+
+        // Read the header in both modes, so that a bad file fails alike with and without a device.
+        var info = WavFile.ReadInfo(path);
+        string name = Path.GetFileNameWithoutExtension(path);
+        SoundClip clip;
+        if (_device)
+        {
+            var wave = Raylib.LoadWave(full);
+            if (!Raylib.IsWaveValid(wave)) throw new InvalidDataException($"sound file '{path}' could not be decoded");
+            float length;
+            Sound sound;
+            try
+            {
+                // Raylib's frame count is per channel, whatever the channel count.
+                length = (float)((double)wave.SampleCount / wave.SampleRate);
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+            finally
+            {
+                Raylib.UnloadWave(wave);
+            }
+            if (!Raylib.IsSoundValid(sound)) throw new InvalidDataException($"sound file '{path}' could not be handed to the audio device");
+            clip = new SoundClip(name, length, full, sound, hasSamples: true);
+        }
+        else
+        {
+            clip = new SoundClip(name, info.Length, full, default, hasSamples: false);
+        }
+        _clips[full] = clip;
+        return clip;
+    }
+
+    /// <summary>Stops every source (a scene load does this).</summary>
+    internal void StopAll()
+    {
+        for (int i = _playing.Count - 1; i >= 0; i--) End(_playing[i], silenceNow: true);
+        if (_captions.Count > 0)
+        {
+            _captions.Clear();
+            CaptionLine = "";
+        }
+    }
+
+    /// <summary>Once a frame, after the scene moved: advances each playing source's clock and sets its volume, pan and pitch.</summary>
+    internal void Update(Runtime rt)
+    {
+        if (_disposed) return;
+        var listener = Listener(rt.Scene);
+        bool paused = rt.Time.TimeScale == 0f;
+        double dt = rt.Time.UnscaledDeltaTime;
+        long frame = rt.Time.FrameCount;
+        for (int i = 0; i < _playing.Count; i++)
+        {
+            var s = _playing[i];
+            bool hold = paused && !s.IgnorePause;
+            // A source started during this frame began sounding just now: its first step is next frame.
+            if (!hold && s.StartFrame != frame) s.Elapsed += dt * PitchOf(s);
+            double length = s.PlayingClip!.Length;
+            if (s.Elapsed >= length - EndSlack)
+            {
+                if (!s.Loop)
+                {
+                    End(s, silenceNow: false);
+                    i--;
+                    continue;
+                }
+                s.Elapsed = length > 0 ? Math.Max(0, s.Elapsed - length) % length : 0;
+                // A source switched to looping while playing a one-shot voice starts that voice again.
+                if (s.HasVoice && HasDevice) Raylib.PlaySound(s.Voice);
+            }
+            Mix(s, listener, hold);
+        }
+        UpdateCaptions();
+    }
+
+    internal void Begin(SoundSource s, long frame)
+    {
+        if (_disposed) return;
+        var clip = s.Clip!;
+        if (s.Owner != null && (s.Owner != this || s.PlayingClip != clip || s.OnStream != WantsStream(s, clip)))
+            s.Owner.End(s, silenceNow: true);
+        if (s.Owner == null)
+        {
+            s.Owner = this;
+            _playing.Add(s);
+        }
+        s.PlayingClip = clip;
+        s.Elapsed = 0;
+        s.StartFrame = frame;
+        if (HasDevice && clip.HasSamples) StartVoice(s, clip);
+        var scene = s.GameObject.Scene;
+        var rt = scene?.Runtime;
+        Mix(s, scene == null ? null : Listener(scene), rt != null && rt.Time.TimeScale == 0f && !s.IgnorePause);
+    }
+
+    internal void End(SoundSource s, bool silenceNow)
+    {
+        if (s.Owner != this) return;
+        int i = _playing.IndexOf(s);
+        if (i >= 0) _playing.RemoveAt(i);
+        s.Owner = null;
+        s.PlayingClip = null;
+        if (s.OnStream)
+        {
+            if (HasDevice) Raylib.StopMusicStream(s.Stream);
+            s.OnStream = false;
+        }
+        if (s.HasVoice)
+        {
+            // A clip that ran out is left to sound its last samples; a stop is a stop.
+            if (silenceNow && HasDevice) Raylib.StopSound(s.Voice);
+            s.VoiceClip!.FreeAliases.Push(s.Voice);
+            s.HasVoice = false;
+            s.VoiceClip = null;
+        }
+    }
+
+    /// <summary>Closes a looping source's file stream; its scene is gone.</summary>
+    internal void ReleaseStream(SoundSource s)
+    {
+        if (!s.HasStream || s.StreamOwner != this) return;
+        if (s.OnStream) End(s, silenceNow: true);
+        if (HasDevice) Raylib.UnloadMusicStream(s.Stream);
+        _streaming.Remove(s);
+        s.HasStream = false;
+        s.StreamClip = null;
+        s.StreamOwner = null;
+    }
+
+    static bool WantsStream(SoundSource s, SoundClip clip) => s.Loop && clip.HasSamples && clip.FilePath != null;
+
+    void StartVoice(SoundSource s, SoundClip clip)
+    {
+        s.VoicePaused = false;
+        s.AppliedVolume = -1;
+        s.AppliedPan = float.NaN;
+        s.AppliedPitch = -1;
+        if (WantsStream(s, clip))
+        {
+            if (s.HasStream && s.StreamClip != clip) ReleaseStream(s);
+            if (!s.HasStream)
+            {
+                var music = Raylib.LoadMusicStream(clip.FilePath!);
+                if (Raylib.IsMusicValid(music))
+                {
+                    s.Stream = music;
+                    s.HasStream = true;
+                    s.StreamClip = clip;
+                    s.StreamOwner = this;
+                    _streaming.Add(s);
+                }
+            }
+            if (s.HasStream)
+            {
+                // Stopping rewinds the stream, so a second Play starts it over.
+                Raylib.StopMusicStream(s.Stream);
+                s.Stream.Looping = true;
+                Raylib.PlayMusicStream(s.Stream);
+                s.OnStream = true;
+                return;
+            }
+        }
+        if (!s.HasVoice)
+        {
+            if (clip.FreeAliases.Count == 0)
+            {
+                var alias = Raylib.LoadSoundAlias(clip.Samples);
+                clip.AllAliases.Add(alias);
+                clip.FreeAliases.Push(alias);
+            }
+            s.Voice = clip.FreeAliases.Pop();
+            s.VoiceClip = clip;
+            s.HasVoice = true;
+        }
+        Raylib.PlaySound(s.Voice); // from the start, also when it was playing
+    }
+
+    void Mix(SoundSource s, Transform? listener, bool hold)
+    {
+        float gain = 1f, pan = 0f;
+        if (s.Spatial && listener != null)
+            (gain, pan) = Spatialize(s.Transform.Position - listener.Position, listener.Right, s.MinDistance, s.MaxDistance);
+        float volume = Clamp01(s.Volume) * gain;
+        s.EffectiveVolume = volume;
+        s.Pan = pan;
+        if (!HasDevice) return;
+
+        float pitch = PitchOf(s);
+        // Raylib's pan runs from 1 (left) to 0 (right).
+        float devicePan = 0.5f - 0.5f * pan;
+        if (s.OnStream)
+        {
+            s.Stream.Looping = s.Loop;
+            if (hold != s.VoicePaused)
+            {
+                if (hold) Raylib.PauseMusicStream(s.Stream);
+                else Raylib.ResumeMusicStream(s.Stream);
+                s.VoicePaused = hold;
+            }
+            if (volume != s.AppliedVolume) Raylib.SetMusicVolume(s.Stream, s.AppliedVolume = volume);
+            if (devicePan != s.AppliedPan) Raylib.SetMusicPan(s.Stream, s.AppliedPan = devicePan);
+            if (pitch != s.AppliedPitch) Raylib.SetMusicPitch(s.Stream, s.AppliedPitch = pitch);
+            Raylib.UpdateMusicStream(s.Stream);
+        }
+        else if (s.HasVoice)
+        {
+            if (hold != s.VoicePaused)
+            {
+                if (hold) Raylib.PauseSound(s.Voice);
+                else Raylib.ResumeSound(s.Voice);
+                s.VoicePaused = hold;
+            }
+            if (volume != s.AppliedVolume) Raylib.SetSoundVolume(s.Voice, s.AppliedVolume = volume);
+            if (devicePan != s.AppliedPan) Raylib.SetSoundPan(s.Voice, s.AppliedPan = devicePan);
+            if (pitch != s.AppliedPitch) Raylib.SetSoundPitch(s.Voice, s.AppliedPitch = pitch);
+        }
+    }
+
+    /// <summary>
+    /// Gain and pan of a sound at <paramref name="offset"/> from the listener. Full volume within
+    /// <paramref name="min"/>, silent from <paramref name="max"/>, and in between the inverse-distance
+    /// curve of a real room, shifted to reach 0 at the far end. Pan is the sideways share of the direction
+    /// (-1 left, 1 right), narrowed by <see cref="PanWidth"/> and centred as the sound comes within
+    /// <paramref name="min"/>, where its direction means little.
+    /// </summary>
+    internal static (float Gain, float Pan) Spatialize(Vector3 offset, Vector3 listenerRight, float min, float max)
+    {
+        min = float.IsFinite(min) ? Math.Max(min, 0.01f) : 1f;
+        max = float.IsFinite(max) ? Math.Max(max, min) : 20f;
+        float d = offset.Length();
+        float gain;
+        if (d <= min) gain = 1f;
+        else if (d >= max) gain = 0f;
+        else
+        {
+            float floor = min / max;
+            gain = (min / d - floor) / (1f - floor);
+        }
+        float pan = 0f;
+        if (d > 1e-5f)
+            pan = Math.Clamp(Vector3.Dot(offset, listenerRight) / d, -1f, 1f) * PanWidth * Math.Min(1f, d / min);
+        return (gain, pan);
+    }
+
+    static float PitchOf(SoundSource s) => float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0.05f, 8f) : 1f;
+
+    static float Clamp01(float v) => v > 0f ? (v < 1f ? v : 1f) : 0f; // NaN falls to 0
+
+    /// <summary>The ears are the transform of the camera on screen (the active camera of highest depth).</summary>
+    static Transform? Listener(Scene scene)
+    {
+        var cams = scene.All<Camera>();
+        Camera? best = null;
+        for (int i = 0; i < cams.Count; i++) // indexed: no enumerator to allocate every frame
+        {
+            var c = cams[i];
+            if (c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
+        }
+        return best?.Transform;
+    }
+
+    void UpdateCaptions()
+    {
+        int n = 0;
+        bool same = true;
+        for (int i = 0; i < _playing.Count; i++)
+        {
+            var w = _playing[i].Words;
+            if (string.IsNullOrEmpty(w)) continue;
+            if (n >= _captions.Count || !ReferenceEquals(_captions[n], w)) same = false;
+            n++;
+        }
+        if (same && n == _captions.Count) return;
+        _captions.Clear();
+        for (int i = 0; i < _playing.Count; i++)
+            if (!string.IsNullOrEmpty(_playing[i].Words)) _captions.Add(_playing[i].Words);
+        CaptionLine = string.Join("  ", _captions);
+    }
+
+    /// <summary>Stops everything, frees the samples and closes the device.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        StopAll();
+        if (_device)
+        {
+            foreach (var s in _streaming)
+            {
+                Raylib.UnloadMusicStream(s.Stream);
+                s.HasStream = false;
+                s.StreamClip = null;
+                s.StreamOwner = null;
+            }
+            foreach (var clip in _clips.Values)
+            {
+                foreach (var alias in clip.AllAliases) Raylib.UnloadSoundAlias(alias);
+                clip.AllAliases.Clear();
+                clip.FreeAliases.Clear();
+                if (clip.HasSamples) Raylib.UnloadSound(clip.Samples);
+            }
+            Raylib.CloseAudioDevice();
+        }
+        _streaming.Clear();
+        _clips.Clear();
+        _disposed = true;
+    }
+
+    /// <summary>Runs a native call with the process's stdout and stderr sent to /dev/null (Linux and macOS).</summary>
+    static class QuietOutput
+    {
+        const int WriteOnly = 1; // O_WRONLY on Linux and macOS
+
+        [DllImport("libc", EntryPoint = "dup")] static extern int Dup(int fd);
+        [DllImport("libc", EntryPoint = "dup2")] static extern int Dup2(int fd, int target);
+        [DllImport("libc", EntryPoint = "open")] static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+        [DllImport("libc", EntryPoint = "fflush")] static extern int FFlush(IntPtr stream);
+
+        public static void Run(Action call)
+        {
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+            {
+                call();
+                return;
+            }
+            int nul = -1, out1 = -1, out2 = -1;
+            try
+            {
+                Console.Out.Flush();
+                Console.Error.Flush();
+                FFlush(IntPtr.Zero);
+                nul = Open("/dev/null", WriteOnly);
+                if (nul >= 0)
+                {
+                    out1 = Dup(1);
+                    out2 = Dup(2);
+                }
+                if (out1 >= 0) Dup2(nul, 1);
+                if (out2 >= 0) Dup2(nul, 2);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                call();
+                return;
+            }
+            try
+            {
+                call();
+            }
+            finally
+            {
+                FFlush(IntPtr.Zero); // what C buffered for stdout goes to /dev/null, not to the terminal later
+                if (out1 >= 0) { Dup2(out1, 1); Close(out1); }
+                if (out2 >= 0) { Dup2(out2, 2); Close(out2); }
+                if (nul >= 0) Close(nul);
+            }
+        }
+    }
 }

@@ -73,8 +73,12 @@ public sealed class Runtime
 
         // Start of every component that is active and has not started; a component switched on later starts then.
         _toStart.Clear();
-        foreach (var c in scene.Components)
+        var all = scene.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
             if (!c.Started && c.IsActiveAndEnabled) _toStart.Add(c);
+        }
         foreach (var c in _toStart)
         {
             if (c.Started || !c.IsActiveAndEnabled) continue;
@@ -92,7 +96,8 @@ public sealed class Runtime
 
         Scheduler.Tick();
 
-        foreach (var s in scene.EngineSteppers) s.Step(this);
+        var steppers = scene.EngineSteppers;
+        for (int i = 0; i < steppers.Count; i++) steppers[i].Step(this);
         scene.Physics.SyncMovedColliders();
         Audio.Update(this);
 

@@ -79,7 +79,7 @@ public sealed class Scene
     {
         if (nameOrPath.StartsWith('/'))
         {
-            var parts = nameOrPath.Split('/', 3, StringSplitOptions.RemoveEmptyEntries);
+            var parts = nameOrPath.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) return null;
             foreach (var r in _roots)
                 if (r.Name == parts[0] && !r.IsDestroyed)

@@ -40,3 +40,14 @@ public interface IFrameDriver
 
 /// <summary>Makes the runtime of one game for a host, which supplies the application services and the audio.</summary>
 public delegate Runtime RuntimeFactory(Application app, AudioSystem audio);
+
+/// <summary>
+/// A driver with a closing report (a scenario's tally). The host calls <see cref="Close"/> once, after its
+/// last frame and after its own lines, so the report is the last thing printed; whatever the driver had
+/// not finished by then counts against it.
+/// </summary>
+public interface IClosingDriver : IFrameDriver
+{
+    bool Closed { get; }
+    void Close();
+}

@@ -14,3 +14,13 @@ public sealed class SceneLoadException : Exception
         : base(errors.Count == 1 ? errors[0].ToString() : $"{errors.Count} errors in scene data:\n" + string.Join("\n", errors))
         => Errors = errors;
 }
+
+/// <summary>
+/// Thrown by a component's OnLoaded or by a value converter when the scene data it was given cannot work
+/// (a door with no hinge, an unknown texture). The loader turns it into a <see cref="SceneError"/> at the
+/// line of that component or value.
+/// </summary>
+public sealed class SceneDataException : Exception
+{
+    public SceneDataException(string message) : base(message) { }
+}

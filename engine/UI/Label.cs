@@ -1,7 +1,25 @@
 namespace Hexhouse.Engine;
 
-// Placeholder surface; the widget set replaces it.
-public sealed class Label : Component
+/// <summary>Text in a rect: one line or several ('\n', or wrapped), centred vertically, shrunk to fit.</summary>
+public sealed class Label : Widget
 {
     public string Text = "";
+    /// <summary>Wanted text height as a fraction of the screen height; smaller where the rect is too small.</summary>
+    public float fontSize = 0.04f;
+    public TextAlign align = TextAlign.Left;
+    public UiFont font = UiFont.Sans;
+    public bool shadow = true;
+    /// <summary>Breaks lines between words to the rect's width.</summary>
+    public bool wrap;
+
+    public Label() : base(UiColors.Text, false) { }
+
+    public override void Validate()
+    {
+        base.Validate();
+        CheckFontSize(fontSize);
+        Text ??= "";
+    }
+
+    public override string ToString() => Text;
 }

@@ -1,0 +1,88 @@
+using Raylib_cs;
+
+namespace Hexhouse.Engine;
+
+/// <summary>
+/// Plays a clip. Whether it is playing is counted from the clip's length in real time, the same with or
+/// without an audio device, so the game behaves alike in the headless host. While the game's time scale is
+/// 0 (the pause menu) the sound holds where it is and its clock stops, unless <see cref="IgnorePause"/> is
+/// set (menu clicks and menu music). A looping source plays until stopped.
+/// </summary>
+public sealed class SoundSource : Component
+{
+    public SoundClip? Clip;
+    /// <summary>0 to 1.</summary>
+    public float Volume = 1f;
+    public bool Loop;
+    /// <summary>Plays when the component starts, and again each time its object is switched back on.</summary>
+    public bool PlayOnAwake;
+    /// <summary>Volume falls with distance to the listener and the sound pans towards its side.</summary>
+    public bool Spatial;
+    /// <summary>Full volume up to this distance from the listener.</summary>
+    public float MinDistance = 1f;
+    /// <summary>Silent from this distance on.</summary>
+    public float MaxDistance = 20f;
+    /// <summary>Playback rate: 2 plays an octave up and in half the time.</summary>
+    public float Pitch = 1f;
+    /// <summary>Keeps playing while the game is paused (time scale 0).</summary>
+    public bool IgnorePause;
+    /// <summary>The words a voice line says, for captions.</summary>
+    public string Words = "";
+
+    /// <summary>True from <see cref="Play"/> until the clip's length has passed (at its pitch); always true while looping.</summary>
+    public bool IsPlaying => Owner != null;
+
+    /// <summary>Seconds into the clip, as of the last audio update.</summary>
+    public float PlaybackTime => (float)Elapsed;
+
+    /// <summary>The volume last sent to the device: <see cref="Volume"/> times the fall-off with distance.</summary>
+    public float EffectiveVolume { get; internal set; }
+
+    /// <summary>The stereo position last sent to the device: -1 left, 0 centre, 1 right.</summary>
+    public float Pan { get; internal set; }
+
+    // Playback state, kept by the AudioSystem that plays the source.
+    internal AudioSystem? Owner;
+    internal double Elapsed;
+    internal long StartFrame = -1;
+    internal SoundClip? PlayingClip;
+    internal Sound Voice;
+    internal SoundClip? VoiceClip;
+    internal bool HasVoice;
+    internal bool OnStream;
+    internal bool VoicePaused;
+    internal float AppliedVolume = -1, AppliedPan = float.NaN, AppliedPitch = -1;
+    // A looping source streams its clip so the loop joins without a gap; kept until the scene is unloaded.
+    internal Music Stream;
+    internal bool HasStream;
+    internal SoundClip? StreamClip;
+    internal AudioSystem? StreamOwner;
+
+    /// <summary>Starts the clip from the beginning, also when it is already playing. An inactive source or one with no clip stays silent.</summary>
+    public void Play()
+    {
+        if (Clip == null || !IsActiveAndEnabled) return;
+        if (GameObject.Scene?.Runtime is not { } rt) return;
+        rt.Audio.Begin(this, rt.Time.FrameCount);
+    }
+
+    public void Stop() => Owner?.End(this, silenceNow: true);
+
+    public override void Start()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnActivated()
+    {
+        if (Started && PlayOnAwake && IsActiveAndEnabled) Play();
+    }
+
+    protected internal override void OnDeactivated() => Stop();
+
+    protected internal override void OnUnloaded()
+    {
+        Stop();
+        StreamOwner?.ReleaseStream(this);
+    }
+}

@@ -1,0 +1,94 @@
+namespace Hexhouse.Engine;
+
+/// <summary>The window host's entry, as <c>WindowHost.Run</c> offers it.</summary>
+public delegate int WindowHostEntry(HostOptions options, RuntimeFactory factory, IFrameDriver? driver);
+
+/// <summary>
+/// From the command line to an exit status: picks the headless or the window host, makes the frame
+/// driver (a scenario script by default), and turns scene data errors into one line each on stderr and
+/// status 1. Status 2 is a usage problem (bad option, unreadable script, no host for the request).
+/// </summary>
+public static class HostRunner
+{
+    /// <summary>The window host. Program sets it (to WindowHost.Run); the engine's own code needs no window.</summary>
+    public static WindowHostEntry? WindowHostRun { get; set; }
+
+    /// <summary>Parses the arguments and runs; <paramref name="factoryFor"/> makes the game's runtime factory for the final options.</summary>
+    public static int Main(string[] args, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory = null,
+        TextWriter? output = null, TextWriter? errors = null)
+    {
+        var stdout = output ?? Console.Out;
+        var stderr = errors ?? Console.Error;
+        var parsed = CommandLine.Parse(args);
+        if (parsed.HelpRequested)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (!parsed.Ok)
+        {
+            stderr.WriteLine(parsed.Error);
+            stderr.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        return RunWith(parsed.Options!, factoryFor, driverFactory, stdout, stderr);
+    }
+
+    /// <summary>Runs with the options given. A script's <c>seed</c> line overrides <see cref="HostOptions.Seed"/>
+    /// before the factory runs, so the factory should read the options when it is called.</summary>
+    public static int Run(HostOptions options, RuntimeFactory factory, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory = null,
+        TextWriter? output = null, TextWriter? errors = null) =>
+        RunWith(options, _ => factory, driverFactory, output ?? Console.Out, errors ?? Console.Error);
+
+    /// <summary>The default driver: the scenario script of <c>--script</c>, or none. A game passes its own
+    /// driver factory to add its scenario commands or its bot, and can call this for the script.</summary>
+    public static ScenarioRunner? ScriptDriver(HostOptions options, Action<ScenarioRunner>? configure = null, TextWriter? output = null)
+    {
+        if (options.Script == null) return null;
+        var runner = ScenarioRunner.FromFile(options.Script, output);
+        configure?.Invoke(runner);
+        return runner;
+    }
+
+    static int RunWith(HostOptions options, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory,
+        TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            var driver = driverFactory != null ? driverFactory(options, stdout) : ScriptDriver(options, null, stdout);
+            if (options.Bot && driver == null)
+            {
+                stderr.WriteLine("--bot: this program has no bot");
+                return 2;
+            }
+            if (driver is ScenarioRunner { Seed: ulong seed }) options.Seed = seed;
+            var factory = factoryFor(options);
+            if (options.Headless) return HeadlessHost.Run(options, factory, driver, stdout, stderr);
+
+            var window = WindowHostRun;
+            if (window == null)
+            {
+                stderr.WriteLine("this program has no window host: run it with --headless");
+                return 2;
+            }
+            int status = window(options, factory, driver);
+            // A window host that did not close the driver leaves its tally unprinted: close it here.
+            if (driver is IClosingDriver { Closed: false } closing)
+            {
+                closing.Close();
+                if (status == 0) status = closing.ExitCode;
+            }
+            return status;
+        }
+        catch (SceneLoadException e)
+        {
+            foreach (var error in e.Errors) stderr.WriteLine(error);
+            return 1;
+        }
+        catch (ScenarioException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 2;
+        }
+    }
+}

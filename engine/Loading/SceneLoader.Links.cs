@@ -1,0 +1,184 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Hexhouse.Engine;
+
+// Links and handlers name objects anywhere in the scene, so they are resolved once every object exists.
+internal sealed partial class LoadRun
+{
+    sealed record PendingLink(Src At, string Path, string What, Type Target, string Text, Action<object?> Assign, Component Owner, string Member);
+    sealed record PendingHandler(Src At, string Path, string What, UiHandler Handler, string Text);
+
+    readonly List<PendingLink> _links = new();
+    readonly List<PendingHandler> _handlers = new();
+
+    void ResolveLinks()
+    {
+        foreach (var l in _links)
+            if (!ResolveLink(l)) _reported.Add((l.Owner, l.Member));
+    }
+
+    bool ResolveLink(PendingLink l)
+    {
+        void Fail(string message) => Err(l.At, l.Path, $"{l.What}: {message}");
+        var text = l.Text;
+        if (text.Length < 2 || text[0] != '@')
+        {
+            Fail($"a link is written \"@/Path/To/Object\", \"@/Path:Type\" or \"@Name\", got '{text}'");
+            return false;
+        }
+        var body = text[1..];
+        string? typeName = null;
+        int colon = body.LastIndexOf(':');
+        if (colon >= 0)
+        {
+            typeName = body[(colon + 1)..];
+            body = body[..colon];
+        }
+        var go = body.StartsWith('/') ? ByPath(body, out var why) : ByName(body, out why);
+        if (go == null)
+        {
+            Fail($"link {text} {why}");
+            return false;
+        }
+
+        object value;
+        if (l.Target == typeof(GameObject) || l.Target == typeof(Transform))
+        {
+            if (typeName != null)
+            {
+                Fail($"a {l.Target.Name} link takes no ':{typeName}'");
+                return false;
+            }
+            value = l.Target == typeof(GameObject) ? go : go.Transform;
+        }
+        else
+        {
+            var want = l.Target;
+            if (typeName != null)
+            {
+                if (!_ctx.Catalog.TryFind(typeName, out var named, out var error))
+                {
+                    Fail($"link {text}: {error}");
+                    return false;
+                }
+                if (!l.Target.IsAssignableFrom(named))
+                {
+                    Fail($"link {text} names a {named.Name}, but the field holds a {l.Target.Name}");
+                    return false;
+                }
+                want = named;
+            }
+            var comp = go.GetComponent(want);
+            if (comp == null)
+            {
+                var has = go.Components.Count == 0 ? "no components" : string.Join(", ", go.Components.Select(c => c.GetType().Name));
+                Fail($"link {text}: {go.Path} has no {want.Name} (it has {has})");
+                return false;
+            }
+            value = comp;
+        }
+        l.Assign(value);
+        return true;
+    }
+
+    GameObject? ByPath(string path, out string why)
+    {
+        why = "";
+        if (_byPath.TryGetValue(path, out var found)) return found;
+        IReadOnlyList<GameObject> level = _roots;
+        string at = "";
+        foreach (var part in path[1..].Split('/'))
+        {
+            var next = level.FirstOrDefault(o => o.Name == part);
+            if (next == null)
+            {
+                var close = Suggest.Close(part, level.Select(o => o.Name));
+                why = "points to nothing: " + (at.Length == 0 ? $"there is no root object '{part}'" : $"{at} has no child '{part}'") + (close.Length > 0 ? $" (did you mean {close}?)" : "");
+                return null;
+            }
+            at += "/" + part;
+            level = next.Children;
+        }
+        why = $"points to nothing: there is no object {path}";
+        return null;
+    }
+
+    GameObject? ByName(string name, out string why)
+    {
+        why = "";
+        if (!_byName.TryGetValue(name, out var list))
+        {
+            var close = Suggest.Close(name, _byName.Keys);
+            why = $"points to nothing: no object is named '{name}'" + (close.Length > 0 ? $" (did you mean {close}?)" : "");
+            return null;
+        }
+        if (list.Count == 1) return list[0];
+        why = $"is ambiguous: {list.Count} objects are named '{name}' ({string.Join(", ", list.Take(3).Select(o => o.Path))}{(list.Count > 3 ? ", ..." : "")}); link by path";
+        return null;
+    }
+
+    void BindHandlers()
+    {
+        foreach (var h in _handlers) BindHandler(h);
+    }
+
+    void BindHandler(PendingHandler h)
+    {
+        void Fail(string message) => Err(h.At, h.Path, $"{h.What}: {message}");
+        int dot = h.Text.LastIndexOf('.');
+        if (dot <= 0 || dot == h.Text.Length - 1)
+        {
+            Fail($"a handler is written \"TypeName.method\", got '{h.Text}'");
+            return;
+        }
+        var typeName = h.Text[..dot];
+        var methodName = h.Text[(dot + 1)..];
+        if (!_ctx.Catalog.TryFind(typeName, out var type, out var error))
+        {
+            Fail($"handler {h.Text}: {error}");
+            return;
+        }
+        var target = _components.FirstOrDefault(p => type.IsInstanceOfType(p.Component))?.Component;
+        if (target == null)
+        {
+            Fail($"handler {h.Text}: the scene has no {typeName}");
+            return;
+        }
+        var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => m.Name == methodName && !m.ContainsGenericParameters).ToList();
+        if (methods.Count == 0)
+        {
+            var close = Suggest.Close(methodName, type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Select(m => m.Name).Distinct());
+            Fail($"handler {h.Text}: {typeName} has no public method {methodName}" + (close.Length > 0 ? $" (did you mean {close}?)" : ""));
+            return;
+        }
+        var arg = h.Handler.ArgType;
+        var fit = methods.FirstOrDefault(m => arg != null && m.GetParameters() is [var p] && p.ParameterType == arg)
+               ?? methods.FirstOrDefault(m => m.GetParameters().Length == 0);
+        if (fit == null)
+        {
+            Fail($"handler {h.Text}: {typeName}.{methodName} must take no argument" + (arg != null ? $" or one {arg.Name}" : ""));
+            return;
+        }
+        h.Handler.Bind(target, fit, h.Text);
+    }
+
+    /// <summary>Every link field a component has must be set by the data, unless it is marked [Optional].</summary>
+    void CheckRequiredLinks()
+    {
+        foreach (var p in _components)
+        {
+            var type = p.Component.GetType();
+            foreach (var m in _ctx.Catalog.MembersOf(type).Values)
+            {
+                if (m.LinkElement == null || m.IsOptional || _reported.Contains((p.Component, m.Name))) continue;
+                var v = m.Get(p.Component);
+                if (v == null)
+                    Err(p.At, p.Path, $"field {m.Name} of {type.Name} is a scene link that is not set");
+                else if (v is IList list && !SceneLinks.IsLinkType(m.Type))
+                    for (int i = 0; i < list.Count; i++)
+                        if (list[i] == null) Err(p.At, p.Path, $"element {i} of field {m.Name} of {type.Name} is a scene link that is not set");
+            }
+        }
+    }
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+using YamlDotNet.RepresentationModel;
+
+namespace Hexhouse.Engine;
+
+/// <summary>
+/// The strict scene loader: YAML text in, a fully built <see cref="Scene"/> out, or a
+/// <see cref="SceneLoadException"/> listing every problem found. The format is described in content/README.md.
+/// </summary>
+public static class SceneLoader
+{
+    /// <summary>
+    /// Builds a scene from YAML text. <paramref name="fileName"/> is the name errors give the file, relative
+    /// to the content folder (scenes/game.yaml); the scene is named after it.
+    /// </summary>
+    public static Scene Load(string fileName, string yamlText, LoaderContext ctx, int index = 0) =>
+        Load(fileName, yamlText, ctx, Path.GetFileNameWithoutExtension(fileName), index);
+
+    public static Scene Load(string fileName, string yamlText, LoaderContext ctx, string sceneName, int index) =>
+        new LoadRun(ctx).Run(fileName, yamlText, sceneName, index);
+
+    /// <summary>How an error message shows a node it did not expect.</summary>
+    public static string Describe(YamlNode node) => node switch
+    {
+        YamlScalarNode s when SceneYaml.IsNull(s) => "nothing",
+        YamlScalarNode s => s.Style is YamlDotNet.Core.ScalarStyle.Plain ? $"'{Short(s.Value)}'" : $"the text \"{Short(s.Value)}\"",
+        YamlSequenceNode q => $"a list of {q.Children.Count}",
+        YamlMappingNode => "a mapping",
+        _ => "something else",
+    };
+
+    static string Short(string? s) => s == null ? "" : s.Length > 40 ? s[..40] + "..." : s;
+}
+
+/// <summary>Where a node came from: its file and, inside a prefab, the parameters of that use.</summary>
+internal sealed class Frame
+{
+    public required string File;
+    public required string PoisonTag;
+    /// <summary>Null outside prefabs. A null binding is a required parameter the use left out (already reported).</summary>
+    public Dictionary<string, Src?>? Params;
+    public string? Prefab;
+    public Frame? Parent;
+    /// <summary>"prefab door used at scenes/game.yaml:12; ..." for errors inside a prefab.</summary>
+    public string? Chain;
+    public int Depth;
+    public string Suffix => Chain == null ? "" : $" ({Chain})";
+}
+
+internal readonly record struct Src(YamlNode Node, Frame Frame)
+{
+    public int Line => SceneYaml.LineOf(Node.Start);
+}
+
+/// <summary>One load: builds detached objects, then resolves links and handlers, checks, and only then makes the scene.</summary>
+internal sealed partial class LoadRun
+{
+    const int MaxObjects = 100_000;
+    const int MaxPrefabDepth = 32;
+
+    static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "static", "position", "rotation", "scale", "components", "children"];
+
+    readonly LoaderContext _ctx;
+    readonly LoadErrors _errors = new();
+    readonly List<GameObject> _roots = new();
+    readonly Dictionary<string, GameObject> _byPath = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
+    readonly List<Placed> _components = new();
+    readonly HashSet<(Component, string)> _reported = new();
+    int _objects;
+
+    sealed record Placed(Component Component, Src At, string Path);
+    sealed record Layer(Src At, Dictionary<string, (Src Key, Src Value)> Map);
+
+    public LoadRun(LoaderContext ctx) => _ctx = ctx;
+
+    void Err(Src at, string path, string message) => _errors.Add(at.Frame.File, at.Line, path, message + at.Frame.Suffix);
+
+    public Scene Run(string file, string text, string sceneName, int index)
+    {
+        try
+        {
+            BuildFile(file, text);
+        }
+        catch (StopLoading) { }
+        if (_errors.Count > 0) throw new SceneLoadException(_errors.List.ToList());
+
+        var scene = new Scene(sceneName, index);
+        foreach (var r in _roots) scene.Add(r);
+        if (_ctx.Runtime != null) scene.Runtime = _ctx.Runtime;
+        try
+        {
+            foreach (var p in _components)
+            {
+                try
+                {
+                    p.Component.OnLoaded();
+                }
+                catch (SceneDataException e)
+                {
+                    Err(p.At, p.Path, $"{p.Component.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+        catch (StopLoading) { }
+        if (_errors.Count > 0) throw new SceneLoadException(_errors.List.ToList());
+        return scene;
+    }
+
+    void BuildFile(string file, string text)
+    {
+        var parsed = SceneYaml.Parse(text, file, "", _errors);
+        if (parsed == null) return;
+        var root = new Src(parsed.Root, new Frame { File = file, PoisonTag = parsed.PoisonTag });
+        if (!Mapping(root, "/", "the scene file", out var pairs)) return;
+        Src? objects = null;
+        foreach (var (key, keySrc, value) in pairs)
+        {
+            if (key == "objects") objects = value;
+            else Err(keySrc, "/", $"unknown key '{key}' at the top of a scene file (it holds objects:)");
+        }
+        if (objects == null)
+        {
+            Err(root, "/", "a scene file needs objects:");
+            return;
+        }
+        if (Sequence(objects.Value, "/", "objects", out var items))
+        {
+            var siblings = new HashSet<string>(StringComparer.Ordinal);
+            for (int i = 0; i < items.Count; i++) BuildObject(items[i], null, "", i, [], siblings);
+        }
+        ResolveLinks();
+        BindHandlers();
+        CheckRequiredLinks();
+    }
+
+    /// <summary>
+    /// Builds one object node. A prefab use is a layer over the prefab's object: <paramref name="overlays"/>
+    /// are the uses around this node, outermost first; for each property the outermost layer that sets it wins,
+    /// and components and children are added inner layers first.
+    /// </summary>
+    void BuildObject(Src node, GameObject? parent, string parentPath, int index, List<Layer> overlays, HashSet<string> siblings)
+    {
+        string provisional = parentPath + "/[" + index + "]";
+        if (!Mapping(node, provisional, "an object", out var pairs)) return;
+        // Until the name is read, errors name the object by its written name when it has a literal one.
+        foreach (var (key, _, value) in pairs)
+            if (key == "name" && value.Node is YamlScalarNode { Value: { Length: > 0 } literal } && !literal.Contains('/') && !literal.Contains('$'))
+                provisional = parentPath + "/" + literal;
+        var map = new Dictionary<string, (Src, Src)>(StringComparer.Ordinal);
+        bool isUse = pairs.Any(p => p.Key == "prefab");
+        foreach (var (key, keySrc, value) in pairs)
+        {
+            if (Array.IndexOf(ObjectKeys, key) >= 0 || (isUse && key is "prefab" or "with"))
+                map[key] = (keySrc, value);
+            else if (key == "with")
+                Err(keySrc, provisional, "'with' gives the parameters of a prefab; this object has no 'prefab'");
+            else
+            {
+                var close = Suggest.Close(key, isUse ? [.. ObjectKeys, "prefab", "with"] : ObjectKeys);
+                Err(keySrc, provisional, $"unknown key '{key}' on an object" + (close.Length > 0 ? $" (did you mean {close}?)" : ""));
+            }
+        }
+        var layer = new Layer(node, map);
+
+        if (isUse)
+        {
+            if (EnterPrefab(layer, provisional) is { } prefabObject)
+                BuildObject(prefabObject, parent, parentPath, index, [.. overlays, layer], siblings);
+            return;
+        }
+
+        var layers = new List<Layer>(overlays) { layer };
+        Src? Get(string key)
+        {
+            foreach (var l in layers)
+                if (l.Map.TryGetValue(key, out var e)) return e.Value;
+            return null;
+        }
+
+        string name = $"[{index}]";
+        var nameSrc = Get("name");
+        if (nameSrc == null) Err(layers[0].At, provisional, "an object needs a name");
+        else if (Text(nameSrc.Value, provisional, "name", out var n))
+        {
+            if (n.Length == 0 || n.Contains('/')) Err(nameSrc.Value, provisional, $"'{n}' is not an object name: a name is not empty and has no '/'");
+            else name = n;
+        }
+        string path = parentPath + "/" + name;
+        if (!siblings.Add(name))
+            Err(nameSrc ?? layers[0].At, path, (parent == null ? $"duplicate name '{name}' among the root objects" : $"duplicate name '{name}' among the children of {parentPath}") + "; object paths must be unique");
+        if (++_objects > MaxObjects)
+        {
+            Err(layers[0].At, path, $"more than {MaxObjects} objects; does a prefab use itself over and over?");
+            throw new StopLoading();
+        }
+
+        var go = new GameObject(name);
+        if (parent != null) go.SetParent(parent);
+        else _roots.Add(go);
+        _byPath.TryAdd(path, go);
+        if (!_byName.TryGetValue(name, out var same)) _byName[name] = same = new List<GameObject>();
+        same.Add(go);
+
+        if (Get("tag") is { } tagSrc && Text(tagSrc, path, "tag", out var tag))
+        {
+            if (tag.Length == 0) Err(tagSrc, path, "tag: a tag is not empty (the default is Untagged)");
+            else go.Tag = tag;
+        }
+        if (Get("layer") is { } layerSrc && Integer(layerSrc, path, "layer", out long lv))
+        {
+            if (lv is < 0 or > 31) Err(layerSrc, path, $"layer: expected a layer 0..31, got {lv}");
+            else go.Layer = (int)lv;
+        }
+        if (Get("active") is { } activeSrc && Bool(activeSrc, path, "active", out bool active) && !active) go.SetActive(false);
+        if (Get("static") is { } staticSrc && Bool(staticSrc, path, "static", out bool isStatic)) go.IsStatic = isStatic;
+        if (Get("position") is { } posSrc && Floats(posSrc, path, "position", 3, out var p)) go.Transform.LocalPosition = new Vector3(p[0], p[1], p[2]);
+        if (Get("rotation") is { } rotSrc && Floats(rotSrc, path, "rotation", 3, out var r)) go.Transform.LocalRotation = MathUtil.FromEulerDegrees(r[0], r[1], r[2]);
+        if (Get("scale") is { } scaleSrc && Floats(scaleSrc, path, "scale", 3, out var s)) go.Transform.LocalScale = new Vector3(s[0], s[1], s[2]);
+
+        // Every component of the object exists before its children are built: tree order puts them first.
+        for (int i = layers.Count - 1; i >= 0; i--)
+            if (layers[i].Map.TryGetValue("components", out var comps) && OptionalSequence(comps.Value, path, "components", out var items))
+                foreach (var item in items) BuildComponent(item, go, path);
+
+        var kids = new HashSet<string>(StringComparer.Ordinal);
+        int childIndex = 0;
+        for (int i = layers.Count - 1; i >= 0; i--)
+            if (layers[i].Map.TryGetValue("children", out var children) && OptionalSequence(children.Value, path, "children", out var items))
+                foreach (var item in items) BuildObject(item, go, path, childIndex++, [], kids);
+    }
+
+    void BuildComponent(Src item, GameObject go, string path)
+    {
+        if (!Resolve(ref item, path)) return;
+        string typeName;
+        Src? fields = null;
+        switch (item.Node)
+        {
+            case YamlScalarNode sc when !SceneYaml.IsNull(sc):
+                if (!Text(item, path, "component", out typeName)) return;
+                break;
+            case YamlMappingNode m when m.Children.Count == 1:
+                var (k, v) = m.Children.First();
+                typeName = ((YamlScalarNode)k).Value ?? "";
+                fields = new Src(v, item.Frame);
+                break;
+            default:
+                Err(item, path, "a component is written '- TypeName' or '- TypeName: { field: value, ... }'");
+                return;
+        }
+        if (!_ctx.Catalog.TryFind(typeName, out var type, out var error))
+        {
+            Err(item, path, error);
+            return;
+        }
+        var c = (Component)Activator.CreateInstance(type)!;
+        go.AddComponent(c);
+        _components.Add(new Placed(c, item, path));
+
+        if (fields is not { } f || !Resolve(ref f, path) || SceneYaml.IsNull(f.Node)) return;
+        if (!Mapping(f, path, $"the fields of {typeName}", out var pairs)) return;
+        var members = _ctx.Catalog.MembersOf(type);
+        foreach (var (key, keySrc, value) in pairs)
+        {
+            if (!members.TryGetValue(key, out var member))
+            {
+                var close = Suggest.Close(key, members.Keys);
+                var list = members.Count <= 16 ? $" (its fields: {string.Join(", ", members.Keys)})" : "";
+                Err(keySrc, path, $"{typeName} has no field '{key}'" + (close.Length > 0 ? $" (did you mean {close}?)" : list));
+                continue;
+            }
+            SetMember(c, member, value, path);
+        }
+    }
+
+    void SetMember(Component c, SceneMember m, Src value, string path)
+    {
+        string what = $"field {m.Name} of {c.GetType().Name}";
+        object? existing = m.Type == typeof(UiHandler) ? m.Get(c) : null;
+        if (!ReadValue(m.Type, value, path, what, existing, v => Assign(c, m, v, value, path, what), c, m.Name, out var v, out bool deferred))
+        {
+            _reported.Add((c, m.Name));
+            return;
+        }
+        if (!deferred) Assign(c, m, v, value, path, what);
+    }
+
+    void Assign(Component c, SceneMember m, object? value, Src at, string path, string what)
+    {
+        try
+        {
+            m.Set(c, value);
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is SceneDataException or ArgumentException)
+        {
+            _reported.Add((c, m.Name));
+            Err(at, path, $"{what}: {e.InnerException!.Message}");
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Reflection;
+
+namespace Hexhouse.Engine;
+
+/// <summary>Scenes from content/scenes/&lt;name&gt;.yaml, index i being the i-th name.</summary>
+public sealed class YamlSceneSource : ISceneSource
+{
+    readonly string _contentDir;
+    readonly IReadOnlyList<string> _names;
+
+    public YamlSceneSource(string contentDir, IReadOnlyList<string> sceneNames, IEnumerable<Assembly> componentAssemblies)
+    {
+        _contentDir = contentDir;
+        _names = sceneNames.ToArray();
+        Catalog = new ComponentCatalog(componentAssemblies);
+    }
+
+    public int SceneCount => _names.Count;
+    public IReadOnlyList<string> SceneNames => _names;
+    public string ContentDir => _contentDir;
+    public ComponentCatalog Catalog { get; }
+    /// <summary>Converters used by every build; register texture, material and mesh converters here.</summary>
+    public SceneValueConverters Converters { get; } = new();
+
+    /// <summary>The file of a scene, relative to the content folder, as errors name it.</summary>
+    public string FileOf(int index) => $"scenes/{_names[index]}.yaml";
+
+    public Scene Build(int index, Runtime runtime)
+    {
+        if (index < 0 || index >= _names.Count)
+            throw new SceneLoadException([new SceneError("scenes", 0, "/", $"there is no scene {index} (scenes 0..{_names.Count - 1}: {string.Join(", ", _names)})")]);
+        var file = FileOf(index);
+        string text;
+        try
+        {
+            text = File.ReadAllText(Path.Combine(_contentDir, "scenes", _names[index] + ".yaml"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneLoadException([new SceneError(file, 0, "/", e is FileNotFoundException or DirectoryNotFoundException ? "the file is missing" : "cannot read the file: " + e.Message)]);
+        }
+        var ctx = new LoaderContext(Catalog, _contentDir, runtime, Converters);
+        return SceneLoader.Load(file, text, ctx, _names[index], index);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Hexhouse.Engine;
+
+/// <summary>
+/// A shape the physics world knows: hit by rays, walked against by character bodies, and (as a trigger
+/// volume) reporting what enters it. Switched off (<see cref="Component.Enabled"/> false) or on an
+/// inactive object, a collider is skipped by every query.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>Offset of the shape from the object's origin, in the object's local space (scaled and rotated with it).</summary>
+    public Vector3 Center;
+    /// <summary>
+    /// A trigger volume is never hit by rays nor walked against; it reports movers entering and leaving.
+    /// Rays and bodies read the flag live; for reports, a box on a static object is a volume if it was one
+    /// when registered, a box on any other object from the frame it becomes one.
+    /// </summary>
+    public bool IsTrigger;
+
+    // Set while the collider is registered with its scene's physics world.
+    internal PhysicsWorld? Owner;
+    internal RigidBody? Body;
+    internal RigidBodyShape? Shape;
+    /// <summary>Registration order within the world: keys trigger pairs without depending on object hashes.</summary>
+    internal int Id;
+    /// <summary>On a non-static object (or a character body): its pose is checked against the transform every frame.</summary>
+    internal bool Follows;
+
+    // The pose last pushed into the body, so an object that did not move costs one comparison.
+    Vector3 _syncedCenter;
+    Quaternion _syncedRotation;
+    Vector3 _syncedScale;
+
+    internal abstract RigidBodyShape CreateShape();
+
+    /// <summary>Checks the shape's parameters; throws with the object's path when they cannot make a shape.</summary>
+    internal abstract void Validate();
+
+    /// <summary>True when the shape's own parameters (size, radius...) changed since the last sync.</summary>
+    private protected abstract bool ShapeParametersChanged();
+
+    /// <summary>Writes the shape's dimensions for the given world scale.</summary>
+    private protected abstract void ApplyShape(Vector3 lossyScale);
+
+    private protected virtual Quaternion BodyRotation(Quaternion worldRotation) => worldRotation;
+
+    /// <summary>Brings the body to the transform's pose; returns false (and does nothing) when nothing changed.</summary>
+    internal bool SyncPose(bool force)
+    {
+        var t = Transform;
+        var center = t.TransformPoint(Center);
+        var rotation = t.Rotation;
+        var scale = t.LossyScale;
+        if (!force && center == _syncedCenter && rotation == _syncedRotation && scale == _syncedScale && !ShapeParametersChanged())
+            return false;
+
+        if (force || scale != _syncedScale || ShapeParametersChanged()) ApplyShape(scale);
+        var body = Body!;
+        var q = Quaternion.Normalize(BodyRotation(rotation));
+        if (!float.IsFinite(q.X)) q = Quaternion.Identity;
+        body.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
+        body.Position = center;
+        _syncedCenter = center;
+        _syncedRotation = rotation;
+        _syncedScale = scale;
+        return true;
+    }
+
+    /// <summary>The scene's physics world builds this collider's body here (the loader calls it once fields are set).</summary>
+    public override void OnLoaded() => GameObject.Scene?.Physics.Register(this);
+
+    /// <summary>A collider added while the game runs registers when it first becomes active.</summary>
+    public override void Start()
+    {
+        if (Owner == null) GameObject.Scene?.Physics.Register(this);
+    }
+
+    protected internal override void OnUnloaded() => Owner?.Unload();
+
+    private protected static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Hexhouse.Engine;
+
+/// <summary>A scenario command that cannot be carried out; the message becomes its failure line.</summary>
+public sealed class ScenarioException(string message) : Exception(message) { }
+
+/// <summary>What a game-provided scenario command reports back.</summary>
+public readonly struct CommandResult
+{
+    CommandResult(bool ok, string? message, int frames)
+    {
+        Ok = ok;
+        Message = message;
+        Frames = frames;
+    }
+
+    public bool Ok { get; }
+    public string? Message { get; }
+    /// <summary>Frames the script runs after the command before its next line (0: none).</summary>
+    public int Frames { get; }
+
+    public static CommandResult Pass => new(true, null, 0);
+    /// <summary>Passed, and the command's effect needs that many frames to play out.</summary>
+    public static CommandResult PassAndRun(int frames) =>
+        new(true, null, frames >= 0 ? frames : throw new ArgumentOutOfRangeException(nameof(frames)));
+    public static CommandResult Fail(string message) => new(false, message, 0);
+}
+
+/// <summary>A game-provided scenario command: <c>args</c> are the words after the verb, as written (quotes kept).</summary>
+public delegate CommandResult ScenarioCommand(ScenarioContext ctx, string[] args);
+
+/// <summary>
+/// What a scenario command sees: the running game, the host, its line, and the helpers the built-in
+/// commands use (paths, the player's body and camera, teleport and face), so a game's own commands
+/// (<c>use</c>, <c>reach</c>) behave like the built-in ones.
+/// </summary>
+public sealed class ScenarioContext
+{
+    readonly ScenarioRunner _runner;
+
+    internal ScenarioContext(ScenarioRunner runner, Runtime rt, IHost host, int line)
+    {
+        _runner = runner;
+        Runtime = rt;
+        Host = host;
+        Line = line;
+    }
+
+    public Runtime Runtime { get; }
+    public Scene Scene => Runtime.Scene;
+    public IHost Host { get; }
+    public int Line { get; }
+
+    /// <summary>The value a script path names (<c>player.live</c>, <c>@"point (1)".position</c>); throws <see cref="ScenarioException"/>.</summary>
+    public object? Resolve(string path) => ScenarioPath.Parse(path).Evaluate(Scene).Value;
+
+    /// <summary>The object a path names: an object, or the object of a component or transform.</summary>
+    public GameObject ResolveObject(string path) =>
+        ScenarioValues.AsObject(Resolve(path)) ?? throw new ScenarioException($"{path} is not an object");
+
+    /// <summary>A component a path names, or the first of that type on the object it names.</summary>
+    public T ResolveComponent<T>(string path) where T : Component
+    {
+        var v = Resolve(path);
+        if (v is T t) return t;
+        var go = ScenarioValues.AsObject(v) ?? throw new ScenarioException($"{path} is {ScenarioValues.Format(v)}, not an object");
+        return go.GetComponent<T>() ?? throw new ScenarioException($"{go.Path} has no {typeof(T).Name}");
+    }
+
+    /// <summary>The player's object: the first object named <see cref="ScenarioRunner.PlayerName"/>.</summary>
+    public GameObject Player => Scene.Find(_runner.PlayerName)
+        ?? throw new ScenarioException($"no object named '{_runner.PlayerName}'");
+
+    public CharacterBody PlayerBody => Player.GetComponentInChildren<CharacterBody>()
+        ?? throw new ScenarioException($"'{_runner.PlayerName}' has no CharacterBody");
+
+    /// <summary>The camera on the player (on a child of the player's object).</summary>
+    public Camera PlayerCamera => Player.GetComponentInChildren<Camera>()
+        ?? throw new ScenarioException($"'{_runner.PlayerName}' has no Camera");
+
+    /// <summary>Puts the player's body at a world position.</summary>
+    public void Teleport(Vector3 position) => PlayerBody.Transform.Position = position;
+
+    /// <summary>The point the aim ray should meet: the centre of the object's collider, or its position if it has none.</summary>
+    public static Vector3 AimPoint(GameObject target)
+    {
+        Collider? col = null;
+        foreach (var c in target.GetComponentsInChildren<Collider>())
+            if (c is not CharacterBody) { col = c; break; }
+        return col == null ? target.Transform.Position : col.Transform.TransformPoint(col.Center);
+    }
+
+    public void Face(GameObject target) => Face(AimPoint(target));
+
+    /// <summary>
+    /// Turns the player's body (yaw) and its camera (pitch) so the camera's forward ray passes through the
+    /// point. A component of the player's object with a float field <c>rotationX</c> keeps the look pitch
+    /// in degrees; it is set too so the look controller does not undo the turn.
+    /// </summary>
+    public void Face(Vector3 point)
+    {
+        var player = Player;
+        var cam = PlayerCamera.Transform;
+        // The camera may sit off the body's axis, so turning moves it: a few rounds settle the yaw.
+        for (int i = 0; i < 4; i++)
+        {
+            var d = point - cam.Position;
+            if (d.X * d.X + d.Z * d.Z < 1e-12f) break;
+            player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+        }
+        var parentRot = cam.Parent?.Rotation ?? Quaternion.Identity;
+        var local = Vector3.Transform(point - cam.Position, Quaternion.Inverse(parentRot));
+        float pitch = MathF.Atan2(-local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z));
+        cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+        foreach (var c in player.Components)
+        {
+            var f = c.GetType().GetField("rotationX", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+            if (f != null && f.FieldType == typeof(float) && !f.IsInitOnly) f.SetValue(c, pitch * MathUtil.Rad2Deg);
+        }
+    }
+
+    /// <summary>Prints a note for this line on the scenario's output (not a failure).</summary>
+    public void Note(string text) => _runner.Print($"note: line {Line}: {text}");
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Hexhouse.Engine;
+
+/// <summary>
+/// An on-screen stick. While a press that began inside it is held, the pointer's offset from the centre
+/// (over half the shorter side, clamped to the unit circle) goes into the two axes, up positive; on
+/// release both axes go back to 0. The axes are written after the host's devices, so a held stick wins.
+/// </summary>
+public sealed class TouchStick : Widget
+{
+    public string horizontalAxis = InputState.Horizontal;
+    public string verticalAxis = InputState.Vertical;
+
+    /// <summary>The stick's deflection this frame, x right and y up, each in [-1, 1].</summary>
+    public Vector2 Value { get; internal set; }
+
+    public TouchStick() : base(new Vector4(0.93f, 0.88f, 0.80f, 0.22f), true) { }
+
+    public override void Validate()
+    {
+        base.Validate();
+        if (string.IsNullOrEmpty(horizontalAxis) || string.IsNullOrEmpty(verticalAxis)) Fail("both axis names are needed");
+    }
+}
+
+/// <summary>
+/// Holds a key or a named input button (or both) down while it is pressed, as a run or jump button on
+/// a touch screen does. GetKey and GetButton see it on every frame it is held, GetButtonDown on the first;
+/// GetKeyDown does not, as key edges are fixed before the widgets run.
+/// </summary>
+public sealed class HoldButton : Widget
+{
+    public string text = "";
+    public Key key = Key.None;
+    public string button = "";
+    public float fontSize = 0.028f;
+
+    public HoldButton() : base(UiColors.Control, true) { }
+
+    public override void Validate()
+    {
+        base.Validate();
+        CheckFontSize(fontSize);
+        text ??= "";
+        button ??= "";
+        if (!Enum.IsDefined(key)) Fail($"key {(int)key} is not a key");
+        if (key == Key.None && button.Length == 0) Fail("holds nothing: set key or button");
+    }
+}

@@ -1,0 +1,87 @@
+using Raylib_cs;
+
+namespace Hexhouse.Engine;
+
+/// <summary>
+/// Fonts for the painter, loaded once per face and pixel size so text is drawn at its native size and
+/// stays crisp. The faces are DejaVu (Debian's fonts-dejavu-core, also packaged on most desktops) read
+/// from the standard font folders; without them every face is Raylib's default font, drawn at whole
+/// multiples of its 10 px design so its pixels stay square.
+/// </summary>
+static class UiFonts
+{
+    static readonly string[] Folders =
+    [
+        "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu",
+        "/usr/share/fonts/dejavu-sans-fonts", "/usr/share/fonts/dejavu-serif-fonts", "/usr/local/share/fonts",
+    ];
+
+    static readonly string[] Files = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSerif.ttf", "DejaVuSerif-Bold.ttf"];
+
+    // Latin-1 and the typographic punctuation game text uses; the rest draws as '?'.
+    static readonly int[] Codepoints = MakeCodepoints();
+
+    static readonly string?[] Paths = new string?[Files.Length];
+    static readonly bool[] Resolved = new bool[Files.Length];
+    static readonly Dictionary<(UiFont, int), Font> Loaded = new();
+    const int MaxLoaded = 48;
+
+    public const int DefaultStep = 10;
+
+    /// <summary>Whether that face has its TTF; false means the default font stands in.</summary>
+    public static bool HasFile(UiFont face) => PathOf(face) != null;
+
+    public static int Step(UiFont face) => HasFile(face) ? 1 : DefaultStep;
+
+    /// <summary>Spacing between glyphs at that size, as Raylib's own text drawing uses for its default font.</summary>
+    public static float Spacing(UiFont face, int px) => HasFile(face) ? 0 : px / DefaultStep;
+
+    public static Font Get(UiFont face, int px)
+    {
+        var path = PathOf(face);
+        if (path == null) return Raylib.GetFontDefault();
+        if (Loaded.TryGetValue((face, px), out var f)) return f;
+        if (Loaded.Count >= MaxLoaded) Unload(); // a window dragged through many sizes; the next draws reload
+        f = Raylib.LoadFontEx(path, px, Codepoints, Codepoints.Length);
+        if (!Raylib.IsFontValid(f)) f = Raylib.GetFontDefault();
+        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        Loaded[(face, px)] = f;
+        return f;
+    }
+
+    public static float Width(UiFont face, string text, int px)
+    {
+        if (text.Length == 0) return 0;
+        return Raylib.MeasureTextEx(Get(face, px), text, px, Spacing(face, px)).X;
+    }
+
+    public static void Unload()
+    {
+        var def = Raylib.GetFontDefault();
+        foreach (var f in Loaded.Values)
+            if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+        Loaded.Clear();
+    }
+
+    static string? PathOf(UiFont face)
+    {
+        int i = (int)face;
+        if (Resolved[i]) return Paths[i];
+        foreach (var dir in Folders)
+        {
+            var p = System.IO.Path.Combine(dir, Files[i]);
+            if (File.Exists(p)) { Paths[i] = p; break; }
+        }
+        Resolved[i] = true;
+        return Paths[i];
+    }
+
+    static int[] MakeCodepoints()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC]);
+        return cps.ToArray();
+    }
+}

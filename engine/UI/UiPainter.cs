@@ -1,0 +1,404 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Hexhouse.Engine;
+
+/// <summary>
+/// Draws the shown widgets of a scene with Raylib's 2D calls, after the 3D pass and between
+/// BeginDrawing and EndDrawing. Hover, press and open lists come from the scene's <see cref="UiSystem"/>.
+/// Sizes scale with the screen height, so a menu looks the same at any window size. Text layout is
+/// measured once per change and cached, so a steady screen allocates nothing.
+/// Call <see cref="Unload"/> before the window closes to free the fonts and textures.
+/// </summary>
+public static class UiPainter
+{
+    sealed class TextSlot
+    {
+        public string? Text;
+        public UiFont Face;
+        public int WantPx, Px;
+        public bool Shrunk;
+        public float BoxW, BoxH;
+        public bool Wrap;
+        public readonly List<string> Lines = new(1);
+        public readonly List<float> Widths = new(1);
+    }
+
+    static readonly UiLayout Layout = new();
+    static readonly ConditionalWeakTable<Widget, TextSlot[]> Slots = new();
+    static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
+    static readonly string[] KeyHints = MakeKeyHints();
+    static UiFont s_measureFace;
+    static readonly TextFit.Measure MeasureWith = (t, px) => UiFonts.Width(s_measureFace, t, px);
+
+    const double FlashSeconds = 0.12;
+    static float s_unit;        // one pixel at 720 lines
+    static float s_screenH;
+
+    public static void Draw(Scene scene, int width, int height)
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("UiPainter.Draw needs an open window");
+        if (width <= 0 || height <= 0) return;
+        s_unit = height / 720f;
+        s_screenH = height;
+        var ui = scene.Runtime?.Ui;
+        double now = scene.Runtime?.Time.UnscaledTime ?? 0;
+        Layout.Build(scene, width, height);
+        var entries = Layout.Entries;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var (w, r, _) = entries[i];
+            var state = StateOf(ui, w, now);
+            switch (w)
+            {
+                case Panel p: DrawPanel(p, r); break;
+                case Image img: DrawImage(img, r); break;
+                case Label l: DrawLabel(l, r); break;
+                case Button b: DrawButton(b, r, state); break;
+                case Dropdown d: DrawDropdown(d, r, state, ui?.OpenDropdown == d); break;
+                case Toggle t: DrawToggle(t, r, state); break;
+                case Slider s: DrawSlider(s, r, state); break;
+                case TouchStick st: DrawStick(st, r, state); break;
+                case HoldButton h: DrawHold(h, r, state); break;
+            }
+        }
+        if (ui?.OpenDropdown is { } open && Layout.TryGetRect(open, out var header))
+            DrawList(open, header, ui.HoveredOption);
+    }
+
+    /// <summary>Frees the fonts and textures; the next Draw loads them again.</summary>
+    public static void Unload()
+    {
+        foreach (var t in Textures.Values) Raylib.UnloadTexture(t);
+        Textures.Clear();
+        UiFonts.Unload();
+    }
+
+    /// <summary>The short key hint a button shows, as "[E]".</summary>
+    public static string KeyHint(Key k) => KeyHints[(int)k];
+
+    // ---------------------------------------------------------------- widget looks
+
+    enum State { Normal, Hover, Pressed, Disabled }
+
+    static State StateOf(UiSystem? ui, Widget w, double now)
+    {
+        if (w is Selectable { interactable: false }) return State.Disabled;
+        if (ui == null) return State.Normal;
+        if (ui.Pressed == w) return ui.Hovered == w || w is Slider or TouchStick or HoldButton ? State.Pressed : State.Hover;
+        if (ui.LastKeyed == w && now - ui.LastKeyedAt < FlashSeconds) return State.Pressed;
+        if (ui.Hovered == w && ui.Pressed == null) return State.Hover;
+        return State.Normal;
+    }
+
+    static void DrawPanel(Panel p, UiRect r)
+    {
+        float radius = p.cornerRadius * s_screenH;
+        if (p.shadow) SoftShadow(r, radius, 10 * s_unit, 0.5f * p.color.W);
+        Fill(r, radius, C(p.color));
+        if (radius <= 0 && p.color.W > 0.3f)
+        {
+            // A faint light from above gives the slab some depth.
+            Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.W, (int)(r.H * 0.5f), new Color(255, 240, 220, 10), new Color(255, 240, 220, 0));
+        }
+        if (p.border.W > 0 && p.borderWidth > 0) Outline(r, radius, Math.Max(1, p.borderWidth * s_screenH), C(p.border));
+    }
+
+    static void DrawImage(Image img, UiRect r)
+    {
+        if (img.texture.Length == 0) { Fill(r, 0, C(img.color)); return; }
+        var tex = TextureOf(img.texture);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0, C(img.color));
+    }
+
+    static void DrawLabel(Label l, UiRect r) =>
+        Text(Slot(l, 0), l.Text, l.font, l.fontSize * s_screenH, r, l.align, l.wrap, l.color, l.shadow);
+
+    static void DrawButton(Button b, UiRect r, State st)
+    {
+        var fill = b.accent ? new Vector4(UiColors.Blood.X, UiColors.Blood.Y, UiColors.Blood.Z, b.color.W) : b.color;
+        var border = b.accent ? UiColors.BloodBright with { W = 0.75f } : UiColors.Border;
+        ControlBody(r, fill, border, st, accentBar: !b.accent);
+        float pad = r.H * 0.3f;
+        var inner = new UiRect(r.X + pad, r.Y, r.W - 2 * pad, r.H);
+        int slot = 0;
+        if (b.key != Key.None)
+        {
+            // The key hint sits at the right end in a dim, smaller hand.
+            var hint = KeyHint(b.key);
+            var hs = Slot(b, 1);
+            var hintBox = new UiRect(inner.X, r.Y, inner.W, r.H);
+            Text(hs, hint, UiFont.Sans, b.fontSize * s_screenH * 0.62f, hintBox, TextAlign.Right, false, UiColors.TextDim * Dim(st), false);
+            float hw = hs.Widths.Count > 0 ? hs.Widths[0] + pad * 0.6f : 0;
+            // Centred between equal margins if the text keeps its size there, else off-centre beside the hint.
+            var even = new UiRect(inner.X + hw, inner.Y, Math.Max(0, inner.W - 2 * hw), inner.H);
+            var ts = Slot(b, 0);
+            bool fits = Measure(ts, b.text, UiFont.Sans, b.fontSize * s_screenH, even, false) && !ts.Shrunk;
+            inner = fits ? even : inner with { W = Math.Max(0, inner.W - hw) };
+            slot = fits ? 0 : 2;
+        }
+        var textColor = b.textColor * Dim(st);
+        var box = st == State.Pressed ? inner with { Y = inner.Y + s_unit } : inner;
+        Text(Slot(b, slot), b.text, UiFont.Sans, b.fontSize * s_screenH, box, TextAlign.Center, false, textColor, true);
+    }
+
+    static void DrawDropdown(Dropdown d, UiRect r, State st, bool open)
+    {
+        ControlBody(r, d.color, open ? UiColors.BloodBright with { W = 0.6f } : UiColors.Border, open ? State.Hover : st, accentBar: false);
+        float pad = r.H * 0.35f;
+        float caret = r.H * 0.22f;
+        var box = new UiRect(r.X + pad, r.Y, Math.Max(0, r.W - 3 * pad - caret * 2), r.H);
+        Text(Slot(d, 0), d.Current, UiFont.Sans, d.fontSize * s_screenH, box, TextAlign.Left, false, UiColors.Text * Dim(st), true);
+        var c = new Vector2(r.Right - pad - caret, r.Y + r.H * 0.5f);
+        var col = C(UiColors.TextDim * Dim(st));
+        if (open) Raylib.DrawTriangle(new(c.X, c.Y - caret * 0.55f), new(c.X - caret, c.Y + caret * 0.45f), new(c.X + caret, c.Y + caret * 0.45f), col);
+        else Raylib.DrawTriangle(new(c.X - caret, c.Y - caret * 0.45f), new(c.X, c.Y + caret * 0.55f), new(c.X + caret, c.Y - caret * 0.45f), col);
+    }
+
+    static void DrawList(Dropdown d, UiRect header, int hovered)
+    {
+        var list = UiLayout.DropdownList(header, d.options.Length, s_screenH, out float rowH);
+        SoftShadow(list, 0, 8 * s_unit, 0.55f);
+        Fill(list, 0, C(new Vector4(0.07f, 0.06f, 0.06f, 0.97f)));
+        var slots = SlotsOf(d, 1 + d.options.Length);
+        float pad = header.H * 0.35f;
+        for (int i = 0; i < d.options.Length; i++)
+        {
+            var row = new UiRect(list.X, list.Y + i * rowH, list.W, rowH);
+            if (i == hovered) Fill(row, 0, C(new Vector4(1f, 0.92f, 0.85f, 0.08f)));
+            if (i == d.value) Raylib.DrawRectangleRec(new Rectangle(row.X, row.Y, Math.Max(2, 3 * s_unit), row.H), C(UiColors.BloodBright));
+            if (i > 0) Raylib.DrawRectangleRec(new Rectangle(row.X + pad * 0.5f, row.Y, row.W - pad, Math.Max(1, s_unit)), C(UiColors.Border with { W = 0.07f }));
+            var color = i == d.value || i == hovered ? UiColors.Text : UiColors.TextDim;
+            Text(slots[1 + i], d.options[i], UiFont.Sans, d.fontSize * s_screenH, new UiRect(row.X + pad, row.Y, row.W - 2 * pad, row.H), TextAlign.Left, false, color, false);
+        }
+        Outline(list, 0, Math.Max(1, s_unit), C(UiColors.BloodBright with { W = 0.6f }));
+    }
+
+    static void DrawToggle(Toggle t, UiRect r, State st)
+    {
+        float side = MathF.Round(r.H * 0.62f);
+        var box = new UiRect(MathF.Round(r.X + r.H * 0.1f), MathF.Round(r.Y + (r.H - side) * 0.5f), side, side);
+        float dim = Dim(st);
+        Fill(box, side * 0.12f, C(new Vector4(0, 0, 0, 0.55f * dim)));
+        var border = st is State.Hover or State.Pressed ? UiColors.Text with { W = 0.7f } : UiColors.Border with { W = 0.45f };
+        Outline(box, side * 0.12f, Math.Max(1, 1.5f * s_unit), C(border * new Vector4(1, 1, 1, dim)));
+        if (t.isOn)
+        {
+            float inset = side * 0.2f;
+            var mark = new UiRect(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset);
+            Fill(mark, side * 0.06f, C(UiColors.BloodBright * new Vector4(1, 1, 1, dim)));
+        }
+        float gap = r.H * 0.35f;
+        var label = new UiRect(box.Right + gap, r.Y, Math.Max(0, r.Right - box.Right - gap), r.H);
+        Text(Slot(t, 0), t.label, UiFont.Sans, t.fontSize * s_screenH, label, TextAlign.Left, false, UiColors.Text * Dim(st), true);
+    }
+
+    static void DrawSlider(Slider s, UiRect r, State st)
+    {
+        float dim = Dim(st);
+        float cy = r.Y + r.H * 0.5f;
+        float th = Math.Max(2, MathF.Round(r.H * 0.16f));
+        var track = new UiRect(r.X, MathF.Round(cy - th * 0.5f), r.W, th);
+        Fill(track, th * 0.5f, C(new Vector4(0, 0, 0, 0.6f * dim)));
+        Outline(track, th * 0.5f, Math.Max(1, s_unit), C(UiColors.Border * new Vector4(1, 1, 1, dim)));
+        float x = r.X + s.Fraction * r.W;
+        if (x - r.X >= 1) Fill(track with { W = x - r.X }, th * 0.5f, C(UiColors.Blood * new Vector4(1, 1, 1, dim)));
+        float knob = r.H * (st is State.Hover or State.Pressed ? 0.34f : 0.28f);
+        Raylib.DrawCircleV(new Vector2(x, cy + 2 * s_unit), knob, new Color(0, 0, 0, (int)(110 * dim)));
+        Raylib.DrawCircleV(new Vector2(x, cy), knob, C(UiColors.Text * new Vector4(1, 1, 1, dim)));
+        Raylib.DrawCircleV(new Vector2(x, cy), knob * 0.42f, C((st == State.Pressed ? UiColors.BloodBright : UiColors.Blood) * new Vector4(1, 1, 1, dim)));
+    }
+
+    static void DrawStick(TouchStick st, UiRect r, State state)
+    {
+        var c = r.Center;
+        float radius = Math.Min(r.W, r.H) * 0.5f;
+        Raylib.DrawCircleV(c, radius, C(st.color with { W = st.color.W * 0.45f }));
+        Raylib.DrawRing(c, radius - Math.Max(1.5f, 2 * s_unit), radius, 0, 360, 64, C(st.color));
+        float knob = radius * 0.4f;
+        var at = c + new Vector2(st.Value.X, -st.Value.Y) * radius; // under the finger, up to the rim
+        var fill = state == State.Pressed ? st.color with { W = Math.Min(1, st.color.W * 2.6f) } : st.color with { W = Math.Min(1, st.color.W * 1.6f) };
+        Raylib.DrawCircleV(at, knob, C(fill));
+    }
+
+    static void DrawHold(HoldButton h, UiRect r, State st)
+    {
+        var c = r.Center;
+        float radius = Math.Min(r.W, r.H) * 0.5f;
+        var fill = st == State.Pressed ? UiColors.Blood with { W = Math.Max(h.color.W, 0.85f) } : h.color;
+        Raylib.DrawCircleV(c + new Vector2(0, 2 * s_unit), radius, new Color(0, 0, 0, 70));
+        Raylib.DrawCircleV(c, radius, C(fill));
+        Raylib.DrawRing(c, radius - Math.Max(1, 1.5f * s_unit), radius, 0, 360, 64, C(st == State.Pressed ? UiColors.BloodBright : UiColors.Border with { W = 0.35f }));
+        float inner = radius * 1.4f;
+        Text(Slot(h, 0), h.text, UiFont.SansBold, h.fontSize * s_screenH, new UiRect(c.X - inner * 0.5f, c.Y - inner * 0.5f, inner, inner), TextAlign.Center, false, UiColors.Text, true);
+    }
+
+    /// <summary>The body every rectangular control shares: shadow, fill, border, hover light, press shade.</summary>
+    static void ControlBody(UiRect r, Vector4 fill, Vector4 border, State st, bool accentBar)
+    {
+        float radius = 3 * s_unit;
+        var f = st switch
+        {
+            State.Hover => Lighten(fill, 0.07f),
+            State.Pressed => Lighten(fill, -0.04f),
+            State.Disabled => fill with { W = fill.W * 0.5f },
+            _ => fill,
+        };
+        if (st != State.Pressed) Fill(r with { Y = r.Y + 2 * s_unit }, radius, new Color(0, 0, 0, (int)(90 * Math.Min(1, fill.W))));
+        Fill(r, radius, C(f));
+        var b = st is State.Hover or State.Pressed ? border with { W = Math.Min(1, border.W * 2.6f) } : st == State.Disabled ? border with { W = border.W * 0.5f } : border;
+        Outline(r, radius, Math.Max(1, s_unit), C(b));
+        if (accentBar && st is State.Hover or State.Pressed)
+        {
+            float bw = Math.Max(2, MathF.Round(3 * s_unit));
+            float inset = r.H * 0.22f;
+            Raylib.DrawRectangleRec(new Rectangle(r.X + Math.Max(1, s_unit), r.Y + inset, bw, r.H - 2 * inset), C(UiColors.BloodBright));
+        }
+    }
+
+    // ---------------------------------------------------------------- text
+
+    static TextSlot Slot(Widget w, int i) => SlotsOf(w, Math.Max(3, i + 1))[i];
+
+    static TextSlot[] SlotsOf(Widget w, int count)
+    {
+        if (!Slots.TryGetValue(w, out var arr) || arr.Length < count)
+        {
+            var grown = new TextSlot[Math.Max(count, 2)];
+            for (int i = 0; i < grown.Length; i++) grown[i] = arr != null && i < arr.Length ? arr[i] : new TextSlot();
+            Slots.AddOrUpdate(w, grown);
+            arr = grown;
+        }
+        return arr;
+    }
+
+    /// <summary>Draws text fitted into a box: centred vertically, aligned, shrunk to fit, on whole pixels.</summary>
+    static void Text(TextSlot slot, string text, UiFont face, float wantPx, UiRect box, TextAlign align, bool wrap, Vector4 color, bool shadow)
+    {
+        if (color.W <= 0 || !Measure(slot, text, face, wantPx, box, wrap)) return;
+        int px = slot.Px;
+        var font = UiFonts.Get(face, px);
+        float spacing = UiFonts.Spacing(face, px);
+        float lineStep = MathF.Round(px * TextFit.LineHeight);
+        float total = px + lineStep * (slot.Lines.Count - 1);
+        float y = MathF.Round(box.Y + (box.H - total) * 0.5f - px * 0.04f);
+        var main = C(color);
+        var shade = new Color(0, 0, 0, (int)(185 * Math.Clamp(color.W, 0, 1)));
+        float off = Math.Max(1, MathF.Round(px / 16f));
+        for (int i = 0; i < slot.Lines.Count; i++, y += lineStep)
+        {
+            float w = slot.Widths[i];
+            float x = align switch
+            {
+                TextAlign.Center => box.X + (box.W - w) * 0.5f,
+                TextAlign.Right => box.Right - w,
+                _ => box.X,
+            };
+            var at = new Vector2(MathF.Round(x), y);
+            if (shadow) Raylib.DrawTextEx(font, slot.Lines[i], at + new Vector2(off * 0.5f, off), px, spacing, shade);
+            Raylib.DrawTextEx(font, slot.Lines[i], at, px, spacing, main);
+        }
+    }
+
+    /// <summary>Lays the text out in the slot unless the slot already holds that layout; false when there is nothing to draw.</summary>
+    static bool Measure(TextSlot slot, string text, UiFont face, float wantPx, UiRect box, bool wrap)
+    {
+        if (string.IsNullOrEmpty(text) || box.W <= 0 || box.H <= 0) { slot.Text = null; slot.Widths.Clear(); return false; }
+        int want = Math.Max(1, (int)MathF.Round(wantPx));
+        if (string.Equals(slot.Text, text, StringComparison.Ordinal) && slot.Face == face && slot.WantPx == want && slot.BoxW == box.W && slot.BoxH == box.H && slot.Wrap == wrap)
+            return true;
+        slot.Text = text;
+        slot.Face = face;
+        slot.WantPx = want;
+        slot.BoxW = box.W;
+        slot.BoxH = box.H;
+        slot.Wrap = wrap;
+        s_measureFace = face;
+        int step = UiFonts.Step(face);
+        slot.Px = TextFit.Fit(text, want, box.W, box.H, wrap, step, MeasureWith, slot.Lines);
+        slot.Shrunk = slot.Px < TextFit.StartPx(want, step);
+        slot.Widths.Clear();
+        foreach (var l in slot.Lines) slot.Widths.Add(UiFonts.Width(face, l, slot.Px));
+        return true;
+    }
+
+    // ---------------------------------------------------------------- shapes and colours
+
+    static void Fill(UiRect r, float radius, Color c)
+    {
+        if (r.W <= 0 || r.H <= 0) return;
+        var rec = new Rectangle(r.X, r.Y, r.W, r.H);
+        if (radius <= 0.5f) Raylib.DrawRectangleRec(rec, c);
+        else Raylib.DrawRectangleRounded(rec, Roundness(r, radius), 8, c);
+    }
+
+    static void Outline(UiRect r, float radius, float width, Color c)
+    {
+        if (r.W <= 0 || r.H <= 0) return;
+        var rec = new Rectangle(r.X, r.Y, r.W, r.H);
+        if (radius <= 0.5f) Raylib.DrawRectangleLinesEx(rec, width, c);
+        else Raylib.DrawRectangleRoundedLinesEx(rec, Roundness(r, radius), 8, width, c);
+    }
+
+    static void SoftShadow(UiRect r, float radius, float spread, float alpha)
+    {
+        const int Steps = 6;
+        for (int i = Steps; i >= 1; i--)
+        {
+            float g = spread * i / Steps;
+            var s = new UiRect(r.X - g, r.Y - g + spread * 0.4f, r.W + 2 * g, r.H + 2 * g);
+            Fill(s, radius + g, new Color(0, 0, 0, (int)(255 * alpha / (Steps + 1))));
+        }
+    }
+
+    static float Roundness(UiRect r, float radius) => Math.Clamp(radius / (Math.Min(r.W, r.H) * 0.5f), 0, 1);
+
+    static Vector4 Lighten(Vector4 c, float by) =>
+        new(Math.Clamp(c.X + by, 0, 1), Math.Clamp(c.Y + by, 0, 1), Math.Clamp(c.Z + by, 0, 1), c.W);
+
+    static float Dim(State st) => st == State.Disabled ? 0.45f : 1f;
+
+    static Color C(Vector4 v) => new(
+        (byte)(Math.Clamp(v.X, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(v.Y, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(v.Z, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(v.W, 0, 1) * 255 + 0.5f));
+
+    static Texture2D TextureOf(string name)
+    {
+        if (Textures.TryGetValue(name, out var t)) return t;
+        var img = UiTextures.Make(name);
+        t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Textures[name] = t;
+        return t;
+    }
+
+    static string[] MakeKeyHints()
+    {
+        var keys = Enum.GetValues<Key>();
+        bool arrows = UiFonts.HasFile(UiFont.Sans); // the default font has no arrow glyphs
+        var hints = new string[keys.Length];
+        foreach (var k in keys)
+        {
+            string n = k.ToString();
+            string s = k switch
+            {
+                Key.None => "",
+                >= Key.Alpha0 and <= Key.Alpha9 => n["Alpha".Length..],
+                Key.Escape => "Esc",
+                Key.Backspace => "Bksp",
+                Key.LeftShift or Key.RightShift => "Shift",
+                Key.LeftControl or Key.RightControl => "Ctrl",
+                Key.LeftAlt => "Alt",
+                Key.Up => arrows ? "\u2191" : "Up",
+                Key.Down => arrows ? "\u2193" : "Down",
+                Key.Left => arrows ? "\u2190" : "Left",
+                Key.Right => arrows ? "\u2192" : "Right",
+                _ => n,
+            };
+            hints[(int)k] = s.Length == 0 ? "" : "[" + s + "]";
+        }
+        return hints;
+    }
+}

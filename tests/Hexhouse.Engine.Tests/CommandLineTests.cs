@@ -1,0 +1,81 @@
+using Hexhouse.Engine;
+
+namespace Hexhouse.Engine.Tests;
+
+public class CommandLineTests
+{
+    /// <summary>The options that differ from the defaults, in a fixed order.</summary>
+    static string Describe(HostOptions o)
+    {
+        var d = new HostOptions();
+        var parts = new List<string>();
+        if (o.Headless) parts.Add("headless");
+        if (o.Frames != null) parts.Add($"frames={o.Frames}");
+        if (o.Seconds != null) parts.Add($"seconds={o.Seconds.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        if (o.Seed != d.Seed) parts.Add($"seed={o.Seed}");
+        if (o.Script != null) parts.Add($"script={o.Script}");
+        if (o.Screenshot != null) parts.Add($"screenshot={o.Screenshot}");
+        if (o.Scene != d.Scene) parts.Add($"scene={o.Scene}");
+        if (o.ContentDir != d.ContentDir) parts.Add($"content={o.ContentDir}");
+        if (o.Quality != null) parts.Add($"quality={o.Quality}");
+        if (o.Mute) parts.Add("mute");
+        if (o.WindowWidth != null) parts.Add($"window={o.WindowWidth}x{o.WindowHeight}");
+        if (o.Bot) parts.Add("bot");
+        return string.Join(' ', parts);
+    }
+
+    static string[] Args(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("--headless", "headless")]
+    [InlineData("--headless --frames 120 --seed 7", "headless frames=120 seed=7")]
+    [InlineData("--headless --seconds 2.5 --script tests/a.scn", "headless seconds=2.5 script=tests/a.scn")]
+    [InlineData("--frames=5 --screenshot out/menu.png", "frames=5 screenshot=out/menu.png")]
+    [InlineData("--scene 2 --content mods/content --quality 3 --mute --windowed 1280x720", "scene=2 content=mods/content quality=3 mute window=1280x720")]
+    [InlineData("--headless --bot --seed 18446744073709551615", "headless seed=18446744073709551615 bot")]
+    public void Good_command_lines(string args, string expected)
+    {
+        var r = CommandLine.Parse(Args(args));
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(expected, Describe(r.Options!));
+    }
+
+    [Theory]
+    [InlineData("--fly", "unknown option '--fly'")]
+    [InlineData("level1", "unexpected argument 'level1'")]
+    [InlineData("--frames", "--frames needs a value (N)")]
+    [InlineData("--script --headless", "--script needs a value (FILE)")]
+    [InlineData("--frames ten", "--frames: 'ten' is not a whole number of frames")]
+    [InlineData("--frames -5", "--frames: '-5' is not a whole number of frames")]
+    [InlineData("--seconds -1", "--seconds: '-1' is not a number of seconds")]
+    [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number from 0 to 18446744073709551615")]
+    [InlineData("--quality 4", "--quality: '4' is not a level from 0 to 3")]
+    [InlineData("--windowed 1280", "--windowed: '1280' is not a window size like 1280x720")]
+    [InlineData("--windowed 0x0", "--windowed: '0x0' is not a window size like 1280x720")]
+    [InlineData("--headless --headless", "--headless is given twice")]
+    [InlineData("--mute=yes", "--mute takes no value")]
+    [InlineData("--frames 10 --seconds 2", "--frames and --seconds cannot be used together")]
+    [InlineData("--bot", "--bot needs --headless")]
+    [InlineData("--headless --screenshot a.png --frames 3", "--screenshot needs the window: leave out --headless")]
+    [InlineData("--screenshot a.png", "--screenshot needs --frames N")]
+    public void Bad_command_lines_name_the_option(string args, string error)
+    {
+        var r = CommandLine.Parse(Args(args));
+        Assert.False(r.Ok);
+        Assert.Equal(error, r.Error);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_a_bad_line_exits_2()
+    {
+        Assert.True(CommandLine.Parse(["-h"]).HelpRequested);
+        var output = new StringWriter();
+        Assert.Equal(0, HostRunner.Main(["--frames", "3", "--help"], _ => throw new InvalidOperationException("not run"), null, output, TextWriter.Null));
+        Assert.Equal(CommandLine.Usage, output.ToString().TrimEnd());
+
+        var errors = new StringWriter();
+        Assert.Equal(2, HostRunner.Main(["--quality", "9"], _ => throw new InvalidOperationException("not run"), null, TextWriter.Null, errors));
+        Assert.StartsWith("--quality: '9' is not a level from 0 to 3", errors.ToString());
+    }
+}

@@ -1,0 +1,480 @@
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Engine.Tests;
+
+public class LoadingTests
+{
+    static readonly ComponentCatalog Catalog = new([typeof(LoadingTests).Assembly]);
+
+    static readonly Dictionary<string, string> Prefabs = new()
+    {
+        ["post"] = """
+            params:
+              name: Post
+              height: 1
+            object:
+              name: $name
+              scale: [1, $height, 1]
+            """,
+        ["sign"] = """
+            params:
+              text: required
+            object:
+              name: Sign
+              components:
+                - LdProbe: { Words: $text }
+            """,
+        ["broken"] = """
+            object:
+              name: Broken
+              components:
+                - LdProbe: { Sped: 1 }
+            """,
+        // Each default uses the one before ten times: worked out naively that is 10^16 look-ups.
+        ["grow"] = "params:\n  p0: 1\n"
+            + string.Concat(Enumerable.Range(1, 16).Select(i => $"  p{i}: \"${{{string.Join(" + ", Enumerable.Repeat($"p{i - 1}", 10))}}}\"\n"))
+            + "object:\n  name: Grown\n  layer: $p16\n",
+        ["ring1"] = """
+            object:
+              name: R1
+              children:
+                - prefab: ring2
+            """,
+        ["ring2"] = """
+            object:
+              name: R2
+              children:
+                - prefab: ring1
+            """,
+    };
+
+    static LoaderContext Context() => new(Catalog)
+    {
+        PrefabReader = name => Prefabs.GetValueOrDefault(name),
+        SoundResolver = name => name == "creak" ? new SoundClip(name, 1f) : null,
+    };
+
+    static IReadOnlyList<SceneError> Errors(string yaml)
+    {
+        var e = Assert.Throws<SceneLoadException>(() => SceneLoader.Load("scenes/t.yaml", yaml, Context()));
+        return e.Errors;
+    }
+
+    static string Lines(IEnumerable<SceneError> errors) => string.Join("\n", errors);
+
+    // Billion laughs: nine aliases per level would expand to 10^9 strings if anything followed them.
+    static readonly string AliasBomb = "a: &a [lol, lol, lol, lol, lol, lol, lol, lol, lol]\n"
+        + string.Concat("bcdefghi".Select((c, i) => $"{c}: &{c} [{string.Join(", ", Enumerable.Repeat("*" + "abcdefghi"[i], 9))}]\n"))
+        + "objects: []\n";
+
+    public static TheoryData<string, string, string, int, string> BrokenCases => new()
+    {
+        {
+            "unknown field", """
+            objects:
+              - name: A
+                components:
+                  - LdProbe: { Count: 1, Cuont: 2 }
+            """, "scenes/t.yaml", 4, "scenes/t.yaml:4: /A: LdProbe has no field 'Cuont' (did you mean Count?)"
+        },
+        {
+            "unknown component", """
+            objects:
+              - name: A
+                components:
+                  - LdProbee
+            """, "scenes/t.yaml", 4, "/A: unknown component type 'LdProbee' (did you mean LdProbe?)"
+        },
+        {
+            "required link not set", """
+            objects:
+              - name: Room
+                children:
+                  - name: A
+                    components:
+                      - LdProbe
+                      - LdOne: { Box: ~ }
+            """, "scenes/t.yaml", 7, "/Room/A: field Target of LdOne is a scene link that is not set"
+        },
+        {
+            "link to nothing", """
+            objects:
+              - name: A
+                components:
+                  - LdOne:
+                      Target: "@/A/Nope"
+            """, "scenes/t.yaml", 5, "field Target of LdOne: link @/A/Nope points to nothing: /A has no child 'Nope'"
+        },
+        {
+            "ambiguous name", """
+            objects:
+              - name: A
+                children: [{ name: Lamp }]
+              - name: B
+                children: [{ name: Lamp }]
+                components:
+                  - LdOne: { Target: "@Lamp" }
+            """, "scenes/t.yaml", 7, "field Target of LdOne: link @Lamp is ambiguous: 2 objects are named 'Lamp' (/A/Lamp, /B/Lamp)"
+        },
+        {
+            "component link of a type the object lacks", """
+            objects:
+              - name: A
+                components:
+                  - LdOne: { Target: "@A", Box: "@/A:BoxCollider" }
+            """, "scenes/t.yaml", 4, "link @/A:BoxCollider: /A has no BoxCollider (it has LdOne)"
+        },
+        {
+            "text where a number goes", """
+            objects:
+              - name: A
+                components:
+                  - LdProbe:
+                      Speed: fast
+            """, "scenes/t.yaml", 5, "field Speed of LdProbe: expected a number, got 'fast'"
+        },
+        {
+            "quoted number", """
+            objects:
+              - name: A
+                layer: "3"
+            """, "scenes/t.yaml", 3, "layer: expected a whole number, got the text \"3\""
+        },
+        {
+            "vector length", """
+            objects:
+              - name: A
+                position: [1, 2]
+            """, "scenes/t.yaml", 3, "position: expected 3 numbers [x, y, z], got a list of 2"
+        },
+        {
+            "not finite", """
+            objects:
+              - name: A
+                scale: [1, .nan, NaN]
+            """, "scenes/t.yaml", 3, "scale: expected a finite number, got NaN"
+        },
+        {
+            "layer out of range", """
+            objects:
+              - name: A
+                layer: 32
+            """, "scenes/t.yaml", 3, "layer: expected a layer 0..31, got 32"
+        },
+        {
+            "enum name", """
+            objects:
+              - name: A
+                components:
+                  - LdProbe: { Mood: angri }
+            """, "scenes/t.yaml", 4, "expected one of Calm, Angry, got 'angri' (did you mean Angry?)"
+        },
+        {
+            "duplicate sibling name", """
+            objects:
+              - name: A
+                children:
+                  - name: Lamp
+                  - name: Lamp
+            """, "scenes/t.yaml", 5, "/A/Lamp: duplicate name 'Lamp' among the children of /A"
+        },
+        {
+            "duplicate key", """
+            objects:
+              - name: A
+                tag: x
+                tag: y
+            """, "scenes/t.yaml", 4, "duplicate key 'tag' (first at line 3)"
+        },
+        {
+            "unknown object key", """
+            objects:
+              - name: A
+                postion: [1, 2, 3]
+            """, "scenes/t.yaml", 3, "/A: unknown key 'postion' on an object (did you mean position?)"
+        },
+        {
+            "unknown prefab parameter", """
+            objects:
+              - prefab: post
+                with: { heigth: 2 }
+            """, "scenes/t.yaml", 3, "prefab post has no parameter 'heigth' (did you mean height?)"
+        },
+        {
+            "bad parameter value is reported where it is given", """
+            objects:
+              - prefab: post
+                with:
+                  height: tall
+            """, "scenes/t.yaml", 4, "/Post: scale: expected a number, got 'tall' (given as parameter height of prefab post, used at prefabs/post.yaml:6)"
+        },
+        {
+            "required prefab parameter", """
+            objects:
+              - prefab: sign
+            """, "scenes/t.yaml", 2, "prefab sign needs parameter 'text'"
+        },
+        {
+            "error inside a prefab", """
+            objects:
+              - name: Room
+                children:
+                  - prefab: broken
+            """, "prefabs/broken.yaml", 4, "prefabs/broken.yaml:4: /Room/Broken: LdProbe has no field 'Sped' (did you mean Speed?) (prefab broken used at scenes/t.yaml:4)"
+        },
+        {
+            "prefab cycle", """
+            objects:
+              - prefab: ring1
+            """, "prefabs/ring2.yaml", 4, "prefab cycle: ring1 -> ring2 -> ring1"
+        },
+        {
+            "parameters built on parameters", """
+            objects:
+              - prefab: grow
+            """, "prefabs/grow.yaml", 21, "/Grown: layer: expected a layer 0..31, got 10000000000000000"
+        },
+        {
+            "missing prefab", """
+            objects:
+              - prefab: nope
+            """, "scenes/t.yaml", 2, "no prefab 'nope' (prefabs/nope.yaml is missing)"
+        },
+        {
+            "handler method missing", """
+            objects:
+              - name: A
+                components:
+                  - LdMenu: { onClick: LdMenu.btnGoo }
+            """, "scenes/t.yaml", 4, "handler LdMenu.btnGoo: LdMenu has no public method btnGoo (did you mean btnGo?)"
+        },
+        {
+            "handler of the wrong signature", """
+            objects:
+              - name: A
+                components:
+                  - LdMenu: { onPick: LdMenu.wrong }
+            """, "scenes/t.yaml", 4, "handler LdMenu.wrong: LdMenu.wrong must take no argument or one Int32"
+        },
+        {
+            "scene data refused by OnLoaded", """
+            objects:
+              - name: A
+                components:
+                  - LdProbe
+                  - LdCheck: { Min: -1 }
+            """, "scenes/t.yaml", 5, "/A: LdCheck: Min must not be negative"
+        },
+        {
+            "YAML syntax error", """
+            objects:
+              - name: A
+                tag: x: y
+            """, "scenes/t.yaml", 3, "YAML syntax error"
+        },
+        {
+            "unquoted link", """
+            objects:
+              - name: A
+                components:
+                  - LdOne: { Target: @A }
+            """, "scenes/t.yaml", 4, "(a link starts with @ and must be quoted: \"@/Path\")"
+        },
+        { "empty file", "# nothing here\n", "scenes/t.yaml", 1, "the file is empty" },
+        { "alias bomb", AliasBomb, "scenes/t.yaml", 2, "aliases (*a) are not allowed in scene data" },
+        { "deep nesting", "objects: " + new string('[', 20000) + new string(']', 20000) + "\n", "scenes/t.yaml", 1, "nested deeper than 100 levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenCases))]
+    public void Broken_data_gives_an_error_at_its_file_and_line(string what, string yaml, string file, int line, string text)
+    {
+        var errors = Errors(yaml);
+        Assert.True(errors.Any(e => e.File == file && e.Line == line && e.ToString().Contains(text, StringComparison.Ordinal)),
+            $"{what}: wanted {file}:{line} with \"{text}\", got:\n{Lines(errors)}");
+    }
+
+    [Fact]
+    public void Every_problem_is_reported_at_once()
+    {
+        var errors = Errors("""
+            objects:
+              - name: A
+                components:
+                  - LdProbe: { Speed: fast }
+                  - Nothing
+                  - LdOne: { Target: "@/Elsewhere" }
+              - name: B
+                position: [1, 2, 3, 4]
+                components:
+                  - LdOne
+                children:
+                  - prefab: post
+                    with: { size: 1 }
+            """);
+        Assert.Equal([4, 5, 6, 8, 10, 13], errors.Select(e => e.Line).Order());
+    }
+
+    [Fact]
+    public void Past_the_cap_the_load_stops_and_says_so()
+    {
+        var yaml = "objects:\n" + string.Concat(Enumerable.Range(0, 150).Select(i => $"  - {{ name: O{i}, layer: 99 }}\n"));
+        var errors = Errors(yaml);
+        Assert.Equal(101, errors.Count);
+        Assert.Equal("stopped after 100 errors", errors[^1].Message);
+    }
+
+    [Fact]
+    public void Value_converters_come_from_the_type_or_from_registration()
+    {
+        var ctx = Context();
+        ctx.Converters.Register(typeof(LdSize), (node, _) =>
+            SceneValueConverter.Name(node, "a size WxH").Split('x') is [var w, var h] ? new LdSize(float.Parse(w), float.Parse(h)) : throw new SceneDataException("write a size as WxH"));
+        var scene = SceneLoader.Load("scenes/t.yaml", """
+            objects:
+              - name: A
+                components:
+                  - LdPainted: { Skin: tex_wood, Layers: [tex_a, tex_b], Size: 2x3 }
+            """, ctx);
+        var p = scene.First<LdPainted>()!;
+        Assert.Equal(("tex_wood", "tex_b", new LdSize(2, 3)), (p.Skin!.Name, p.Layers[1].Name, p.Size));
+
+        var e = Assert.Throws<SceneLoadException>(() => SceneLoader.Load("scenes/t.yaml", """
+            objects:
+              - name: A
+                components:
+                  - LdPainted:
+                      Layers: [tex_a, stone]
+                      Size: big
+            """, ctx));
+        Assert.Equal(
+            ["scenes/t.yaml:5: /A: element 1 of field Layers of LdPainted: no texture 'stone'", "scenes/t.yaml:6: /A: field Size of LdPainted: write a size as WxH"],
+            e.Errors.Select(x => x.ToString()));
+    }
+
+    static Scene LoadGood(out Runtime rt)
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "fixtures", "good");
+        var source = new YamlSceneSource(content, ["good"], [typeof(LoadingTests).Assembly]);
+        rt = new Runtime(source, new Application { IsHeadless = true }, AudioSystem.Silent(), 1);
+        rt.LoadScene(0);
+        return rt.Scene;
+    }
+
+    [Fact]
+    public void A_good_scene_builds_its_tree_values_links_and_handlers()
+    {
+        var scene = LoadGood(out var rt);
+        Assert.Equal("good", scene.Name);
+        Assert.Equal(
+            ["/Control", "/House", "/House/Door1", "/House/Door1/Knob", "/House/Door2", "/House/Door2/Knob", "/House/Lamp"],
+            scene.Objects.Select(o => o.Path));
+
+        var house = scene.Find("/House")!;
+        Assert.Equal(("building", 3, true), (house.Tag, house.Layer, house.IsStatic));
+        Assert.Equal(new Vector3(1, 0, -2), house.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), house.Transform.LocalScale);
+        Assert.True(Quaternion.Dot(MathUtil.FromEulerDegrees(0, 90, 0), house.Transform.LocalRotation) > 0.99999f);
+
+        // Prefab uses: parameters, ${...} arithmetic, a prefab inside a prefab, overrides and additions.
+        var door1 = scene.Find("/House/Door1")!;
+        var door2 = scene.Find("/House/Door2")!;
+        Assert.Equal("dor", door1.Tag);
+        Assert.Equal(new Vector3(3, 0, 2), door1.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0.9f, 2, 0.1f), door1.GetComponent<BoxCollider>()!.Size);
+        Assert.Equal(0.4f, scene.Find("/House/Door1/Knob")!.Transform.LocalPosition.X, 5);
+        Assert.Equal("knob at 0.45", scene.Find("/House/Door2/Knob")!.GetComponent<LdProbe>()!.Words);
+        Assert.False(door2.ActiveSelf);
+        Assert.True(door1.ActiveSelf);
+        Assert.Equal([typeof(BoxCollider), typeof(Camera)], door2.Components.Select(c => c.GetType()));
+
+        var lamp = scene.Find("/House/Lamp")!;
+        var p = lamp.GetComponent<LdProbe>()!;
+        Assert.Equal((3, 2.5f, 1e10, true, "it's dark", LdMood.Angry), (p.Count, p.Speed, p.Big, p.Flag, p.Words, p.Mood));
+        Assert.Equal((new Vector2(1, 2), new Vector3(1, 2, 3)), (p.V2, p.V3));
+        Assert.Equal(new Vector4(1, 128 / 255f, 0, 128 / 255f), p.Tint);
+        Assert.True(Quaternion.Dot(MathUtil.FromEulerDegrees(0, 0, 90), p.Turn) > 0.99999f);
+        Assert.Equal([0.5f, 1, 2], p.Weights);
+        Assert.Equal(["a", "b"], p.Names);
+        Assert.Equal(7, p.Maybe);
+        var sound = lamp.GetComponent<SoundSource>()!;
+        Assert.Equal(("creak", 0.5f, true), (sound.Clip!.Name, sound.Volume, sound.Loop));
+
+        var links = scene.First<LdLinks>()!;
+        Assert.Same(door2, links.Target);
+        Assert.Same(scene.Find("/House/Door1/Knob")!.Transform, links.Anchor);
+        Assert.Same(p, links.Probe);
+        Assert.Same(door1.GetComponent<BoxCollider>(), links.Box);
+        Assert.Equal([door1, door2], links.Doors);
+        Assert.Null(links.Cam);
+        Assert.True(links.LinksSetWhenLoaded);
+
+        var menu = scene.First<LdMenu>()!;
+        Assert.True(menu.onClick.IsBound && menu.onPick.IsBound);
+        menu.onClick.Invoke();
+        menu.onPick.Invoke(2);
+        Assert.Equal((1, 2), (menu.Clicks, menu.Picked));
+        Assert.Same(rt, scene.Runtime);
+    }
+
+    [Fact]
+    public void A_scene_file_that_is_missing_or_broken_leaves_the_running_scene_alone()
+    {
+        var scene = LoadGood(out var rt);
+        var dir = Path.Combine(Path.GetTempPath(), "hexhouse-loading-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "scenes", "bad.yaml"), "objects:\n  - name: A\n    components: [LdOne]\n");
+            var source = new YamlSceneSource(dir, ["bad", "gone"], [typeof(LoadingTests).Assembly]);
+            var bad = Assert.Throws<SceneLoadException>(() => source.Build(0, rt));
+            Assert.Equal("scenes/bad.yaml:3: /A: field Target of LdOne is a scene link that is not set", Assert.Single(bad.Errors).ToString());
+            var gone = Assert.Throws<SceneLoadException>(() => source.Build(1, rt));
+            Assert.Equal("scenes/gone.yaml", Assert.Single(gone.Errors).File);
+            Assert.Same(scene, rt.Scene);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Whatever the bytes, the loader answers with a scene or a list of errors, never a crash.</summary>
+    [Fact]
+    public void Mangled_scene_data_never_escapes_as_another_exception()
+    {
+        var good = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "good", "scenes", "good.yaml"));
+        var prefabDir = Path.Combine(AppContext.BaseDirectory, "fixtures", "good", "prefabs");
+        var rng = new Random(12345);
+        const string noise = ":-[]{}#&*!|>'\"%@`,? \n\t$0.9x~";
+        for (int round = 0; round < 400; round++)
+        {
+            var chars = good.ToCharArray().ToList();
+            for (int k = rng.Next(1, 4); k > 0; k--)
+            {
+                int at = rng.Next(chars.Count);
+                switch (rng.Next(3))
+                {
+                    case 0: chars.RemoveAt(at); break;
+                    case 1: chars.Insert(at, noise[rng.Next(noise.Length)]); break;
+                    default: chars[at] = noise[rng.Next(noise.Length)]; break;
+                }
+            }
+            var ctx = new LoaderContext(Catalog, Path.Combine(AppContext.BaseDirectory, "fixtures", "good"))
+            {
+                SoundResolver = name => new SoundClip(name, 1f),
+                PrefabReader = name => File.Exists(Path.Combine(prefabDir, name + ".yaml")) ? File.ReadAllText(Path.Combine(prefabDir, name + ".yaml")) : null,
+            };
+            try
+            {
+                SceneLoader.Load("scenes/good.yaml", new string(chars.ToArray()), ctx);
+            }
+            catch (SceneLoadException e)
+            {
+                Assert.NotEmpty(e.Errors);
+                Assert.All(e.Errors, err => Assert.True(err.Line >= 1, err.ToString()));
+            }
+        }
+    }
+}
