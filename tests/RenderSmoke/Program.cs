@@ -76,6 +76,8 @@ static class Program
     {
         readonly Stopwatch _watch = new();
         readonly List<double> _ms = new();
+        TimeSpan _cpuAtStart;
+        int _frames;
 
         public bool Finished => false;
         public int ExitCode => 0;
@@ -84,6 +86,7 @@ static class Program
         {
             if (_watch.IsRunning) _ms.Add(_watch.Elapsed.TotalMilliseconds);
             _watch.Restart();
+            if (++_frames == 11) _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         }
 
         public void AfterFrame(Runtime rt, IHost host) { }
@@ -94,7 +97,10 @@ static class Program
             var steady = _ms.Skip(Math.Min(10, _ms.Count / 2)).OrderBy(x => x).ToList();
             if (steady.Count == 0) return;
             double median = steady[steady.Count / 2], p90 = steady[(int)(steady.Count * 0.9)];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {steady.Count}  median {median:F2} ms  p90 {p90:F2} ms"));
+            // Processor time over all threads (the software rasteriser's too): the work a frame takes,
+            // which a busy machine does not inflate the way it inflates the wall clock.
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalMilliseconds / Math.Max(1, _frames - 11);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {steady.Count}  median {median:F2} ms  p90 {p90:F2} ms  cpu {cpu:F2} ms/frame"));
         }
     }
 }
