@@ -30,7 +30,8 @@ internal readonly record struct RendererSnapshot(bool Drawn, MeshKind Kind, Vect
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    const float CellSize = 64f;
+    /// <summary>Static geometry is cut into cells this many metres wide, so a batch out of view is skipped.</summary>
+    const float CellSize = 32f;
     const int DynamicMeshCacheLimit = 384;
     /// <summary>Share of the depth range kept for the held item, in front of the rest of the scene.</summary>
     const float HeldDepthShare = 0.04f;
@@ -166,15 +167,16 @@ public sealed unsafe class Renderer : IDisposable
 
     double Now(Scene scene) => scene.Runtime?.Time.UnscaledTime ?? _clock.Elapsed.TotalSeconds;
 
-    static RenderSettings FindSettings(Scene scene)
+    RenderSettings FindSettings(Scene scene)
     {
         var all = scene.All<RenderSettings>();
         for (int i = 0; i < all.Count; i++)
             if (all[i].IsActiveAndEnabled) return all[i];
-        return Defaults;
+        return _defaults;
     }
 
-    static readonly RenderSettings Defaults = new();
+    // The look of a scene without settings of its own; never attached to an object or changed.
+    readonly RenderSettings _defaults = new();
 
     // ---------------------------------------------------------------- the view
 
