@@ -401,7 +401,8 @@ public sealed unsafe class Renderer : IDisposable
             float power = l.intensity * fade * l.FlickerAt(now);
             var pos = l.Transform.Position;
             _lightPos[i] = new Vector4(pos, l.range);
-            float cosOuter = -2f, cosInner = 1f;
+            // A point light's "cone" lets every direction through: dot products never fall below -1.
+            float cosOuter = -2f, cosInner = -1.5f;
             var dir = Vector3.UnitZ;
             if (l.kind == LightKind.Spot)
             {

@@ -137,8 +137,8 @@ internal static class Shaders
                 float x = d2 / (r * r);
                 float window = clamp(1.0 - x * x, 0.0, 1.0);
                 float att = window * window / (1.0 + d2);
-                if (lightCol[i].w > -1.5)
-                    att *= smoothstep(lightCol[i].w, lightDir[i].w, dot(-l, lightDir[i].xyz));
+                // Point lights carry a cone that every direction passes (-2 to -1.5), so there is no branch.
+                att *= smoothstep(lightCol[i].w, lightDir[i].w, dot(-l, lightDir[i].xyz));
                 float ndl = max(dot(n, l), 0.0);
                 vec3 c = lightCol[i].rgb * att;
                 diffuse += c * ndl;
@@ -183,7 +183,7 @@ internal static class Shaders
             mapped = mix(mapped, fogColor, fog);
             // The haze sits in front of the fogged surface: add it as light on top.
             mapped = sqrt(min(mapped * mapped + filmic(haze * exposure), vec3(1.0)));
-            float dither = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) - 0.5;
+            float dither = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
             finalColor = vec4(mapped + dither / 255.0, base.a);
         }
         """;
@@ -271,7 +271,7 @@ internal static class Shaders
             float halo = pow(max(m, 0.0), 180.0) * 0.25 + pow(max(m, 0.0), 12.0) * 0.05;
             vec3 moon = normalize(moonColor + 1e-4) * 0.9;
             c += moon * (disc * 0.85 + halo);
-            float dither = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) - 0.5;
+            float dither = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
             finalColor = vec4(c + dither / 255.0, 1.0);
         }
         """;
