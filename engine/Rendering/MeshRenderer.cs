@@ -60,6 +60,9 @@ public sealed class MeshRenderer : Component
 
     /// <summary>The baked batch that draws this renderer, while it is in one.</summary>
     internal StaticBatch? Batch;
+    /// <summary>The material string last resolved and its index, so a frame does not search the names again.</summary>
+    internal string? MaterialNameSeen;
+    internal int MaterialIndexSeen;
 
     /// <summary>Whether the renderer draws it at all this frame.</summary>
     internal bool ShouldDraw => visible && IsActiveAndEnabled && color.W > 0.001f;
