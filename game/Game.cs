@@ -30,5 +30,6 @@ public static class Game
         return rt;
     };
 
-    public static IFrameDriver? DriverFor(HostOptions options) => HostRunner.ScriptDriver(options);
+    /// <summary>The bot for <c>--bot</c>, else the scenario script of <c>--script</c>, else none.</summary>
+    public static IFrameDriver? DriverFor(HostOptions options) => options.Bot ? new GameBot(options) : HostRunner.ScriptDriver(options);
 }
