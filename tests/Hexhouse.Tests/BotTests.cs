@@ -1,0 +1,147 @@
+using System.Text.RegularExpressions;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Tests;
+
+/// <summary>The bot plays the real game headless: reproducible by seed, silent when the game holds, loud when it does not.</summary>
+public class BotTests
+{
+    static GameRun Bot(ulong seed, float seconds, string? content = null) =>
+        GameRun.Main("--headless", "--bot", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content ?? GameRun.Content);
+
+    static string State(GameRun run) =>
+        Assert.Single(Lines(run.Output), l => l.StartsWith("state ", StringComparison.Ordinal));
+
+    static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    static string[] Violations(GameRun run) =>
+        Lines(run.Output).Where(l => Regex.IsMatch(l, @"^bot: frame \d+ seed \d+: ")).ToArray();
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game_and_another_seed_another()
+    {
+        var first = Bot(7, 20);
+        var again = Bot(7, 20);
+        var other = Bot(8, 20);
+        foreach (var run in new[] { first, again, other })
+        {
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Equal("bot: 1200 frames, 0 violations", Lines(run.Output)[^1]);
+            Assert.Empty(Violations(run));
+        }
+        Assert.Equal(State(first), State(again));
+        Assert.NotEqual(State(first), State(other));
+    }
+
+    public static TheoryData<string, string, string> BrokenData => new()
+    {
+        // A negative count of cartridges can only come from a bad edit of the scene.
+        { "ammo", "player:", "ammo: -1" },
+        // The hand starts empty, so what it holds must be the placeholder, not a real object.
+        { "handObj", "handObj: \"@/mptyObj\"", "handObj: \"@/Sounds/auScry1\"" },
+        // Started outside the house, the body falls with nothing under it.
+        { "fell", "position: [0, 0.92, -3]", "position: [30, 0.92, 30]" },
+    };
+
+    /// <summary>Scene data that breaks an invariant: the bot reports it once, with its frame and seed, and fails the run.</summary>
+    [Theory]
+    [MemberData(nameof(BrokenData))]
+    public void A_scene_that_breaks_an_invariant_is_reported(string what, string find, string replace)
+    {
+        using var content = ContentCopy.Edit(yaml => what == "ammo"
+            ? ContentCopy.AddToComponent(yaml, "player", replace)
+            : ContentCopy.ReplaceOnce(yaml, find, replace));
+        var run = Bot(3, 5, content.Dir);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        var found = Violations(run);
+        var expected = what switch
+        {
+            "ammo" => "bot: frame 1 seed 3: ammo is -1, below 0",
+            "handObj" => "bot: frame 1 seed 3: the hand is empty but handObj is /Sounds/auScry1, not the placeholder /mptyObj",
+            _ => "the player's body fell out of the world",
+        };
+        // A state that stays broken is one finding; the fall is found again each time the bot starts over.
+        if (what == "fell") Assert.All(found, l => Assert.Contains(expected, l));
+        else Assert.Equal(expected, Assert.Single(found));
+        Assert.Equal($"bot: 300 frames, {found.Length} violations", Lines(run.Output)[^1]);
+    }
+
+    /// <summary>
+    /// Faults no scene data can cause, put in by a component added to the running game: an exception that
+    /// escapes a frame ends the run as a violation (the state line still comes, the tally last), and a
+    /// runaway of timed sequences trips the bound.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.Throw, @"^bot: frame 30 seed 5: InvalidOperationException escaped the frame: the floor gave way \(at .*Faulty\.Update.*\)$", "bot: 30 frames, 1 violations")]
+    [InlineData(Fault.Sequences, @"^bot: frame \d+ seed 5: 201 timed sequences are running \(at most 200 expected\)$", "bot: 300 frames, 1 violations")]
+    public void A_fault_in_the_running_game_is_reported(Fault fault, string violation, string tally)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new HostOptions { Headless = true, Bot = true, Seed = 5, Frames = 300, ContentDir = GameRun.Content };
+        RuntimeFactory game = Game.FactoryFor(options);
+        int code = HostRunner.Run(options, (app, audio) =>
+        {
+            var rt = game(app, audio);
+            rt.Scene.Find("/Player")!.AddComponent(new Faulty { fault = fault, atFrame = 30 });
+            return rt;
+        }, Game.DriverFor, output, errors);
+        var run = new GameRun(code, output.ToString(), errors.ToString());
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Matches(violation, Assert.Single(Violations(run)));
+        var lines = Lines(run.Output);
+        Assert.StartsWith("state ", lines[^2]);
+        Assert.Equal(tally, lines[^1]);
+        if (fault == Fault.Throw) Assert.Contains("the floor gave way", run.Errors);
+    }
+
+    /// <summary>The game reloads itself: the bot checks the new scene's player, not the one it found first.</summary>
+    [Fact]
+    public void After_a_reload_the_new_scene_is_checked()
+    {
+        using var content = ContentCopy.Edit(yaml => ContentCopy.AddToComponent(yaml, "player", "ammo: -1"));
+        var output = new StringWriter();
+        var options = new HostOptions { Headless = true, Bot = true, Seed = 2, Frames = 120, ContentDir = content.Dir };
+        RuntimeFactory game = Game.FactoryFor(options);
+        int code = HostRunner.Run(options, (app, audio) =>
+        {
+            var rt = game(app, audio);
+            rt.Scene.Find("/Player")!.AddComponent(new Faulty { fault = Fault.Reload, atFrame = 60 });
+            return rt;
+        }, Game.DriverFor, output, TextWriter.Null);
+
+        Assert.Equal(1, code);
+        Assert.Equal(
+            ["bot: frame 1 seed 2: ammo is -1, below 0", "bot: frame 61 seed 2: ammo is -1, below 0"],
+            Violations(new GameRun(code, output.ToString(), "")));
+    }
+
+    public enum Fault { Throw, Sequences, Reload }
+
+    /// <summary>Misbehaves from a frame on, as a faulty game component could.</summary>
+    public sealed class Faulty : Component
+    {
+        public Fault fault;
+        public int atFrame;
+        int _updates;
+
+        public override void Update()
+        {
+            if (++_updates < atFrame) return;
+            switch (fault)
+            {
+                case Fault.Throw: throw new InvalidOperationException("the floor gave way");
+                case Fault.Sequences: StartSequence(Forever()); break;
+                case Fault.Reload when _updates == atFrame: SceneManager.LoadScene(SceneManager.ActiveSceneIndex); break;
+            }
+        }
+
+        static IEnumerator<Wait> Forever()
+        {
+            while (true) yield return Wait.Seconds(1000);
+        }
+    }
+}
