@@ -70,17 +70,21 @@ public class BotTests
 
     /// <summary>
     /// Faults no scene data can cause, put in by a component added to the running game: an exception that
-    /// escapes a frame ends the run as a violation (the state line still comes, the tally last), and a
-    /// runaway of timed sequences trips the bound.
+    /// escapes a frame ends the run as a violation (the state line still comes, the tally last), a runaway
+    /// of timed sequences trips the bound, and a component that keeps 64 KiB more every frame (some
+    /// 220 MiB over the minute) is a leak.
     /// </summary>
     [Theory]
     [InlineData(Fault.Throw, @"^bot: frame 30 seed 5: InvalidOperationException escaped the frame: the floor gave way \(at .*Faulty\.Update.*\)$", "bot: 30 frames, 1 violations")]
     [InlineData(Fault.Sequences, @"^bot: frame \d+ seed 5: 201 timed sequences are running \(at most 200 expected\)$", "bot: 300 frames, 1 violations")]
+    [InlineData(Fault.Leak, @"^bot: frame 3600 seed 5: managed memory keeps growing: ", "bot: 3600 frames, 1 violations")]
     public void A_fault_in_the_running_game_is_reported(Fault fault, string violation, string tally)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var options = new HostOptions { Headless = true, Bot = true, Seed = 5, Frames = 300, ContentDir = GameRun.Content };
+        // The memory check needs a minute of samples to call growth a leak.
+        int frames = fault == Fault.Leak ? 3600 : 300;
+        var options = new HostOptions { Headless = true, Bot = true, Seed = 5, Frames = frames, ContentDir = GameRun.Content };
         RuntimeFactory game = Game.FactoryFor(options);
         int code = HostRunner.Run(options, (app, audio) =>
         {
@@ -119,7 +123,51 @@ public class BotTests
             Violations(new GameRun(code, output.ToString(), "")));
     }
 
-    public enum Fault { Throw, Sequences, Reload }
+    /// <summary>
+    /// The checks find the game's state fields by name: what matches an openable's name is held to 0 or 1,
+    /// what only looks like one is not; a broken state is one finding until it holds again; a rise of live
+    /// is a finding each time.
+    /// </summary>
+    [Fact]
+    public void The_checks_read_the_fields_they_are_named_for_and_report_each_breakage_once()
+    {
+        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = GameRun.Content })(new Application { IsHeadless = true }, AudioSystem.Silent());
+        var state = new Openables();
+        rt.Scene.Find("/Player")!.AddComponent(state);
+        var checks = new BotChecks();
+        checks.Bind(state);
+        var found = new List<string>();
+        void Check() => checks.Check(rt, 1, found.Add);
+
+        state.isDor1 = 2;
+        state.isLD = -1;
+        state.isLDX = 7;
+        state.isKPs = 9;
+        state.isKB12 = 1;
+        Check();
+        Assert.Equal(["openable state isDor1 is 2, not 0 or 1", "openable state isLD is -1, not 0 or 1"], found);
+
+        found.Clear();
+        Check();
+        state.isDor1 = 0;
+        Check();
+        Assert.Empty(found);
+        state.isDor1 = 3;
+        state.live = 4;
+        Check();
+        state.live = 6;
+        Check();
+        Assert.Equal(["openable state isDor1 is 3, not 0 or 1", "live rose from 4 to 6"], found);
+    }
+
+    /// <summary>Fields named like the game's, some of which only look like an openable's state.</summary>
+    public sealed class Openables : Component
+    {
+        public int isDor1, isKB12, isLD, isLDX, isKPs, live = 5;
+        public bool isRD = true;
+    }
+
+    public enum Fault { Throw, Sequences, Reload, Leak }
 
     /// <summary>Misbehaves from a frame on, as a faulty game component could.</summary>
     public sealed class Faulty : Component
@@ -127,6 +175,7 @@ public class BotTests
         public Fault fault;
         public int atFrame;
         int _updates;
+        readonly List<byte[]> _kept = new();
 
         public override void Update()
         {
@@ -136,6 +185,7 @@ public class BotTests
                 case Fault.Throw: throw new InvalidOperationException("the floor gave way");
                 case Fault.Sequences: StartSequence(Forever()); break;
                 case Fault.Reload when _updates == atFrame: SceneManager.LoadScene(SceneManager.ActiveSceneIndex); break;
+                case Fault.Leak: _kept.Add(new byte[64 << 10]); break;
             }
         }
 
