@@ -44,11 +44,6 @@ public sealed partial class BotChecks
     FieldInfo? _live, _ammo, _handIsEmpty, _onHand, _handObj, _mptyObj;
     long? _lastLive;
 
-    /// <summary>The player component the checks read, or null when the scene has none.</summary>
-    public Component? Player => _player;
-    /// <summary>The openable state fields found on the player.</summary>
-    public IReadOnlyList<FieldInfo> Openables => _openables;
-
     /// <summary>Finds the fields of the player of a newly loaded scene; what was learnt of the old scene goes.</summary>
     public void Bind(Component? player)
     {

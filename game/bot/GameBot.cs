@@ -41,7 +41,6 @@ public sealed class GameBot : IReportingDriver
     /// <summary>Frames run so far.</summary>
     public int Frames => _frames;
     public IReadOnlyList<string> Violations => _violations;
-    public BotPlay Play => _play;
     public bool Finished { get; private set; }
     public bool Closed { get; private set; }
     public int ExitCode => _violations.Count == 0 ? 0 : 1;
