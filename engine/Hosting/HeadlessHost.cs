@@ -60,6 +60,7 @@ public sealed class HeadlessHost : IHost
         {
             foreach (var error in e.Errors) stderr.WriteLine(error);
             status = 1;
+            reporting?.FrameFailed(rt, e);
         }
         catch (Exception e) when (reporting != null)
         {

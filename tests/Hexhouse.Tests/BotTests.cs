@@ -123,6 +123,30 @@ public class BotTests
             Violations(new GameRun(code, output.ToString(), "")));
     }
 
+    /// <summary>A reload that finds the scene file broken ends the run: the errors go to stderr, the bot counts it.</summary>
+    [Fact]
+    public void A_reload_that_cannot_build_the_scene_is_a_violation()
+    {
+        using var content = ContentCopy.Edit(yaml => yaml);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new HostOptions { Headless = true, Bot = true, Seed = 4, Frames = 120, ContentDir = content.Dir };
+        RuntimeFactory game = Game.FactoryFor(options);
+        int code = HostRunner.Run(options, (app, audio) =>
+        {
+            var rt = game(app, audio);
+            rt.Scene.Find("/Player")!.AddComponent(new Faulty { fault = Fault.Reload, atFrame = 60 });
+            File.WriteAllText(Path.Combine(content.Dir, "scenes", "game.yaml"), "objects:\n  - name: Broken\n    colour: red\n");
+            return rt;
+        }, Game.DriverFor, output, errors);
+        var run = new GameRun(code, output.ToString(), errors.ToString());
+
+        Assert.True(code == 1, run.ToString());
+        Assert.Contains("scenes/game.yaml:3: /Broken: unknown key 'colour'", run.Errors);
+        Assert.Matches(@"^bot: frame 60 seed 4: SceneLoadException escaped the frame: scenes/game\.yaml:3: ", Assert.Single(Violations(run)));
+        Assert.Equal("bot: 60 frames, 1 violations", Lines(run.Output)[^1]);
+    }
+
     /// <summary>
     /// The checks find the game's state fields by name: what matches an openable's name is held to 0 or 1,
     /// what only looks like one is not; a broken state is one finding until it holds again; a rise of live
