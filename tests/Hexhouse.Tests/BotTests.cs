@@ -191,6 +191,35 @@ public class BotTests
         public bool isRD = true;
     }
 
+    /// <summary>
+    /// Found by the bot: a tap on Stand and the C key in the same frame stood the player up twice, a metre
+    /// up into the air, because the key still saw the Stand button the tap had just hidden.
+    /// </summary>
+    [Fact]
+    public void A_tap_and_a_key_in_one_frame_stand_the_player_up_once()
+    {
+        using var content = ContentCopy.Edit(yaml => ContentCopy.AddToComponent(yaml, "player", "canGame: true"));
+        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = content.Dir })(new Application { IsHeadless = true }, AudioSystem.Silent());
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) rt.Frame(HeadlessHost.Step);
+        }
+        var body = rt.Scene.Find("/Player")!;
+        var fps = body.GetComponent<FPSController>()!;
+        Frames(10);
+        Assert.True(rt.Ui.Click(rt.Scene.Find("crouch_Button")!.GetComponent<Button>()!));
+        Frames(30);
+        Assert.True(fps.playerIsCrouch);
+        float crouched = body.Transform.Position.Y;
+
+        Assert.True(rt.Ui.Click(rt.Scene.Find("stand_button")!.GetComponent<Button>()!));
+        rt.Input.SetKey(Key.C, true);
+        Frames(1);
+
+        Assert.False(fps.playerIsCrouch);
+        Assert.InRange(body.Transform.Position.Y - crouched, 0.4f, 0.6f);
+    }
+
     public enum Fault { Throw, Sequences, Reload, Leak }
 
     /// <summary>Misbehaves from a frame on, as a faulty game component could.</summary>
