@@ -7,7 +7,7 @@ namespace Hexhouse.Tests;
 public class BotTests
 {
     static GameRun Bot(ulong seed, float seconds, string? content = null) =>
-        GameRun.Main("--headless", "--bot", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        GameRun.Run("--headless", "--bot", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content ?? GameRun.Content);
 
     static string State(GameRun run) =>
