@@ -23,9 +23,9 @@ public sealed class RenderSettings : Component
 
     public override void OnLoaded()
     {
-        if (!float.IsFinite(fogDensity) || fogDensity < 0) throw new ArgumentException($"fogDensity must not be negative, not {fogDensity}");
-        if (!(exposure > 0) || !float.IsFinite(exposure)) throw new ArgumentException($"exposure must be positive, not {exposure}");
+        if (!float.IsFinite(fogDensity) || fogDensity < 0) throw new SceneDataException($"fogDensity must not be negative, not {fogDensity}");
+        if (!(exposure > 0) || !float.IsFinite(exposure)) throw new SceneDataException($"exposure must be positive, not {exposure}");
         if (moonDirection.LengthSquared() < 1e-8f || !float.IsFinite(moonDirection.LengthSquared()))
-            throw new ArgumentException("moonDirection must be a non-zero direction");
+            throw new SceneDataException("moonDirection must be a non-zero direction");
     }
 }
