@@ -117,12 +117,12 @@ internal static class Shaders
             vec3 v = toEye / max(dist, 1e-4);
 
             vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 spec = vec3(0.0);
+            vec3 shine = vec3(0.0);
             float moonFacing = max(dot(n, -moonDir), 0.0);
             float moonLit = moonFacing * moonShadow(fragPosition, moonFacing);
             diffuse += moonColor * moonLit;
         #ifdef SPECULAR
-            spec += moonColor * pow(max(dot(n, normalize(v - moonDir)), 0.0), surface.y) * moonLit;
+            shine += moonColor * pow(max(dot(n, normalize(v - moonDir)), 0.0), surface.y) * moonLit;
         #endif
 
             for (int i = 0; i < MAX_LIGHTS; i++)
@@ -143,11 +143,11 @@ internal static class Shaders
                 vec3 c = lightCol[i].rgb * att;
                 diffuse += c * ndl;
             #ifdef SPECULAR
-                spec += c * pow(max(dot(n, normalize(l + v)), 0.0), surface.y) * ndl;
+                shine += c * pow(max(dot(n, normalize(l + v)), 0.0), surface.y) * ndl;
             #endif
             }
 
-            vec3 color = albedo * diffuse + spec * surface.x + albedo * (fragGlow + glowAdd) * 6.0;
+            vec3 color = albedo * diffuse + shine * surface.x + albedo * (fragGlow + glowAdd) * 6.0;
             // Light scattered by the fog toward the eye: the glow around lamps in a damp house.
             vec3 haze = vec3(0.0);
         #ifdef HAZE
