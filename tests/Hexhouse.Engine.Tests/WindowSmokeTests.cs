@@ -84,6 +84,15 @@ public class WindowSmokeTests
     /// <summary>Runs RenderSmoke (built beside this assembly); with a display, under Xvfb when none is set.</summary>
     static Result RunSmoke(string[] args, bool withDisplay)
     {
+        var result = RunSmokeOnce(args, withDisplay);
+        // Two xvfb-run -a started at the same moment can pick the same display number; the loser says so. Once more, then.
+        if (result.ExitCode != 0 && result.Stderr.Contains("xvfb-run: error", StringComparison.Ordinal))
+            result = RunSmokeOnce(args, withDisplay);
+        return result;
+    }
+
+    static Result RunSmokeOnce(string[] args, bool withDisplay)
+    {
         string program = Path.Combine(AppContext.BaseDirectory, "RenderSmoke.dll");
         Assert.True(File.Exists(program), $"RenderSmoke.dll is not beside the tests ({program})");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
