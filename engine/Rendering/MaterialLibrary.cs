@@ -110,6 +110,23 @@ public static class MaterialLibrary
         return (size, px);
     }
 
+    /// <summary>A white glow fading out from the centre, for the sprites around lamps: alpha falls off softly to 0 at the rim.</summary>
+    public static (int Size, byte[] Rgba) GenerateHalo()
+    {
+        const int size = 64;
+        var px = new byte[size * size * 4];
+        var t = new Tex(size, px, 0);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathF.Pow(MathF.Max(0f, 1f - r), 2.4f);
+                t.Set(x, y, Vector3.One, a);
+            }
+        return (size, px);
+    }
+
     /// <summary>A texture being painted: pixels, size and a seed; coordinates u, v in [0, 1).</summary>
     sealed class Tex(int size, byte[] px, int seed)
     {

@@ -58,7 +58,7 @@ public sealed unsafe class Renderer : IDisposable
     PostProgram _post = PostProgram.None;
     int _programLevel = -1;
     Texture2D[] _textures = [];
-    Texture2D _grime;
+    Texture2D _grime, _halo;
     Material[] _materials = [];
     RenderTexture2D _target;
     bool _hasTarget;
@@ -234,6 +234,8 @@ public sealed unsafe class Renderer : IDisposable
             if (_batchOrder[i].Batch.SeeThrough) DrawBatch(_batchOrder[i].Batch, q);
         _seeThrough.Sort(ItemNearFirst.Instance);
         for (int i = _seeThrough.Count - 1; i >= 0; i--) DrawItemNow(_seeThrough[i], q);
+        // Without the haze of the higher levels, a soft glow sprite stands in for it around each lit bulb.
+        if (q.Haze <= 0) DrawHalos(eye, right, up, settings);
         Rlgl.EnableDepthMask();
 
         if (_held.Count > 0)
@@ -245,6 +247,61 @@ public sealed unsafe class Renderer : IDisposable
         }
 
         End3D();
+    }
+
+    /// <summary>
+    /// A camera-facing glow at every drawn light whose object has a glowing bulb: additive, tested against
+    /// the depth so walls hide it, fading with fog and when the eye comes close.
+    /// </summary>
+    void DrawHalos(Vector3 eye, Vector3 right, Vector3 up, RenderSettings s)
+    {
+        bool begun = false;
+        for (int i = 0; i < _lightCount; i++)
+        {
+            var (l, dist) = _lights[i];
+            if (l.GetComponent<MeshRenderer>() is not { } bulb || bulb.emissive <= 0 || !bulb.ShouldDraw) continue;
+            var c = new Vector3(_lightCol[i].X, _lightCol[i].Y, _lightCol[i].Z);
+            float power = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
+            if (power <= 1e-4f) continue;
+            float fog = MathF.Exp(-s.fogDensity * s.fogDensity * dist * dist);
+            float close = Math.Clamp((dist - 0.4f) / 1.1f, 0f, 1f);
+            float strength = MathF.Min(0.5f * bulb.emissive * fog * close * MathF.Sqrt(power), 0.85f);
+            if (strength < 0.004f) continue;
+            float size = 0.3f + 0.15f * MathF.Sqrt(power);
+            var tint = c / power * strength;
+            if (!begun)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                BeginBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(_halo.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                begun = true;
+            }
+            // Pulled toward the eye so the wall just behind a lamp does not cut the glow in half.
+            var p = l.Transform.Position;
+            var centre = p + SafeNormal(eye - p, Vector3.Zero) * size * 0.6f;
+            var dr = right * size;
+            var du = up * size;
+            Rlgl.Color4ub((byte)(tint.X * 255), (byte)(tint.Y * 255), (byte)(tint.Z * 255), 255);
+            Corner(centre - dr - du, 0, 1);
+            Corner(centre + dr - du, 1, 1);
+            Corner(centre + dr + du, 1, 0);
+            Corner(centre - dr + du, 0, 0);
+            _drawCalls++;
+        }
+        if (!begun) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>Sets up drawing in 3D with these (math-form) matrices until <see cref="End3D"/>.</summary>
@@ -790,6 +847,9 @@ public sealed unsafe class Renderer : IDisposable
 
         int count = MaterialLibrary.Names.Count;
         _grime = MakeTexture(MaterialLibrary.GenerateGrime());
+        _halo = MakeTexture(MaterialLibrary.GenerateHalo());
+        SetTextureFilter(_halo, TextureFilter.Bilinear);
+        SetTextureWrap(_halo, TextureWrap.Clamp);
         _textures = new Texture2D[count];
         _materials = new Material[count];
         for (int i = 0; i < count; i++)
@@ -941,6 +1001,7 @@ public sealed unsafe class Renderer : IDisposable
         _shapes.Clear();
         foreach (var t in _textures) UnloadTexture(t);
         UnloadTexture(_grime);
+        UnloadTexture(_halo);
         // Materials share the textures and shaders released here; only their map arrays are their own.
         foreach (var m in _materials) MemFree(m.Maps);
         MemFree(_depthMaterial.Maps);
