@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Bench;
+
+/// <summary>
+/// The performance figures: one <c>name value unit</c> line each, a <c>#</c> line after it with its bound and
+/// how it was taken, and all of them as JSON in bench/results.json. A missed bound is reported, never fatal.
+/// </summary>
+static class Program
+{
+    static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--content" && i + 1 < args.Length) GameSetup.ContentAsked = Path.GetFullPath(args[++i]);
+            else
+            {
+                Console.Error.WriteLine($"unknown argument '{args[i]}'\nUsage: Hexhouse.Bench [--content DIR]");
+                return 2;
+            }
+        }
+        var figures = new Figures(Console.Out);
+        Console.WriteLine($"# Hexhouse bench: {Environment.ProcessorCount} CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}"
+#if DEBUG
+            + " — DEBUG BUILD: run with -c Release for real figures"
+#endif
+        );
+
+        Sim(figures);
+        SceneLoad(figures);
+        Raycast(figures);
+        Nav(figures);
+        Startup(figures);
+
+        string json = Path.Combine(GameSetup.RepoRoot ?? AppContext.BaseDirectory, "bench", "results.json");
+        figures.WriteJson(json, new Dictionary<string, string>
+        {
+            ["cpus"] = Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture),
+            ["os"] = RuntimeInformation.OSDescription,
+            ["runtime"] = RuntimeInformation.FrameworkDescription,
+            ["when"] = DateTime.UtcNow.ToString("u", CultureInfo.InvariantCulture),
+        });
+        Console.WriteLine($"# figures written to {Path.GetRelativePath(Environment.CurrentDirectory, json)}");
+        return 0;
+    }
+
+    static void Sim(Figures f)
+    {
+        var r = SimBench.Run();
+        string how = $"median of {SimBench.Batches} batches of {SimBench.Batch} frames after {r.WarmupFrames} warm-up frames; "
+            + Stats.Spread(r.UsPerFrame, "us") + "; free play: player.canGame, " + string.Join(", ", r.HuntersSet)
+            + (r.SceneLoads > 0 ? $"; {r.SceneLoads} scene load(s) during the timed frames" : "");
+        f.AddBounded("sim_us_per_frame", Stats.Median(r.UsPerFrame), "us", 100, how, "goal < 50 us");
+        f.AddBounded("alloc_bytes_per_frame", r.BytesPerFrame, "B", 64,
+            $"managed bytes on the game's thread over the {r.Frames} timed frames; whole process {Figure.Format(r.ProcessBytesPerFrame)} B/frame");
+        f.Add(new Figure("gen0_collections", r.Gen0, "count", Note: $"over the {r.Frames} timed frames (gen1 {r.Gen1}, gen2 {r.Gen2})"));
+    }
+
+    static void SceneLoad(Figures f)
+    {
+        const int n = 30;
+        var ms = SimBench.SceneLoads(n);
+        f.AddBounded("scene_load_ms", Stats.Median(ms), "ms", 200, $"median of {n} loads of the game scene in a live runtime; " + Stats.Spread(ms, "ms"));
+    }
+
+    static void Raycast(Figures f)
+    {
+        var r = RaycastBench.Run();
+        int rays = r.NsPerRay.Length * 1000;
+        f.AddBounded("raycast_ns", Stats.Median(r.NsPerRay), "ns", 5000,
+            $"median of batches of 1000 over {rays} aim rays of {RaycastBench.Reach} m from the eye at {r.Spots} standing spots (of {r.Walkable} walkable grid points) x {r.Directions} directions; "
+            + $"{r.HitFraction:P0} hit; " + Stats.Spread(r.NsPerRay, "ns"));
+        f.Add(new Figure("raycast_miss_ns", Stats.Median(r.MissNsPerRay), "ns",
+            Note: $"baseline: the same rays in open air, {r.MissHitFraction:P0} hit; " + Stats.Spread(r.MissNsPerRay, "ns")));
+    }
+
+    static void Nav(Figures f) =>
+        f.Skip("nav_query_us", "the engine has no navigation grid yet (engine/Navigation/NavGrid)");
+
+    static void Startup(Figures f)
+    {
+        const int runs = 7;
+        var r = StartupBench.Run(runs);
+        f.AddBounded("startup_ms", Stats.Median(r.Ms), "ms", 800,
+            $"median wall time of {runs} runs of `dotnet Hexhouse.dll --headless --frames 1` to exit; " + Stats.Spread(r.Ms, "ms"));
+        f.Add(new Figure("startup_baseline_ms", Stats.Median(r.BaselineMs), "ms",
+            Note: $"baseline: the same for a program that prints one line; " + Stats.Spread(r.BaselineMs, "ms")));
+    }
+}
