@@ -1,0 +1,205 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Hexhouse.Engine;
+
+/// <summary>
+/// Runs a game in a real window: real input in, one <see cref="Runtime.Frame"/> per displayed frame, the
+/// scene drawn by the <see cref="Renderer"/> and the UI over it, until the window closes, the game quits
+/// or the frame driver is done.
+/// </summary>
+public sealed class WindowHost : IHost
+{
+    public const string NoDisplayMessage =
+        "Hexhouse needs a display to open its window; run with --headless, or under Xvfb: xvfb-run -a dotnet run --project game";
+
+    const int DefaultWidth = 1280, DefaultHeight = 720;
+    /// <summary>Frames a bare --screenshot waits for, so the first frames' settling is over.</summary>
+    const int DefaultScreenshotFrames = 60;
+
+    /// <summary>
+    /// The UI's drawing call, run after the scene in every frame with the window's size in pixels. The UI
+    /// code plugs its painter in here; left empty, no UI is drawn.
+    /// </summary>
+    public static Action<Scene, int, int>? UiDraw;
+
+    readonly List<string> _pendingShots = new();
+    bool _shotFailed;
+
+    WindowHost() { }
+
+    public bool HasWindow => IsWindowReady();
+
+    /// <summary>Saves the picture of this frame, once it is drawn, as PNG; the folder is made if needed.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine($"screenshot {path}: no window");
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"screenshot {path}: {e.Message}");
+            return false;
+        }
+        _pendingShots.Add(path);
+        return true;
+    }
+
+    /// <summary>Whether a window can be opened here at all: on Linux, an X or Wayland display must be named.</summary>
+    public static bool DisplayAvailable() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window and runs the game in it; returns the process exit status (2 when no window can be opened).</summary>
+    public static int Run(HostOptions options, RuntimeFactory factory, IFrameDriver? driver)
+    {
+        if (!DisplayAvailable())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        int width = options.WindowWidth is > 0 ? options.WindowWidth.Value : DefaultWidth;
+        int height = options.WindowHeight is > 0 ? options.WindowHeight.Value : DefaultHeight;
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        InitWindow(width, height, "Hexhouse");
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        SetWindowMinSize(320, 180);
+        // Escape belongs to the game (it pauses); closing is the window's own button.
+        SetExitKey(KeyboardKey.Null);
+
+        var host = new WindowHost();
+        try
+        {
+            return host.Loop(options, factory, driver);
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    int Loop(HostOptions options, RuntimeFactory factory, IFrameDriver? driver)
+    {
+        var app = new Application { IsHeadless = false };
+        if (options.Quality is int q) app.QualityLevel = q;
+        // The audio device arrives with the audio system; until then the window runs silent.
+        var audio = AudioSystem.Silent();
+        Runtime rt;
+        try
+        {
+            rt = factory(app, audio);
+            EnsureScene(rt, options.Scene);
+        }
+        catch (SceneLoadException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        using var renderer = new Renderer(app);
+        var input = new RaylibInput();
+        bool locked = false, hidden = false;
+        int frameLimit = options.Frames is > 0 ? options.Frames.Value
+            : options.Screenshot != null && options.Seconds == null ? DefaultScreenshotFrames : int.MaxValue;
+        double secondsLimit = options.Seconds is > 0 ? options.Seconds.Value : double.PositiveInfinity;
+        double elapsed = 0;
+        int frames = 0;
+
+        while (!WindowShouldClose())
+        {
+            float dt = MathF.Min(GetFrameTime(), 0.1f);
+            input.Read(rt.Input, dt);
+            driver?.BeforeFrame(rt, this);
+            try
+            {
+                rt.Frame(dt);
+            }
+            catch (SceneLoadException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            driver?.AfterFrame(rt, this);
+            frames++;
+            elapsed += dt;
+            bool last = app.QuitRequested || driver is { Finished: true } || frames >= frameLimit || elapsed >= secondsLimit;
+            if (last && options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken)
+                SaveScreenshot(options.Screenshot);
+
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            BeginDrawing();
+            ClearBackground(Color.Black);
+            var scene = rt.Scene;
+            renderer.Draw(scene, w, h);
+            // The UI's call site: its painter draws over the scene here.
+            UiDraw?.Invoke(scene, w, h);
+            Rlgl.DrawRenderBatchActive();
+            FlushScreenshots();
+            EndDrawing();
+
+            FollowPointer(rt.Input, ref locked, ref hidden);
+            if (last) break;
+        }
+        if (_shotFailed) return 1;
+        return driver?.ExitCode ?? 0;
+    }
+
+    bool _shotTaken;
+
+    /// <summary>Loads the asked-for scene when the factory left the runtime without one.</summary>
+    static void EnsureScene(Runtime rt, int index)
+    {
+        if (rt.Scene == null) rt.LoadScene(index);
+    }
+
+    void FlushScreenshots()
+    {
+        if (_pendingShots.Count == 0) return;
+        var img = LoadImageFromScreen();
+        foreach (var path in _pendingShots)
+        {
+            if (ExportImage(img, path)) _shotTaken = true;
+            else
+            {
+                Console.Error.WriteLine($"screenshot {path}: could not write the file");
+                _shotFailed = true;
+            }
+        }
+        UnloadImage(img);
+        _pendingShots.Clear();
+    }
+
+    /// <summary>Locks, hides or frees the pointer as the game asks, touching the window only on a change.</summary>
+    static void FollowPointer(InputState input, ref bool locked, ref bool hidden)
+    {
+        bool wantLocked = input.CursorLocked;
+        bool wantHidden = wantLocked || !input.CursorVisible;
+        if (wantLocked != locked)
+        {
+            if (wantLocked) DisableCursor();
+            else EnableCursor();
+            locked = wantLocked;
+            hidden = wantLocked;
+        }
+        if (!locked && wantHidden != hidden)
+        {
+            if (wantHidden) HideCursor();
+            else ShowCursor();
+            hidden = wantHidden;
+        }
+    }
+}

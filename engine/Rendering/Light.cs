@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Hexhouse.Engine;
+
+public enum LightKind { Point, Directional, Spot }
+
+/// <summary>
+/// A light of the scene. Point and spot lights reach <see cref="range"/> metres; of those, the ones nearest
+/// the camera are drawn (how many depends on the quality level). A directional light stands for the moon.
+/// A spot light shines along the object's forward axis.
+/// </summary>
+public sealed class Light : Component
+{
+    public LightKind kind = LightKind.Point;
+    /// <summary>Colour, rgb in 0..1 (alpha unused).</summary>
+    public Vector4 color = new(1f, 0.85f, 0.65f, 1f);
+    public float intensity = 1f;
+    /// <summary>Metres beyond which the light adds nothing.</summary>
+    public float range = 6f;
+    /// <summary>0..1: how much the light wavers and drops out, like a failing bulb.</summary>
+    public float flicker;
+    /// <summary>Full cone angle of a spot light in degrees.</summary>
+    public float angle = 50f;
+
+    public override void OnLoaded()
+    {
+        if (!float.IsFinite(intensity) || intensity < 0) throw new ArgumentException($"intensity must not be negative, not {intensity}");
+        if (kind != LightKind.Directional && (!(range > 0) || !float.IsFinite(range)))
+            throw new ArgumentException($"range must be a positive number of metres, not {range}");
+        if (!float.IsFinite(flicker) || flicker < 0 || flicker > 1) throw new ArgumentException($"flicker must lie in 0..1, not {flicker}");
+        if (kind == LightKind.Spot && (!(angle > 0) || angle >= 180)) throw new ArgumentException($"a spot angle must lie between 0 and 180 degrees, not {angle}");
+    }
+
+    /// <summary>
+    /// The share of the light's intensity at <paramref name="time"/> seconds: 1 without flicker. The same
+    /// time gives the same value, so a replay flickers the same way; two lamps waver out of step because
+    /// each mixes in its own seed.
+    /// </summary>
+    public static float FlickerFactor(float amount, double time, int seed)
+    {
+        if (amount <= 0) return 1f;
+        amount = MathF.Min(amount, 1f);
+        // A fast shimmer of two unrelated sines plus slow value noise that now and then dips hard (a dropout).
+        double t = time + (seed & 1023) * 0.7311;
+        float shimmer = 0.5f + 0.25f * (float)Math.Sin(t * 37.0) + 0.25f * (float)Math.Sin(t * 23.3 + 1.7);
+        float slow = ValueNoise(t * 6.0, seed);
+        float dropout = ValueNoise(t * 2.3, seed ^ 0x5bd1e995);
+        float dip = dropout > 0.78f ? (dropout - 0.78f) / 0.22f : 0f;
+        float v = 1f - amount * (0.35f * shimmer * slow + 0.65f * dip);
+        return Math.Clamp(v, 0f, 1f);
+    }
+
+    /// <summary>This light's flicker factor at that time, seeded by its object's path.</summary>
+    public float FlickerAt(double time) => FlickerFactor(flicker, time, StableHash(GameObject.Path));
+
+    static float ValueNoise(double x, int seed)
+    {
+        double fl = Math.Floor(x);
+        long i = (long)fl;
+        float f = (float)(x - fl);
+        float a = Hash01(i, seed), b = Hash01(i + 1, seed);
+        float s = f * f * (3 - 2 * f);
+        return a + (b - a) * s;
+    }
+
+    static float Hash01(long i, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)i * 0x9E3779B1u ^ (uint)(i >> 32) ^ (uint)seed * 0x85EBCA77u;
+            h ^= h >> 15; h *= 0x2C1B3C6Du; h ^= h >> 12; h *= 0x297A2D39u; h ^= h >> 15;
+            return (h & 0xFFFFFF) / (float)0xFFFFFF;
+        }
+    }
+
+    internal static int StableHash(string s)
+    {
+        unchecked
+        {
+            int h = (int)2166136261;
+            foreach (char c in s) h = (h ^ c) * 16777619;
+            return h;
+        }
+    }
+}

@@ -1,0 +1,476 @@
+using System.Numerics;
+
+namespace Hexhouse.Engine;
+
+/// <summary>How a material reflects light, beside its texture.</summary>
+/// <param name="Grime">How strongly the large, non-repeating grime pattern darkens the surface (0..1).</param>
+public readonly record struct MaterialLook(float Specular, float Shininess, bool SeeThrough, float Grime = 0.6f);
+
+/// <summary>
+/// The generated materials. Every texture is made at start from code (no image files): seamless, one
+/// repeat covering one metre of surface at a tiling of 1, stored as RGBA bytes with the top row first.
+/// </summary>
+public static class MaterialLibrary
+{
+    public static readonly IReadOnlyList<string> Names =
+    [
+        "wood", "darkwood", "wallpaper", "wallpaper2", "tiles", "concrete", "grass", "metal",
+        "fabric", "plaster", "brick", "dirt", "skin", "cloth", "glass", "plain",
+    ];
+
+    public static bool IsKnown(string? name) => name != null && IndexOf(name) >= 0;
+
+    /// <summary>The index of a material name (case does not matter), or -1.</summary>
+    public static int IndexOf(string name)
+    {
+        for (int i = 0; i < Names.Count; i++)
+            if (string.Equals(Names[i], name, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
+
+    public static MaterialLook Look(string name) => name.ToLowerInvariant() switch
+    {
+        "wood" => new(0.18f, 28f, false, 0.7f),
+        "darkwood" => new(0.28f, 36f, false, 0.35f),
+        "wallpaper" => new(0.04f, 8f, false, 1f),
+        "wallpaper2" => new(0.05f, 10f, false, 1f),
+        "tiles" => new(0.55f, 72f, false, 0.8f),
+        "concrete" => new(0.05f, 8f, false, 0.9f),
+        "grass" => new(0.02f, 6f, false, 0.5f),
+        "metal" => new(0.65f, 48f, false, 0.6f),
+        "fabric" => new(0.02f, 6f, false, 0.4f),
+        "plaster" => new(0.03f, 8f, false, 0.6f),
+        "brick" => new(0.04f, 8f, false, 0.8f),
+        "dirt" => new(0.02f, 6f, false, 0.5f),
+        "skin" => new(0.14f, 18f, false, 0f),
+        "cloth" => new(0.03f, 6f, false, 0.25f),
+        "glass" => new(0.9f, 96f, true, 0.5f),
+        _ => new(0.1f, 16f, false, 0.3f),
+    };
+
+    /// <summary>Makes the texture of a material: its width (= height) and RGBA pixels, top row first.</summary>
+    public static (int Size, byte[] Rgba) Generate(string name)
+    {
+        int index = IndexOf(name);
+        if (index < 0) throw new ArgumentException($"unknown material '{name}'");
+        var lower = Names[index];
+        int size = lower is "wood" or "darkwood" or "wallpaper" or "wallpaper2" or "brick" or "tiles" ? 512 : 256;
+        var px = new byte[size * size * 4];
+        var t = new Tex(size, px, 1000 + index * 7919);
+        switch (lower)
+        {
+            case "wood": Wood(t, planks: 6, joints: true, new(0.43f, 0.29f, 0.17f), new(0.27f, 0.16f, 0.09f)); break;
+            case "darkwood": Wood(t, planks: 3, joints: false, new(0.25f, 0.13f, 0.08f), new(0.12f, 0.06f, 0.04f)); break;
+            case "wallpaper": Damask(t); break;
+            case "wallpaper2": Stripes(t); break;
+            case "tiles": Tiles(t); break;
+            case "concrete": Concrete(t); break;
+            case "grass": Grass(t); break;
+            case "metal": Metal(t); break;
+            case "fabric": Weave(t, new(0.36f, 0.14f, 0.12f), new(0.24f, 0.08f, 0.08f), 48); break;
+            case "plaster": Plaster(t); break;
+            case "brick": Brick(t); break;
+            case "dirt": Dirt(t); break;
+            case "skin": Skin(t); break;
+            case "cloth": Weave(t, new(0.2f, 0.2f, 0.21f), new(0.13f, 0.13f, 0.15f), 96); break;
+            case "glass": Glass(t); break;
+            default: Plain(t); break;
+        }
+        return (size, px);
+    }
+
+    /// <summary>
+    /// A grey pattern of damp and dirt that the lighting shader lays over every surface at two odd scales,
+    /// so the one-metre repeats of the materials do not show. RGBA like the materials; red carries the value.
+    /// </summary>
+    public static (int Size, byte[] Rgba) GenerateGrime()
+    {
+        const int size = 256;
+        var px = new byte[size * size * 4];
+        var t = new Tex(size, px, 4242);
+        t.Each((u, v) =>
+        {
+            float n = Fbm(u, v, 4, 4, 5, 4242);
+            float blotch = Smooth(0.5f, 0.78f, n);
+            float streak = Smooth(0.6f, 0.85f, Fbm(u, v, 8, 1, 3, 4343)) * 0.35f;
+            return Vector3.One * (1f - 0.8f * MathF.Max(blotch, streak));
+        });
+        return (size, px);
+    }
+
+    /// <summary>A texture being painted: pixels, size and a seed; coordinates u, v in [0, 1).</summary>
+    sealed class Tex(int size, byte[] px, int seed)
+    {
+        public readonly int Size = size;
+        public readonly int Seed = seed;
+
+        public void Set(int x, int y, Vector3 rgb, float alpha = 1f)
+        {
+            int i = (y * Size + x) * 4;
+            px[i] = ToByte(rgb.X);
+            px[i + 1] = ToByte(rgb.Y);
+            px[i + 2] = ToByte(rgb.Z);
+            px[i + 3] = ToByte(alpha);
+        }
+
+        public void Each(Func<float, float, Vector3> shade)
+        {
+            for (int y = 0; y < Size; y++)
+                for (int x = 0; x < Size; x++)
+                    Set(x, y, shade((x + 0.5f) / Size, (y + 0.5f) / Size));
+        }
+
+        static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    }
+
+    // ---- noise that repeats with the texture ----
+
+    static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)seed * 0xCB1AB31Fu;
+            h ^= h >> 13; h *= 0x5bd1e995u; h ^= h >> 15;
+            return (h & 0xFFFFFF) / 16777215f;
+        }
+    }
+
+    static int Wrap(int i, int p) => ((i % p) + p) % p;
+
+    /// <summary>Smooth value noise on a lattice that repeats every px by py cells; x, y in cells.</summary>
+    static float Noise(float x, float y, int px, int py, int seed)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3 - 2 * fx);
+        fy = fy * fy * (3 - 2 * fy);
+        int xa = Wrap(x0, px), xb = Wrap(x0 + 1, px), ya = Wrap(y0, py), yb = Wrap(y0 + 1, py);
+        float a = Hash(xa, ya, seed), b = Hash(xb, ya, seed), c = Hash(xa, yb, seed), d = Hash(xb, yb, seed);
+        return Lerp(Lerp(a, b, fx), Lerp(c, d, fx), fy);
+    }
+
+    /// <summary>Fractal noise over u, v in [0, 1) that tiles: base frequency fx by fy cells, doubling each octave.</summary>
+    static float Fbm(float u, float v, int fx, int fy, int octaves, int seed)
+    {
+        float sum = 0, amp = 0.5f, norm = 0;
+        for (int o = 0; o < octaves; o++)
+        {
+            sum += amp * Noise(u * fx, v * fy, fx, fy, seed + o * 131);
+            norm += amp;
+            amp *= 0.5f;
+            fx *= 2;
+            fy *= 2;
+        }
+        return sum / norm;
+    }
+
+    static float Lerp(float a, float b, float t) => a + (b - a) * t;
+    static Vector3 Mix(Vector3 a, Vector3 b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+    static float Smooth(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    /// <summary>Distance in u (or v) on a circle of circumference 1, so marks near an edge continue across it.</summary>
+    static float WrapDist(float a, float b)
+    {
+        float d = MathF.Abs(a - b) % 1f;
+        return MathF.Min(d, 1 - d);
+    }
+
+    /// <summary>Darker blotches of old damp, shared by the aged surfaces.</summary>
+    static float Stains(float u, float v, int seed, float amount)
+    {
+        float n = Fbm(u, v, 3, 3, 4, seed);
+        return 1f - amount * Smooth(0.52f, 0.75f, n);
+    }
+
+    // ---- the materials ----
+
+    static void Wood(Tex t, int planks, bool joints, Vector3 light, Vector3 dark)
+    {
+        int s = t.Seed;
+        t.Each((u, v) =>
+        {
+            float pv = v * planks;
+            int j = (int)MathF.Floor(pv);
+            float fv = pv - j;
+            // Two butt joints along each plank split it into two boards of their own tone; the board that
+            // runs past the texture's edge is one board on both sides, so the repeat shows no seam.
+            float jointA = Hash(j, 7, s) * 0.5f;
+            float jointB = MathF.Min(jointA + 0.35f + Hash(j, 8, s) * 0.3f, 0.97f);
+            int board = joints && u >= jointA && u < jointB ? 1 : 0;
+            float tone = Hash(j, 11 + board, s);
+            float grainNoise = Fbm(u, v, 2, 8 * planks, 3, s + j * 17 + board * 5);
+            float rings = 0.5f + 0.5f * MathF.Sin((fv * 9f + grainNoise * 7f + tone * 13f) * MathF.PI * 2f);
+            float streak = Noise(u * 4, v * 256, 4, 256, s + 3);
+            float g = 0.55f * rings + 0.3f * streak + 0.15f * Fbm(u, v, 16, 16, 2, s + 9);
+            var c = Mix(dark, light, 0.25f + 0.55f * g + 0.3f * (tone - 0.5f));
+            // Knots: a few dark ellipses with rings around them.
+            for (int k = 0; k < 2; k++)
+            {
+                float ku = Hash(j, 40 + k, s), kv = (j + 0.25f + 0.5f * Hash(j, 50 + k, s)) / planks;
+                if (Hash(j, 60 + k, s) > 0.45f) continue;
+                float du = WrapDist(u, ku) * 5f, dv = WrapDist(v, kv) * planks * 3f;
+                float r = MathF.Sqrt(du * du + dv * dv);
+                c *= 1f - 0.55f * Smooth(0.16f, 0.0f, r) - 0.12f * (0.5f + 0.5f * MathF.Sin(r * 60f)) * Smooth(0.45f, 0.1f, r);
+            }
+            // Gaps between planks and at the joints, with a worn bevel next to them.
+            float edge = MathF.Min(fv, 1 - fv) * (1f / planks) * t.Size;
+            if (joints) edge = MathF.Min(edge, MathF.Min(WrapDist(u, jointA), WrapDist(u, jointB)) * t.Size);
+            float gap = Smooth(0.6f, 2.2f, edge);
+            c *= 0.35f + 0.65f * gap;
+            c *= 0.92f + 0.08f * Smooth(2.2f, 6f, edge);
+            c *= Stains(u, v, s + 77, 0.08f);
+            return c;
+        });
+    }
+
+    /// <summary>Old damask: a lattice of ornaments over a faded ground, with damp stains.</summary>
+    static void Damask(Tex t)
+    {
+        int s = t.Seed;
+        var ground = new Vector3(0.34f, 0.36f, 0.27f);
+        var ink = new Vector3(0.2f, 0.23f, 0.16f);
+        var gold = new Vector3(0.5f, 0.46f, 0.3f);
+        const int cellsU = 4, cellsV = 3;
+        t.Each((u, v) =>
+        {
+            // Two offset lattices give the diamond layout of the pattern.
+            float best = 9;
+            float ornamentAngle = 0;
+            for (int k = 0; k < 2; k++)
+            {
+                float cu = u * cellsU + k * 0.5f, cv = v * cellsV + k * 0.5f;
+                float lx = cu - MathF.Floor(cu) - 0.5f, ly = cv - MathF.Floor(cv) - 0.5f;
+                float d = MathF.Sqrt(lx * lx * 1.4f + ly * ly);
+                if (d < best) { best = d; ornamentAngle = MathF.Atan2(ly, lx * 1.2f); }
+            }
+            // A four-lobed flower whose outline pulses with the angle, and a thin ring around it.
+            float lobes = 0.2f + 0.09f * MathF.Cos(4 * ornamentAngle) + 0.03f * MathF.Cos(12 * ornamentAngle);
+            float fill = Smooth(lobes + 0.012f, lobes - 0.012f, best);
+            float ring = Smooth(0.018f, 0.0f, MathF.Abs(best - (lobes + 0.06f)));
+            float core = Smooth(0.05f, 0.03f, best);
+            var c = Mix(ground, ink, 0.75f * fill);
+            c = Mix(c, gold, 0.45f * ring + 0.5f * core);
+            // Fine vertical paper fibre and a faded top-to-bottom sheen.
+            c *= 0.93f + 0.07f * Noise(u * 256, v * 8, 256, 8, s);
+            c *= 0.9f + 0.1f * Fbm(u, v, 8, 8, 3, s + 5);
+            c *= Stains(u, v, s + 21, 0.1f);
+            // Sheet seams every half metre.
+            float seam = WrapDist(u * 2 % 1f, 0) * t.Size / 2f;
+            c *= 0.8f + 0.2f * Smooth(0.5f, 2f, seam);
+            return c;
+        });
+    }
+
+    static void Stripes(Tex t)
+    {
+        int s = t.Seed;
+        var a = new Vector3(0.36f, 0.13f, 0.13f);
+        var b = new Vector3(0.27f, 0.09f, 0.1f);
+        var pin = new Vector3(0.52f, 0.42f, 0.28f);
+        const int stripes = 10;
+        t.Each((u, v) =>
+        {
+            float p = u * stripes;
+            int i = (int)MathF.Floor(p);
+            float f = p - i;
+            var c = (i & 1) == 0 ? a : b;
+            float pinDist = MathF.Min(MathF.Abs(f - 0.08f), MathF.Abs(f - 0.92f)) * t.Size / stripes;
+            c = Mix(c, pin, 0.6f * Smooth(1.2f, 0.2f, pinDist) * ((i & 1) == 0 ? 1 : 0));
+            // Tiny repeating fleur marks in the wide stripes.
+            if ((i & 1) == 1)
+            {
+                float mv = v * 14 - MathF.Floor(v * 14) - 0.5f, mu = f - 0.5f;
+                float d = MathF.Sqrt(mu * mu * 4 + mv * mv);
+                c = Mix(c, a * 1.15f, 0.6f * Smooth(0.14f, 0.1f, d));
+            }
+            c *= 0.92f + 0.08f * Noise(u * 256, v * 6, 256, 6, s);
+            c *= 0.88f + 0.12f * Fbm(u, v, 6, 6, 3, s + 2);
+            c *= Stains(u, v, s + 9, 0.12f);
+            // Paper peeling dark at a few seams.
+            float seam = WrapDist(u * 2 % 1f, 0) * t.Size / 2f;
+            c *= 0.75f + 0.25f * Smooth(0.5f, 2.5f, seam);
+            return c;
+        });
+    }
+
+    static void Tiles(Tex t)
+    {
+        int s = t.Seed;
+        const int n = 4;
+        var glaze = new Vector3(0.7f, 0.74f, 0.7f);
+        var grout = new Vector3(0.17f, 0.17f, 0.16f);
+        t.Each((u, v) =>
+        {
+            float pu = u * n, pv = v * n;
+            int iu = (int)MathF.Floor(pu), iv = (int)MathF.Floor(pv);
+            float fu = pu - iu, fv = pv - iv;
+            float edge = MathF.Min(MathF.Min(fu, 1 - fu), MathF.Min(fv, 1 - fv)) * t.Size / n;
+            float tone = Hash(iu, iv, s);
+            var c = glaze * (0.85f + 0.2f * tone);
+            if (Hash(iu, iv, s + 1) > 0.9f) c *= new Vector3(0.86f, 0.9f, 0.8f); // the odd replaced tile
+            c *= 0.95f + 0.05f * Fbm(u, v, 16, 16, 2, s + 3);
+            // Rounded tile edge catching less light, then the grout.
+            c *= 0.8f + 0.2f * Smooth(1.5f, 6f, edge);
+            float g = Smooth(1.2f, 3.2f, edge);
+            var dirtyGrout = grout * (0.7f + 0.6f * Fbm(u, v, 32, 32, 2, s + 4));
+            c = Mix(dirtyGrout, c, g);
+            c *= Stains(u, v, s + 5, 0.3f);
+            // A hairline crack here and there.
+            float crack = MathF.Abs(Fbm(u, v, 4, 4, 4, s + 8) - 0.5f);
+            c *= 1f - 0.45f * Smooth(0.006f, 0.0f, crack) * (Hash(iu, iv, s + 2) > 0.6f ? 1 : 0);
+            return c;
+        });
+    }
+
+    static void Concrete(Tex t)
+    {
+        int s = t.Seed;
+        t.Each((u, v) =>
+        {
+            float n = Fbm(u, v, 4, 4, 6, s);
+            float grit = Hash((int)(u * t.Size), (int)(v * t.Size), s);
+            var c = new Vector3(0.42f, 0.42f, 0.4f) * (0.7f + 0.5f * n);
+            c *= 0.92f + 0.08f * grit;
+            if (grit > 0.985f) c *= 0.6f; // pores
+            c *= Stains(u, v, s + 3, 0.35f);
+            return c;
+        });
+    }
+
+    static void Grass(Tex t)
+    {
+        int s = t.Seed;
+        t.Each((u, v) =>
+        {
+            float blades = Noise(u * 128, v * 16, 128, 16, s) * 0.6f + Noise(u * 64, v * 8, 64, 8, s + 1) * 0.4f;
+            float patches = Fbm(u, v, 4, 4, 4, s + 2);
+            var c = Mix(new Vector3(0.08f, 0.13f, 0.05f), new Vector3(0.2f, 0.3f, 0.1f), blades);
+            c = Mix(c, new Vector3(0.19f, 0.17f, 0.09f), Smooth(0.6f, 0.75f, patches) * 0.7f); // dry, muddy patches
+            return c * (0.85f + 0.3f * Hash((int)(u * t.Size), (int)(v * t.Size), s) * 0.5f);
+        });
+    }
+
+    static void Metal(Tex t)
+    {
+        int s = t.Seed;
+        t.Each((u, v) =>
+        {
+            float brush = Noise(u * 2, v * 256, 2, 256, s) * 0.6f + Noise(u * 4, v * 128, 4, 128, s + 1) * 0.4f;
+            var c = new Vector3(0.5f, 0.52f, 0.55f) * (0.8f + 0.25f * brush);
+            float rust = Fbm(u, v, 4, 4, 5, s + 2);
+            c = Mix(c, new Vector3(0.33f, 0.18f, 0.09f), Smooth(0.6f, 0.78f, rust));
+            float scratch = MathF.Abs(Fbm(u, v, 8, 2, 3, s + 4) - 0.5f);
+            c *= 1f + 0.25f * Smooth(0.004f, 0f, scratch);
+            return c;
+        });
+    }
+
+    static void Weave(Tex t, Vector3 warp, Vector3 weft, int threads)
+    {
+        int s = t.Seed;
+        t.Each((u, v) =>
+        {
+            float pu = u * threads, pv = v * threads;
+            int iu = (int)MathF.Floor(pu), iv = (int)MathF.Floor(pv);
+            float fu = pu - iu, fv = pv - iv;
+            bool over = ((iu + iv) & 1) == 0;
+            float across = over ? MathF.Sin(fv * MathF.PI) : MathF.Sin(fu * MathF.PI);
+            var c = over ? warp : weft;
+            c *= 0.6f + 0.4f * across;
+            c *= 0.85f + 0.15f * Hash(over ? iv : iu, 3, s);
+            c *= 0.85f + 0.2f * Fbm(u, v, 4, 4, 3, s + 1);
+            c *= Stains(u, v, s + 2, 0.3f);
+            return c;
+        });
+    }
+
+    static void Plaster(Tex t)
+    {
+        int s = t.Seed;
+        t.Each((u, v) =>
+        {
+            float n = Fbm(u, v, 8, 8, 5, s);
+            var c = new Vector3(0.62f, 0.6f, 0.55f) * (0.88f + 0.2f * n);
+            // Hairline cracks, fainter where the crack noise wanders off.
+            float crack = MathF.Abs(Fbm(u, v, 2, 2, 5, s + 1) - 0.5f);
+            c *= 1f - 0.3f * Smooth(0.0025f, 0f, crack) * Smooth(0.45f, 0.6f, Fbm(u, v, 2, 2, 2, s + 3));
+            c = Mix(c, new Vector3(0.45f, 0.41f, 0.32f), (1 - Stains(u, v, s + 2, 1f)) * 0.2f); // yellowed damp
+            return c;
+        });
+    }
+
+    static void Brick(Tex t)
+    {
+        int s = t.Seed;
+        const int rows = 12, perRow = 4;
+        var mortar = new Vector3(0.38f, 0.36f, 0.33f);
+        t.Each((u, v) =>
+        {
+            float pv = v * rows;
+            int r = (int)MathF.Floor(pv);
+            float fv = pv - r;
+            float pu = u * perRow + ((r & 1) == 1 ? 0.5f : 0f);
+            int b = (int)MathF.Floor(pu);
+            float fu = pu - b;
+            int bi = Wrap(b, perRow);
+            float tone = Hash(bi, r, s);
+            var c = Mix(new Vector3(0.36f, 0.14f, 0.09f), new Vector3(0.5f, 0.24f, 0.15f), tone);
+            if (Hash(bi, r, s + 1) > 0.85f) c *= 0.7f; // burnt bricks
+            c *= 0.8f + 0.3f * Fbm(u, v, 16, 16, 3, s + 2);
+            float edgePx = MathF.Min(MathF.Min(fu, 1 - fu) * t.Size / perRow, MathF.Min(fv, 1 - fv) * t.Size / rows);
+            float m = Smooth(2f, 4f, edgePx);
+            c = Mix(mortar * (0.8f + 0.3f * Fbm(u, v, 32, 32, 2, s + 3)), c, m);
+            c *= Stains(u, v, s + 4, 0.3f);
+            return c;
+        });
+    }
+
+    static void Dirt(Tex t)
+    {
+        int s = t.Seed;
+        t.Each((u, v) =>
+        {
+            float n = Fbm(u, v, 4, 4, 6, s);
+            var c = Mix(new Vector3(0.14f, 0.1f, 0.07f), new Vector3(0.3f, 0.23f, 0.15f), n);
+            float pebble = Noise(u * 48, v * 48, 48, 48, s + 1);
+            c = Mix(c, new Vector3(0.36f, 0.33f, 0.3f), Smooth(0.82f, 0.9f, pebble));
+            return c;
+        });
+    }
+
+    static void Skin(Tex t)
+    {
+        int s = t.Seed;
+        t.Each((u, v) =>
+        {
+            float n = Fbm(u, v, 6, 6, 5, s);
+            var c = Mix(new Vector3(0.62f, 0.55f, 0.52f), new Vector3(0.5f, 0.4f, 0.42f), n);
+            float vein = MathF.Abs(Fbm(u, v, 4, 4, 4, s + 1) - 0.5f);
+            c = Mix(c, new Vector3(0.42f, 0.38f, 0.48f), 0.5f * Smooth(0.01f, 0f, vein));
+            return c;
+        });
+    }
+
+    static void Glass(Tex t)
+    {
+        int s = t.Seed;
+        for (int y = 0; y < t.Size; y++)
+            for (int x = 0; x < t.Size; x++)
+            {
+                float u = (x + 0.5f) / t.Size, v = (y + 0.5f) / t.Size;
+                float smudge = Fbm(u, v, 4, 4, 4, s);
+                var c = new Vector3(0.7f, 0.78f, 0.82f) * (0.85f + 0.2f * smudge);
+                t.Set(x, y, c, 0.25f + 0.25f * Smooth(0.45f, 0.75f, smudge));
+            }
+    }
+
+    static void Plain(Tex t)
+    {
+        int s = t.Seed;
+        t.Each((u, v) => Vector3.One * (0.95f + 0.05f * Fbm(u, v, 8, 8, 3, s)));
+    }
+}

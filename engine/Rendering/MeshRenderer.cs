@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Hexhouse.Engine;
+
+/// <summary>The shapes a <see cref="MeshRenderer"/> can draw. Each fills the box of its size, centred on the offset.</summary>
+public enum MeshKind
+{
+    /// <summary>A box of the full size.</summary>
+    Box,
+    /// <summary>A horizontal rectangle of size.x by size.z facing up.</summary>
+    Plane,
+    /// <summary>An upright cylinder with caps; size.y is its height.</summary>
+    Cylinder,
+    /// <summary>A sphere (an ellipsoid where the size is not even).</summary>
+    Sphere,
+    /// <summary>An upright capsule: size.y is its whole height, the smaller of size.x and size.z its diameter.</summary>
+    Capsule,
+    /// <summary>An upright cone, base down, tip up.</summary>
+    Cone,
+    /// <summary>An upright rectangle of size.x by size.y in the object's XY plane, facing -Z (toward a viewer in front of it).</summary>
+    Quad,
+}
+
+/// <summary>
+/// Draws one shape with one of the generated materials. Objects marked static are baked with their
+/// neighbours into a few big meshes per material; anything else is drawn on its own every frame.
+/// Layer 7 (the held item) is drawn last, over everything else.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    /// <summary>The layer of the item in the hand: drawn after the scene and never hidden by it.</summary>
+    public const int HeldItemLayer = 7;
+
+    public MeshKind mesh = MeshKind.Box;
+    /// <summary>Full extents in metres, before the object's own scale.</summary>
+    public Vector3 size = Vector3.One;
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 offset;
+    /// <summary>One of <see cref="MaterialLibrary.Names"/>.</summary>
+    public string material = "plain";
+    /// <summary>Tint, rgba in 0..1; an alpha below 1 draws the shape see-through.</summary>
+    public Vector4 color = Vector4.One;
+    /// <summary>Metres of surface per repeat of the material's texture.</summary>
+    public float tiling = 1f;
+    /// <summary>0..1: how much the surface glows by itself (lamp bulbs, screens).</summary>
+    public float emissive;
+    public bool visible = true;
+
+    public override void OnLoaded()
+    {
+        if (!MaterialLibrary.IsKnown(material))
+            throw new ArgumentException($"material '{material}' is not one of: {string.Join(", ", MaterialLibrary.Names)}");
+        if (!(tiling > 0) || !float.IsFinite(tiling))
+            throw new ArgumentException($"tiling must be a positive number of metres, not {tiling}");
+        if (size.X < 0 || size.Y < 0 || size.Z < 0 || !float.IsFinite(size.X + size.Y + size.Z))
+            throw new ArgumentException($"size must be finite and not negative, not {size}");
+        if (!float.IsFinite(emissive) || emissive < 0 || emissive > 1)
+            throw new ArgumentException($"emissive must lie in 0..1, not {emissive}");
+    }
+
+    /// <summary>The baked batch that draws this renderer, while it is in one.</summary>
+    internal StaticBatch? Batch;
+
+    /// <summary>Whether the renderer draws it at all this frame.</summary>
+    internal bool ShouldDraw => visible && IsActiveAndEnabled && color.W > 0.001f;
+}

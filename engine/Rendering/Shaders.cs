@@ -1,0 +1,300 @@
+namespace Hexhouse.Engine;
+
+/// <summary>
+/// GLSL 330 sources. Lighting works in world space (the engine's left-handed axes: only the view matrix
+/// knows about the mirror into OpenGL's conventions). Colours are squared into linear light and the
+/// result is tone-mapped and square-rooted back; cheap, and close enough to sRGB for a dark house.
+/// </summary>
+internal static class Shaders
+{
+    public const int MaxLights = 12;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out float fragGlow;
+        // The depth pre-pass runs this same program's positions; both must land on identical depths.
+        invariant gl_Position;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragGlow = vertexTexCoord2.x;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The lighting shader for one quality level. Features are compiled in or out rather than switched by
+    /// uniforms: a software rasteriser runs both sides of a branch, so an unused branch still costs.
+    /// </summary>
+    public static string LitFragment(int maxLights, bool specular, bool haze) =>
+        "#version 330\n" +
+        $"#define MAX_LIGHTS {Math.Clamp(maxLights, 1, MaxLights)}\n" +
+        (specular ? "#define SPECULAR 1\n" : "") +
+        (haze ? "#define HAZE 1\n" : "") +
+        LitFragmentBody;
+
+    const string LitFragmentBody = """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in float fragGlow;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 moonDir;
+        uniform vec3 moonColor;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform int lightCount;
+        uniform vec4 lightPos[MAX_LIGHTS];
+        uniform vec4 lightCol[MAX_LIGHTS];
+        uniform vec4 lightDir[MAX_LIGHTS];
+        uniform vec3 surface;
+        uniform float glowAdd;
+        uniform float scatter;
+        uniform float exposure;
+        out vec4 finalColor;
+
+        vec3 filmic(vec3 x)
+        {
+            return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            // Grime at two scales that share no period with the materials, so their repeats do not show.
+            float grime = texture(texture1, fragTexCoord * 0.213 + vec2(0.37, 0.11)).r * texture(texture1, fragTexCoord * 0.071 + vec2(0.61, 0.83)).r;
+            base.rgb *= mix(1.0, grime, surface.z);
+            vec3 albedo = base.rgb * base.rgb;
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+
+            vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 spec = vec3(0.0);
+            float moonLit = max(dot(n, -moonDir), 0.0);
+            diffuse += moonColor * moonLit;
+        #ifdef SPECULAR
+            spec += moonColor * pow(max(dot(n, normalize(v - moonDir)), 0.0), surface.y) * moonLit;
+        #endif
+
+            for (int i = 0; i < MAX_LIGHTS; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 l = lightPos[i].xyz - fragPosition;
+                float d2 = dot(l, l);
+                float r = lightPos[i].w;
+                if (d2 >= r * r) continue;
+                float d = sqrt(d2);
+                l /= d;
+                float x = d2 / (r * r);
+                float window = clamp(1.0 - x * x, 0.0, 1.0);
+                float att = window * window / (1.0 + d2);
+                if (lightCol[i].w > -1.5)
+                    att *= smoothstep(lightCol[i].w, lightDir[i].w, dot(-l, lightDir[i].xyz));
+                float ndl = max(dot(n, l), 0.0);
+                vec3 c = lightCol[i].rgb * att;
+                diffuse += c * ndl;
+            #ifdef SPECULAR
+                spec += c * pow(max(dot(n, normalize(l + v)), 0.0), surface.y) * ndl;
+            #endif
+            }
+
+            vec3 color = albedo * diffuse + spec * surface.x + albedo * (fragGlow + glowAdd) * 6.0;
+            // Light scattered by the fog toward the eye: the glow around lamps in a damp house.
+            vec3 haze = vec3(0.0);
+        #ifdef HAZE
+            {
+                vec3 dir = -v;
+                for (int i = 0; i < MAX_LIGHTS; i++)
+                {
+                    if (i >= lightCount) break;
+                    vec3 rel = lightPos[i].xyz - viewPos;
+                    float t0 = dot(rel, dir);
+                    float h2 = max(dot(rel, rel) - t0 * t0, 0.0) + 0.02;
+                    float h = sqrt(h2);
+                    float through = (atan((dist - t0) / h) + atan(t0 / h)) / h;
+                    float reach = clamp(1.0 - h / lightPos[i].w, 0.0, 1.0);
+                    float cone = 1.0;
+                    if (lightCol[i].w > -1.5)
+                    {
+                        // A beam scatters where the ray meets it: judge by the point nearest the light.
+                        vec3 nearest = viewPos + dir * clamp(t0, 0.0, dist);
+                        vec3 fromLight = normalize(nearest - lightPos[i].xyz + dir * 0.001);
+                        cone = smoothstep(lightCol[i].w, lightDir[i].w, dot(fromLight, lightDir[i].xyz));
+                    }
+                    // A lamp carried at the eye (a torch) would fill the whole view; keep its haze faint.
+                    float away = smoothstep(0.3, 1.5, length(rel));
+                    haze += lightCol[i].rgb * through * reach * reach * cone * away * scatter * fogDensity;
+                }
+            }
+        #endif
+
+            // Fog is mixed after tone mapping, in screen colours, so far walls melt into the sky's horizon.
+            vec3 mapped = sqrt(filmic(color * exposure));
+            float fog = 1.0 - exp(-fogDensity * fogDensity * dist * dist);
+            mapped = mix(mapped, fogColor, fog);
+            // The haze sits in front of the fogged surface: add it as light on top.
+            mapped = sqrt(min(mapped * mapped + filmic(haze * exposure), vec3(1.0)));
+            float dither = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) - 0.5;
+            finalColor = vec4(mapped + dither / 255.0, base.a);
+        }
+        """;
+
+    /// <summary>The depth pre-pass: fills the depth buffer so the costly lit pass shades each pixel once.</summary>
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(0.0);
+        }
+        """;
+
+    /// <summary>The night sky behind everything: a gradient from the fog at the horizon, faint stars, the moon.</summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 resolution;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 moonToward;
+        uniform vec3 moonColor;
+        uniform float time;
+        out vec4 finalColor;
+
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
+            float up = dir.y;
+            vec3 c = mix(skyHorizon, skyTop, smoothstep(-0.02, 0.55, up));
+            if (up < 0.0) c = mix(skyHorizon, skyHorizon * 0.55, smoothstep(0.0, -0.25, up));
+            // Stars: sparse cells on the sky that twinkle slowly, gone near the horizon haze.
+            vec3 cell = floor(dir * 420.0);
+            float h = hash(cell);
+            float star = step(0.9975, h) * smoothstep(0.05, 0.35, up);
+            star *= 0.55 + 0.45 * sin(time * (1.0 + h * 3.0) + h * 40.0);
+            c += vec3(0.55, 0.6, 0.7) * star * 0.35;
+            // The moon: a pale disc with a soft halo.
+            float m = dot(dir, moonToward);
+            float disc = smoothstep(0.99955, 0.99968, m);
+            float halo = pow(max(m, 0.0), 180.0) * 0.25 + pow(max(m, 0.0), 12.0) * 0.05;
+            vec3 moon = normalize(moonColor + 1e-4) * 0.9;
+            c += moon * (disc * 0.85 + halo);
+            float dither = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) - 0.5;
+            finalColor = vec4(c + dither / 255.0, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// From the scene picture to the window: optional edge smoothing (FXAA-like), a cool grade, vignette,
+    /// film grain and a little colour fringing toward the corners. As with lighting, the optional steps are
+    /// compiled in or out; their amounts are uniforms.
+    /// </summary>
+    public static string PostFragment(bool smoothing, bool grain, bool fringe) =>
+        "#version 330\n" +
+        (smoothing ? "#define SMOOTHING 1\n" : "") +
+        (grain ? "#define GRAIN 1\n" : "") +
+        (fringe ? "#define FRINGE 1\n" : "") +
+        PostFragmentBody;
+
+    const string PostFragmentBody = """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform vec2 screen;
+        uniform float time;
+        uniform float vignette;
+        uniform float grain;
+        uniform float fringe;
+        uniform float grade;
+        out vec4 finalColor;
+
+        const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+
+        vec3 smoothed(vec2 uv)
+        {
+            vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
+            vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
+            vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
+            vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+            vec3 m = texture(texture0, uv).rgb;
+            float lnw = dot(nw, LUMA), lne = dot(ne, LUMA), lsw = dot(sw, LUMA), lse = dot(se, LUMA), lm = dot(m, LUMA);
+            float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            if (lmax - lmin < max(0.03, lmax * 0.12)) return m;
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+            float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = dot(b, LUMA);
+            return (lb < lmin || lb > lmax) ? a : b;
+        }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+        #ifdef SMOOTHING
+            vec3 c = smoothed(uv);
+        #else
+            vec3 c = texture(texture0, uv).rgb;
+        #endif
+            vec2 centred = uv - 0.5;
+        #ifdef FRINGE
+            vec2 shift = centred * dot(centred, centred) * fringe;
+            c.r = mix(c.r, texture(texture0, uv + shift).r, 0.8);
+            c.b = mix(c.b, texture(texture0, uv - shift).b, 0.8);
+        #endif
+            float luma = dot(c, LUMA);
+            // Shadows lean cold and a touch green, highlights keep their warmth.
+            c = mix(c, c * vec3(0.86, 1.0, 1.1), grade * (1.0 - smoothstep(0.0, 0.5, luma)));
+            c = mix(vec3(luma), c, 1.0 - 0.15 * grade);
+            vec2 aspect = vec2(screen.x / screen.y, 1.0);
+            float r = length(centred * aspect) / length(0.5 * aspect);
+            c *= 1.0 - vignette * smoothstep(0.35, 1.05, r);
+        #ifdef GRAIN
+            vec2 p = floor(uv * screen) + fract(time * 7.31) * vec2(113.0, 271.0);
+            float n = fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453);
+            c += (n - 0.5) * grain * (1.0 - 0.6 * smoothstep(0.1, 0.6, luma));
+        #endif
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

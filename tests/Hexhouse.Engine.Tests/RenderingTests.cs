@@ -1,0 +1,159 @@
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Engine.Tests;
+
+/// <summary>The renderer's geometry and materials, checked without a window.</summary>
+public class RenderingTests
+{
+    public static TheoryData<MeshKind, string> ShapesAndPlacements()
+    {
+        var data = new TheoryData<MeshKind, string>();
+        foreach (var k in new[] { MeshKind.Box, MeshKind.Cylinder, MeshKind.Sphere, MeshKind.Capsule, MeshKind.Cone })
+            foreach (var p in Placements.Keys) data.Add(k, p);
+        return data;
+    }
+
+    static readonly Dictionary<string, Matrix4x4> Placements = new()
+    {
+        ["identity"] = Matrix4x4.Identity,
+        ["turned, stretched, moved"] = Matrix4x4.CreateScale(2f, 0.5f, 1.3f) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEulerDegrees(20, 35, -10))
+            * Matrix4x4.CreateTranslation(4, 1, -3),
+        ["mirrored in X"] = Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(2, 0, 0),
+        ["mirrored in Y and Z"] = Matrix4x4.CreateScale(1f, -2f, -1f),
+    };
+
+    /// <summary>
+    /// Front faces wind counter-clockwise on the screen; in this left-handed world that makes cross(b - a, c - a)
+    /// point into a closed shape. A triangle the other way round is culled from outside: a hole in the house.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ShapesAndPlacements))]
+    public void Closed_shapes_show_their_outside_under_any_placement(MeshKind kind, string placement)
+    {
+        var m = Placements[placement];
+        var size = new Vector3(1.2f, 2f, 0.8f);
+        var offset = new Vector3(0.3f, -0.2f, 0.1f);
+
+        // Baked: the triangles are stored in world space.
+        var baked = new MeshData();
+        Shapes.Append(baked, kind, size, offset, m, m, 1f, Vector4.One, 0f);
+        AssertFacesOutward(baked, p => p, Vector3.Transform(offset, m), kind, placement + ", baked");
+
+        // Drawn alone: stored in local space, the GPU applies the matrix; a mirroring matrix asks for the flip.
+        var local = new MeshData();
+        Shapes.Append(local, kind, size, offset, Matrix4x4.Identity, Matrix4x4.Identity, 1f, Vector4.One, 0f, flip: m.GetDeterminant() < 0);
+        AssertFacesOutward(local, p => Vector3.Transform(p, m), Vector3.Transform(offset, m), kind, placement + ", drawn alone");
+    }
+
+    static void AssertFacesOutward(MeshData d, Func<Vector3, Vector3> toWorld, Vector3 centre, MeshKind kind, string what)
+    {
+        Assert.True(d.TriangleCount > 0, $"{kind} ({what}) has no triangles");
+        for (int t = 0; t < d.TriangleCount; t++)
+        {
+            var a = toWorld(P(d, t * 3)); var b = toWorld(P(d, t * 3 + 1)); var c = toWorld(P(d, t * 3 + 2));
+            var winding = Vector3.Cross(b - a, c - a);
+            var outward = (a + b + c) / 3 - centre;
+            Assert.True(Vector3.Dot(winding, outward) < 0, $"{kind} ({what}): triangle {t} faces inward");
+        }
+    }
+
+    static Vector3 P(MeshData d, int i) => new(d.Positions[i * 3], d.Positions[i * 3 + 1], d.Positions[i * 3 + 2]);
+    static Vector2 Uv(MeshData d, int i) => new(d.Uvs[i * 2], d.Uvs[i * 2 + 1]);
+
+    [Theory]
+    [InlineData(MeshKind.Plane, 0f, 1f, 0f)]
+    [InlineData(MeshKind.Quad, 0f, 0f, -1f)]
+    public void Flat_shapes_face_their_documented_way(MeshKind kind, float nx, float ny, float nz)
+    {
+        var d = new MeshData();
+        Shapes.Append(d, kind, new Vector3(2, 1, 1), Vector3.Zero, Matrix4x4.Identity, Matrix4x4.Identity, 1f, Vector4.One, 0f);
+        var facing = new Vector3(nx, ny, nz);
+        Assert.Equal(2, d.TriangleCount);
+        for (int t = 0; t < 2; t++)
+        {
+            var winding = Vector3.Cross(P(d, t * 3 + 1) - P(d, t * 3), P(d, t * 3 + 2) - P(d, t * 3));
+            // Seen from the side it faces, the winding points away from the viewer.
+            Assert.True(Vector3.Dot(winding, facing) < 0, $"{kind} triangle {t} faces away from {facing}");
+        }
+    }
+
+    /// <summary>Two wall pieces side by side must continue one texture across their joint, as one wall would.</summary>
+    [Fact]
+    public void Neighbouring_baked_boxes_continue_the_texture_across_their_joint()
+    {
+        var d = new MeshData();
+        var size = new Vector3(1.5f, 2.5f, 0.1f);
+        Shapes.Append(d, MeshKind.Box, size, Vector3.Zero, Matrix4x4.CreateTranslation(0.75f, 1.25f, 0), Matrix4x4.CreateTranslation(0.75f, 1.25f, 0), 0.7f, Vector4.One, 0f);
+        int firstCount = d.VertexCount;
+        Shapes.Append(d, MeshKind.Box, size, Vector3.Zero, Matrix4x4.CreateTranslation(2.25f, 1.25f, 0), Matrix4x4.CreateTranslation(2.25f, 1.25f, 0), 0.7f, Vector4.One, 0f);
+
+        // On the front faces (z = -0.05), a corner at the joint x = 1.5 has one texture coordinate for both boxes.
+        int matched = 0;
+        for (int i = 0; i < firstCount; i++)
+        {
+            var p = P(d, i);
+            if (MathF.Abs(p.X - 1.5f) > 1e-4f || MathF.Abs(p.Z + 0.05f) > 1e-4f) continue;
+            for (int j = firstCount; j < d.VertexCount; j++)
+                if (Vector3.Distance(P(d, j), p) < 1e-4f && MathF.Abs(d.Normals[j * 3 + 2] + 1) < 1e-4f && MathF.Abs(d.Normals[i * 3 + 2] + 1) < 1e-4f)
+                {
+                    Assert.True(Vector2.Distance(Uv(d, i), Uv(d, j)) < 1e-4f, $"texture jumps at {p}: {Uv(d, i)} vs {Uv(d, j)}");
+                    matched++;
+                }
+        }
+        Assert.True(matched >= 2, "the two fronts share no corner");
+        // And the tiling is metres per repeat: 1.5 m of wall at 0.7 m per repeat spans 1.5 / 0.7 repeats.
+        var us = Enumerable.Range(0, firstCount).Where(i => MathF.Abs(d.Normals[i * 3 + 2] + 1) < 1e-4f).Select(i => Uv(d, i).X).ToList();
+        Assert.Equal(1.5f / 0.7f, us.Max() - us.Min(), 3);
+    }
+
+    public static TheoryData<string> MaterialNames() => new(MaterialLibrary.Names);
+
+    /// <summary>A texture that does not wrap shows a seam every metre across every floor and wall.</summary>
+    [Theory]
+    [MemberData(nameof(MaterialNames))]
+    public void Material_textures_repeat_without_a_seam(string name)
+    {
+        var (size, px) = MaterialLibrary.Generate(name);
+        Assert.Equal(size * size * 4, px.Length);
+        double Diff(int x0, int y0, int x1, int y1)
+        {
+            int i = (y0 * size + x0) * 4, j = (y1 * size + x1) * 4;
+            return (Math.Abs(px[i] - px[j]) + Math.Abs(px[i + 1] - px[j + 1]) + Math.Abs(px[i + 2] - px[j + 2])) / 3.0;
+        }
+        double acrossSeamX = 0, insideX = 0, acrossSeamY = 0, insideY = 0;
+        for (int k = 0; k < size; k++)
+        {
+            acrossSeamX += Diff(size - 1, k, 0, k);
+            insideX += (Diff(size / 2 - 1, k, size / 2, k) + Diff(size / 4 - 1, k, size / 4, k)) / 2;
+            acrossSeamY += Diff(k, size - 1, k, 0);
+            insideY += (Diff(k, size / 2 - 1, k, size / 2) + Diff(k, size / 4 - 1, k, size / 4)) / 2;
+        }
+        // Seams may coincide with a pattern edge (planks, tiles); allow some, but not a cliff.
+        Assert.True(acrossSeamX <= insideX * 2.5 + size * 2, $"{name}: left and right edges do not meet ({acrossSeamX / size:F1} vs {insideX / size:F1} per pixel)");
+        Assert.True(acrossSeamY <= insideY * 2.5 + size * 2, $"{name}: top and bottom edges do not meet ({acrossSeamY / size:F1} vs {insideY / size:F1} per pixel)");
+    }
+
+    [Fact]
+    public void A_failing_lamp_dips_and_recovers_the_same_way_on_every_replay()
+    {
+        var first = Enumerable.Range(0, 600).Select(i => Light.FlickerFactor(0.8f, i / 60.0, 42)).ToArray();
+        var again = Enumerable.Range(0, 600).Select(i => Light.FlickerFactor(0.8f, i / 60.0, 42)).ToArray();
+        var other = Enumerable.Range(0, 600).Select(i => Light.FlickerFactor(0.8f, i / 60.0, 7)).ToArray();
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, other);
+        Assert.All(first, f => Assert.InRange(f, 0f, 1f));
+        Assert.True(first.Min() < 0.6f && first.Max() > 0.9f, $"no real flicker: {first.Min()}..{first.Max()}");
+        Assert.Equal(1f, Light.FlickerFactor(0f, 3.3, 42));
+    }
+
+    [Theory]
+    [InlineData("woood", "material 'woood' is not one of: wood, darkwood")]
+    [InlineData("", "material '' is not one of")]
+    public void An_unknown_material_is_refused_with_the_names_that_exist(string material, string expected)
+    {
+        var r = new MeshRenderer { material = material };
+        var e = Assert.Throws<ArgumentException>(r.OnLoaded);
+        Assert.Contains(expected, e.Message);
+    }
+}

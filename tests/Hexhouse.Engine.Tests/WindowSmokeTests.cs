@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using Hexhouse.Engine;
+using Raylib_cs;
+
+namespace Hexhouse.Engine.Tests;
+
+/// <summary>
+/// Opens the real window: the RenderSmoke program draws a small lit room (a floor, walls, a pale box under
+/// a lamp, a glowing red marker to the right at +X) and saves the picture, which is then read back and
+/// judged. Without a display the program runs under Xvfb; with neither, the test fails and says why.
+/// </summary>
+public class WindowSmokeTests
+{
+    const int Width = 1280, Height = 720;
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
+    [Fact]
+    public void The_window_draws_a_lit_scene_with_plus_x_on_the_right()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"hexhouse-smoke-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = RunSmoke(["--scene", "smoke", "--out", png, "--frames", "5", "--size", $"{Width}x{Height}"], withDisplay: true);
+            Assert.True(run.ExitCode == 0, $"RenderSmoke exited {run.ExitCode}\n{run.Output}");
+            Assert.DoesNotContain("warning: renderer", run.Output);
+            Assert.True(File.Exists(png), "no picture was saved\n" + run.Output);
+
+            var pic = Picture.Load(png);
+            Assert.Equal((Width, Height), (pic.Width, pic.Height));
+
+            Assert.True(pic.DistinctColours() >= 500, $"only {pic.DistinctColours()} distinct colours: a blank or flat picture");
+            Assert.True(pic.MeanLuma(0, 0, Width, Height) > 15, $"the picture is nearly black (mean luma {pic.MeanLuma(0, 0, Width, Height):F1})");
+
+            // The box stands straight ahead, just below the middle, under the lamp; the corners are walls and sky.
+            double box = pic.MeanLuma(600, 365, 80, 40);
+            double corners = (pic.MeanLuma(0, 0, 80, 80) + pic.MeanLuma(Width - 80, 0, 80, 80)
+                + pic.MeanLuma(0, Height - 80, 80, 80) + pic.MeanLuma(Width - 80, Height - 80, 80, 80)) / 4;
+            Assert.True(box > corners * 1.5 && box > corners + 20, $"the lit box (luma {box:F1}) is not brighter than the corners ({corners:F1})");
+
+            // The red marker sits at +X: it must show in the right half and nowhere in the left.
+            int redRight = pic.CountRed(Width / 2, Width), redLeft = pic.CountRed(0, Width / 2);
+            Assert.True(redRight > 500, $"the +X marker is missing from the right half ({redRight} red pixels)");
+            Assert.True(redLeft < 20, $"{redLeft} red pixels in the left half: the picture is mirrored");
+        }
+        finally
+        {
+            if (File.Exists(png)) File.Delete(png);
+        }
+    }
+
+    [LinuxFact]
+    public void Without_a_display_the_window_host_says_so_in_one_line_and_exits_2()
+    {
+        var run = RunSmoke(["--scene", "smoke", "--frames", "1"], withDisplay: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(WindowHost.NoDisplayMessage, run.Stderr.Trim());
+    }
+
+    sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public string Output => $"stdout:\n{Stdout}\nstderr:\n{Stderr}";
+    }
+
+    /// <summary>Runs RenderSmoke (built beside this assembly); with a display, under Xvfb when none is set.</summary>
+    static Result RunSmoke(string[] args, bool withDisplay)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "RenderSmoke.dll");
+        Assert.True(File.Exists(program), $"RenderSmoke.dll is not beside the tests ({program})");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!withDisplay)
+        {
+            psi.FileName = dotnet;
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (WindowHost.DisplayAvailable())
+        {
+            psi.FileName = dotnet;
+        }
+        else
+        {
+            string? xvfb = FindOnPath("xvfb-run");
+            if (xvfb == null)
+            {
+                string why = Environment.GetEnvironmentVariable("CI") is { Length: > 0 }
+                    ? "CI has no display and no xvfb-run: .ci/run must install xvfb, xauth and libgl1-mesa-dri"
+                    : "no display is set and xvfb-run is missing: install it (apt-get install xvfb xauth libgl1-mesa-dri) or run under a desktop";
+                Assert.Fail("the window smoke test cannot open a window: " + why);
+            }
+            psi.FileName = xvfb;
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", dotnet }) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add(program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Patience))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"RenderSmoke did not finish within {Patience.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The saved picture's pixels, read with Raylib (which needs no window for that).</summary>
+    sealed class Picture
+    {
+        public int Width, Height;
+        byte[] _rgb = [];
+
+        public static Picture Load(string path)
+        {
+            var img = Raylib.LoadImage(path);
+            Assert.True(img.Width > 0 && img.Height > 0, $"Raylib could not read {path}");
+            var pic = new Picture { Width = img.Width, Height = img.Height, _rgb = new byte[img.Width * img.Height * 3] };
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    int i = (y * img.Width + x) * 3;
+                    pic._rgb[i] = c.R; pic._rgb[i + 1] = c.G; pic._rgb[i + 2] = c.B;
+                }
+            Raylib.UnloadImage(img);
+            return pic;
+        }
+
+        (int R, int G, int B) At(int x, int y)
+        {
+            int i = (y * Width + x) * 3;
+            return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
+        }
+
+        public int DistinctColours()
+        {
+            var seen = new HashSet<int>();
+            for (int i = 0; i < _rgb.Length; i += 3) seen.Add(_rgb[i] << 16 | _rgb[i + 1] << 8 | _rgb[i + 2]);
+            return seen.Count;
+        }
+
+        public double MeanLuma(int x0, int y0, int w, int h)
+        {
+            double sum = 0;
+            for (int y = y0; y < y0 + h; y++)
+                for (int x = x0; x < x0 + w; x++)
+                {
+                    var (r, g, b) = At(x, y);
+                    sum += 0.299 * r + 0.587 * g + 0.114 * b;
+                }
+            return sum / (w * h);
+        }
+
+        public int CountRed(int x0, int x1)
+        {
+            int n = 0;
+            for (int y = 0; y < Height; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var (r, g, b) = At(x, y);
+                    if (r > 150 && g < 90 && b < 90) n++;
+                }
+            return n;
+        }
+    }
+}
+
+/// <summary>A test that only means something on Linux, where a missing display is a thing the host must detect.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "only Linux decides from DISPLAY and WAYLAND_DISPLAY whether a window can open";
+    }
+}
