@@ -14,27 +14,32 @@ static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        bool renderChild = false;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--content" && i + 1 < args.Length) GameSetup.ContentAsked = Path.GetFullPath(args[++i]);
+            if (args[i] == "--render-child") renderChild = true;
+            else if (args[i] == "--content" && i + 1 < args.Length) GameSetup.ContentAsked = Path.GetFullPath(args[++i]);
             else
             {
                 Console.Error.WriteLine($"unknown argument '{args[i]}'\nUsage: Hexhouse.Bench [--content DIR]");
                 return 2;
             }
         }
+        if (renderChild) return RenderBench.Child(Console.Out);
         var figures = new Figures(Console.Out);
-        Console.WriteLine($"# Hexhouse bench: {Environment.ProcessorCount} CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}"
+        Console.WriteLine($"# Hexhouse bench: {Environment.ProcessorCount} CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}, load {LoadAverage()}"
 #if DEBUG
             + " — DEBUG BUILD: run with -c Release for real figures"
 #endif
         );
 
+        string loadBefore = LoadAverage();
         Sim(figures);
         SceneLoad(figures);
         Raycast(figures);
         Nav(figures);
         Startup(figures);
+        RenderBench.Run(figures);
 
         string json = Path.Combine(GameSetup.RepoRoot ?? AppContext.BaseDirectory, "bench", "results.json");
         figures.WriteJson(json, new Dictionary<string, string>
@@ -42,10 +47,26 @@ static class Program
             ["cpus"] = Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture),
             ["os"] = RuntimeInformation.OSDescription,
             ["runtime"] = RuntimeInformation.FrameworkDescription,
+            ["load_before"] = loadBefore,
+            ["load_after"] = LoadAverage(),
             ["when"] = DateTime.UtcNow.ToString("u", CultureInfo.InvariantCulture),
         });
         Console.WriteLine($"# figures written to {Path.GetRelativePath(Environment.CurrentDirectory, json)}");
         return 0;
+    }
+
+    /// <summary>The system's 1, 5 and 15 minute load where the system tells it: other work on the machine skews every figure.</summary>
+    static string LoadAverage()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return string.Join(' ', parts.Take(3));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
     }
 
     static void Sim(Figures f)

@@ -21,8 +21,8 @@ static class SimBench
     public sealed record Result(double[] UsPerFrame, double BytesPerFrame, double ProcessBytesPerFrame, int Gen0, int Gen1, int Gen2,
         int Frames, int WarmupFrames, int SceneLoads, IReadOnlyList<string> HuntersSet);
 
-    /// <summary>Plays free play; <paramref name="sinceLoad"/> counts frames since the last scene load.</summary>
-    sealed class FreePlay
+    /// <summary>Free play, frame by frame; set up again after a scene load, once the game's start sequences ran.</summary>
+    internal sealed class FreePlay
     {
         public readonly Runtime Rt;
         int _sinceLoad;
