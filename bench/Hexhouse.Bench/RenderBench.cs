@@ -17,7 +17,8 @@ namespace Hexhouse.Bench;
 static class RenderBench
 {
     public const int Width = 1280, Height = 720;
-    const int WarmupFrames = 60, FramesPerRound = 200, Rounds = 2;
+    // Short rounds, the three kinds of frame in turn, so a change in the machine's load falls on all three alike.
+    const int WarmupFrames = 60, FramesPerRound = 100, Rounds = 4;
     const string ChildFlag = "--render-child";
     const string FigurePrefix = "figure\t";
     static readonly TimeSpan ChildPatience = TimeSpan.FromMinutes(10);
