@@ -42,3 +42,12 @@ public sealed class UiHandler
 
     public override string ToString() => Text;
 }
+
+/// <summary>
+/// A plain class that scene data writes as a mapping of its public fields (an animation clip, a video
+/// shot), inside a component's field or a list of them. Its fields read like a component's: links,
+/// nested records, lists; a link field must be written unless it is [Optional]. It needs a public
+/// parameterless constructor.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class SceneRecordAttribute : Attribute { }

@@ -9,6 +9,7 @@ public sealed class Scene
     readonly Dictionary<Type, System.Collections.IList> _byType = new();
     readonly Dictionary<string, GameObject> _firstByName = new();
     readonly List<IEngineStepper> _steppers = new();
+    NavGrid? _navigation;
 
     public string Name { get; }
     public int Index { get; }
@@ -18,6 +19,8 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Objects => _all;
     public IReadOnlyList<Component> Components => _components;
     internal List<IEngineStepper> EngineSteppers => _steppers;
+    /// <summary>The navigation grid of the scene's static floors and obstacles, baked on first use.</summary>
+    public NavGrid Navigation => _navigation ??= NavGrid.Bake(this);
 
     public Scene(string name, int index = 0)
     {

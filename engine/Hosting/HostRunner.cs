@@ -14,7 +14,7 @@ public static class HostRunner
     public static WindowHostEntry? WindowHostRun { get; set; }
 
     /// <summary>Parses the arguments and runs; <paramref name="factoryFor"/> makes the game's runtime factory for the final options.</summary>
-    public static int Main(string[] args, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, IFrameDriver?>? driverFactory = null,
+    public static int Main(string[] args, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory = null,
         TextWriter? output = null, TextWriter? errors = null)
     {
         var stdout = output ?? Console.Out;
@@ -36,7 +36,7 @@ public static class HostRunner
 
     /// <summary>Runs with the options given. A script's <c>seed</c> line overrides <see cref="HostOptions.Seed"/>
     /// before the factory runs, so the factory should read the options when it is called.</summary>
-    public static int Run(HostOptions options, RuntimeFactory factory, Func<HostOptions, IFrameDriver?>? driverFactory = null,
+    public static int Run(HostOptions options, RuntimeFactory factory, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory = null,
         TextWriter? output = null, TextWriter? errors = null) =>
         RunWith(options, _ => factory, driverFactory, output ?? Console.Out, errors ?? Console.Error);
 
@@ -50,12 +50,12 @@ public static class HostRunner
         return runner;
     }
 
-    static int RunWith(HostOptions options, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, IFrameDriver?>? driverFactory,
+    static int RunWith(HostOptions options, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory,
         TextWriter stdout, TextWriter stderr)
     {
         try
         {
-            var driver = driverFactory != null ? driverFactory(options) : ScriptDriver(options, null, stdout);
+            var driver = driverFactory != null ? driverFactory(options, stdout) : ScriptDriver(options, null, stdout);
             if (options.Bot && driver == null)
             {
                 stderr.WriteLine("--bot: this program has no bot");

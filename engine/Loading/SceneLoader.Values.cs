@@ -272,6 +272,7 @@ internal sealed partial class LoadRun
             return true;
         }
         if (SceneLinks.ElementOf(t) is { } element) return ListValue(t, element, s, path, what, owner, member, out value);
+        if (t.IsClass && t.IsDefined(typeof(SceneRecordAttribute), false)) return RecordValue(t, s, path, what, owner, member, out value);
         if (_ctx.Converters.TryGet(t, out var convert))
         {
             if (!Materialize(s, path, what, out var node)) return false;
@@ -368,6 +369,62 @@ internal sealed partial class LoadRun
             else ok = false;
         }
         value = list;
+        return ok;
+    }
+
+    /// <summary>A [SceneRecord] class: a mapping of its fields, each read as a component's field would be.</summary>
+    bool RecordValue(Type t, Src s, string path, string what, Component owner, string member, out object? value)
+    {
+        value = null;
+        if (!Mapping(s, path, what, out var pairs)) return false;
+        var record = Activator.CreateInstance(t)
+            ?? throw new InvalidOperationException($"scene record {t.Name} needs a public parameterless constructor");
+        var members = _ctx.Catalog.MembersOf(t);
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        bool ok = true;
+        foreach (var (key, keySrc, node) in pairs)
+        {
+            if (!members.TryGetValue(key, out var m))
+            {
+                var close = Suggest.Close(key, members.Keys);
+                var list = members.Count <= 16 ? $" (its fields: {string.Join(", ", members.Keys)})" : "";
+                Err(keySrc, path, $"{what}: {t.Name} has no field '{key}'" + (close.Length > 0 ? $" (did you mean {close}?)" : list));
+                ok = false;
+                continue;
+            }
+            given.Add(key);
+            string inner = $"field {key} of {what}";
+            void Set(object? v)
+            {
+                try
+                {
+                    m.Set(record, v);
+                }
+                catch (System.Reflection.TargetInvocationException e) when (e.InnerException is SceneDataException or ArgumentException)
+                {
+                    Err(node, path, $"{inner}: {e.InnerException!.Message}");
+                }
+            }
+            if (!ReadValue(m.Type, node, path, inner, null, Set, owner, member, out var v, out bool deferred))
+            {
+                ok = false;
+                continue;
+            }
+            if (deferred) continue;
+            if (m.LinkElement == m.Type && v == null && !m.IsOptional)
+            {
+                Err(node, path, $"{inner} is a scene link that is not set");
+                ok = false;
+            }
+            Set(v);
+        }
+        foreach (var m in members.Values)
+            if (m.LinkElement != null && !m.IsOptional && !given.Contains(m.Name))
+            {
+                Err(s, path, $"{what}: field {m.Name} of {t.Name} is a scene link that is not set");
+                ok = false;
+            }
+        value = record;
         return ok;
     }
 

@@ -293,11 +293,18 @@ public sealed partial class PhysicsWorld
                 if (!Blocks(c) || !Overlaps(c!, pos)) continue;
                 // Touching counts too: a sweep that starts in contact cannot tell which way is free.
                 var outward = Penetration(c!, pos, out float depth);
-                if (outward != Vector3.Zero)
+                if (outward == Vector3.Zero) continue;
+                var bounds = _candidates[i].WorldBoundingBox;
+                float feet = pos.Y - body.WorldHalfLength - body.WorldRadius;
+                if (outward.Y > 0 && bounds.Min.Y > feet + body.StepOffset)
                 {
-                    pos += outward * (MathF.Max(depth, 0) + Skin * 0.5f);
-                    moved = true;
+                    // Something whose underside is above what the feet could step onto (a ceiling over a head
+                    // that grew by standing up) sends the body back down under it, never up through it onto the roof.
+                    float top = pos.Y + body.WorldHalfLength + body.WorldRadius;
+                    pos.Y -= MathF.Max(top - bounds.Min.Y, 0) + Skin * 0.5f;
                 }
+                else pos += outward * (MathF.Max(depth, 0) + Skin * 0.5f);
+                moved = true;
             }
             _candidates.Clear();
             if (!moved) break;

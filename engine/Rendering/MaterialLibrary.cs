@@ -28,7 +28,19 @@ public static class MaterialLibrary
         return -1;
     }
 
-    public static MaterialLook Look(string name) => name.ToLowerInvariant() switch
+    static readonly MaterialLook[] Looks = [.. Names.Select(LookOf)];
+
+    /// <summary>The look of the material of that index in <see cref="Names"/>.</summary>
+    public static MaterialLook Look(int index) => Looks[index];
+
+    public static MaterialLook Look(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) throw new ArgumentException($"unknown material '{name}'");
+        return Looks[i];
+    }
+
+    static MaterialLook LookOf(string name) => name switch
     {
         "wood" => new(0.18f, 28f, false, 0.7f),
         "darkwood" => new(0.28f, 36f, false, 0.35f),

@@ -41,11 +41,12 @@ internal static class Shaders
     /// The lighting shader for one quality level. Features are compiled in or out rather than switched by
     /// uniforms: a software rasteriser runs both sides of a branch, so an unused branch still costs.
     /// </summary>
-    public static string LitFragment(int maxLights, bool specular, bool haze) =>
+    public static string LitFragment(int maxLights, bool specular, bool haze, bool softShadows) =>
         "#version 330\n" +
         $"#define MAX_LIGHTS {Math.Clamp(maxLights, 1, MaxLights)}\n" +
         (specular ? "#define SPECULAR 1\n" : "") +
         (haze ? "#define HAZE 1\n" : "") +
+        (softShadows ? "#define SOFT_SHADOWS 1\n" : "") +
         LitFragmentBody;
 
     const string LitFragmentBody = """
@@ -56,6 +57,10 @@ internal static class Shaders
         in float fragGlow;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform mat4 moonMatrix;
+        uniform vec2 moonTexel;
+        uniform float moonBias;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 ambientSky;
@@ -73,6 +78,26 @@ internal static class Shaders
         uniform float scatter;
         uniform float exposure;
         out vec4 finalColor;
+
+        float moonDepth(vec2 uv)
+        {
+            return dot(texture(texture2, uv).rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
+        }
+
+        // How much moonlight reaches this point past the house's static walls and roofs (1 = all of it).
+        float moonShadow(vec3 p, float facing)
+        {
+            vec3 q = (moonMatrix * vec4(p, 1.0)).xyz * 0.5 + 0.5;
+            float inside = step(0.0, q.x) * step(q.x, 1.0) * step(0.0, q.y) * step(q.y, 1.0) * step(q.z, 1.0);
+            float d = q.z - moonBias * (1.0 + 4.0 * (1.0 - facing));
+        #ifdef SOFT_SHADOWS
+            float lit = 0.25 * (step(d, moonDepth(q.xy + vec2(-0.5, -0.5) * moonTexel)) + step(d, moonDepth(q.xy + vec2(0.5, -0.5) * moonTexel))
+                + step(d, moonDepth(q.xy + vec2(-0.5, 0.5) * moonTexel)) + step(d, moonDepth(q.xy + vec2(0.5, 0.5) * moonTexel)));
+        #else
+            float lit = step(d, moonDepth(q.xy));
+        #endif
+            return mix(1.0, lit, inside);
+        }
 
         vec3 filmic(vec3 x)
         {
@@ -93,7 +118,8 @@ internal static class Shaders
 
             vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 spec = vec3(0.0);
-            float moonLit = max(dot(n, -moonDir), 0.0);
+            float moonFacing = max(dot(n, -moonDir), 0.0);
+            float moonLit = moonFacing * moonShadow(fragPosition, moonFacing);
             diffuse += moonColor * moonLit;
         #ifdef SPECULAR
             spec += moonColor * pow(max(dot(n, normalize(v - moonDir)), 0.0), surface.y) * moonLit;
@@ -169,6 +195,18 @@ internal static class Shaders
         void main()
         {
             finalColor = vec4(0.0);
+        }
+        """;
+
+    /// <summary>The moon's view of the static house: depth packed into colour, read back by <c>moonShadow</c>.</summary>
+    public const string MoonDepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 enc = fract(gl_FragCoord.z * vec3(1.0, 255.0, 65025.0));
+            enc.xy -= enc.yz / 255.0;
+            finalColor = vec4(enc, 1.0);
         }
         """;
 

@@ -255,7 +255,7 @@ public class ScenarioTests
         var viaHost = new ScenarioRun();
         var options = new HostOptions { Headless = true };
         var sw = new StringWriter();
-        int code = HostRunner.Run(options, viaHost.Factory(options), _ => new ScenarioRunner(Walk, "walk", sw), sw, sw);
+        int code = HostRunner.Run(options, viaHost.Factory(options), (_, _) => new ScenarioRunner(Walk, "walk", sw), sw, sw);
         Assert.Equal(0, code);
         Assert.Equal(7UL, options.Seed);               // read from the script before the game was built
         Assert.Contains(a.State, sw.ToString());

@@ -15,7 +15,7 @@ public sealed record GameRun(int ExitCode, string Output, string Errors)
         throw new InvalidOperationException("cannot find the repository root above " + AppContext.BaseDirectory);
     }
 
-    public static GameRun Main(params string[] args)
+    public static GameRun Run(params string[] args)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
@@ -30,7 +30,7 @@ public sealed record GameRun(int ExitCode, string Output, string Errors)
         File.WriteAllText(file, script);
         try
         {
-            return Main(["--headless", "--script", file, "--content", content ?? Content, .. extra]);
+            return Run(["--headless", "--script", file, "--content", content ?? Content, .. extra]);
         }
         finally
         {
@@ -40,7 +40,7 @@ public sealed record GameRun(int ExitCode, string Output, string Errors)
 
     /// <summary>Runs a script from tests/scenarios.</summary>
     public static GameRun ScenarioFile(string name) =>
-        Main("--headless", "--script", Path.Combine(RepoRoot, "tests", "scenarios", name), "--content", Content);
+        Run("--headless", "--script", Path.Combine(RepoRoot, "tests", "scenarios", name), "--content", Content);
 
     public string Tally => Output.Split('\n').LastOrDefault(l => l.StartsWith("scenario:"))?.Trim() ?? "(no tally)";
 

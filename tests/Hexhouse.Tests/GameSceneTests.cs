@@ -18,7 +18,7 @@ public class GameSceneTests
     [Fact]
     public void A_plain_headless_run_lasts_its_seconds_and_prints_the_digest()
     {
-        var run = GameRun.Main("--headless", "--seconds", "2", "--seed", "1", "--content", GameRun.Content);
+        var run = GameRun.Run("--headless", "--seconds", "2", "--seed", "1", "--content", GameRun.Content);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Matches(@"(?m)^state [0-9a-f]{16}\s*$", run.Output);
     }
@@ -34,7 +34,7 @@ public class GameSceneTests
         lines.RemoveAt(at);
         File.WriteAllLines(scene, lines);
 
-        var run = GameRun.Main("--headless", "--frames", "10", "--content", content);
+        var run = GameRun.Run("--headless", "--frames", "10", "--content", content);
 
         Assert.NotEqual(0, run.ExitCode);
         Assert.DoesNotContain("state ", run.Output); // the game never started

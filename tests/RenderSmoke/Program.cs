@@ -15,7 +15,7 @@ static class Program
 {
     static int Main(string[] args)
     {
-        var options = new HostOptions { Frames = 5 };
+        var options = new HostOptions { Frames = 5, Mute = true };
         string scene = "smoke";
         bool timing = false;
         Vector3? eye = null;

@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Hexhouse.Engine;
+
+/// <summary>One particle, in world space. Slots whose <see cref="Alive"/> is false are not drawn.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public Vector4 Color;
+    public float Size;
+    public float Age;
+    public float Life;
+    public bool Alive;
+}
+
+/// <summary>
+/// A burst or a stream of particles (sparks, dust, blood, smoke) simulated in Step and read by the
+/// renderer through <see cref="Particles"/>. <see cref="count"/> particles are born from the object's
+/// position over <see cref="emitTime"/> seconds (0: all at once), each thrown at up to
+/// <see cref="speed"/> in a cone of <see cref="spread"/> degrees around the object's up axis, pulled
+/// down by <see cref="gravity"/> and fading out; the effect ends after <see cref="duration"/> seconds
+/// (or starts over, with <see cref="loop"/>). The same <see cref="seed"/> gives the same particles each
+/// time; seed 0 takes one number from the run's generator at each Play. Scaled game time.
+/// </summary>
+public sealed class ParticleEffect : Component, IEngineStepper
+{
+    public bool playOnAwake;
+    public bool loop;
+    public float duration = 1f;
+    public int count = 32;
+    public Vector4 color = new(1, 1, 1, 1);
+    public float speed = 2f;
+    public float size = 0.05f;
+    /// <summary>Downward pull in m/s² (negative: the particles rise, as smoke does).</summary>
+    public float gravity = 9.81f;
+    /// <summary>Half-angle of the cone of directions, degrees: 0 straight up the object's axis, 180 every way.</summary>
+    public float spread = 30f;
+    /// <summary>Radius of the ball the particles are born in.</summary>
+    public float radius;
+    public float emitTime;
+    /// <summary>Seconds a particle lives (each a little less or more); 0: until the end of the effect.</summary>
+    public float lifetime;
+    public bool fadeOut = true;
+    public int seed;
+
+    const int MaxCount = 100_000;
+    const double Epsilon = 1e-6;
+
+    Particle[] _particles = [];
+    readonly Rng _rng = new();
+    double _time;
+    int _emitted;
+
+    public bool IsPlaying { get; private set; }
+    public int AliveCount { get; private set; }
+    /// <summary>Every particle slot; only those alive are to be drawn.</summary>
+    public ReadOnlySpan<Particle> Particles => _particles;
+
+    public override void OnLoaded() => Check();
+
+    void Check()
+    {
+        if (!(duration > 0) || !float.IsFinite(duration)) throw new SceneDataException($"duration {duration} must be above 0 seconds");
+        if (count < 0 || count > MaxCount) throw new SceneDataException($"count {count} must be 0..{MaxCount}");
+        if (!(emitTime >= 0) || emitTime > duration) throw new SceneDataException($"emitTime {emitTime} must be 0..duration ({duration})");
+        if (!(lifetime >= 0) || !float.IsFinite(lifetime)) throw new SceneDataException($"lifetime {lifetime} must be a number of seconds not below 0");
+        if (!(spread >= 0 && spread <= 180)) throw new SceneDataException($"spread {spread} must be 0..180 degrees");
+        NotNegative(speed, nameof(speed));
+        NotNegative(size, nameof(size));
+        NotNegative(radius, nameof(radius));
+        if (!float.IsFinite(gravity)) throw new SceneDataException($"gravity {gravity} is not a number");
+        if (!float.IsFinite(color.X + color.Y + color.Z + color.W)) throw new SceneDataException($"color {color} is not a colour");
+        if (_particles.Length != count) _particles = new Particle[count];
+    }
+
+    static void NotNegative(float v, string name)
+    {
+        if (!(v >= 0) || !float.IsFinite(v)) throw new SceneDataException($"{name} {v} must be a number not below 0");
+    }
+
+    public override void Start()
+    {
+        if (playOnAwake) Play();
+    }
+
+    /// <summary>Starts the effect from its beginning; particles of an earlier play vanish.</summary>
+    public void Play()
+    {
+        Check();
+        _rng.Reseed(seed != 0 ? (ulong)(uint)seed : Runtime.Rng.NextUInt());
+        Array.Clear(_particles);
+        AliveCount = 0;
+        _time = 0;
+        _emitted = 0;
+        IsPlaying = true;
+        Emit();
+    }
+
+    /// <summary>Ends the effect at once: every particle vanishes.</summary>
+    public void Stop()
+    {
+        IsPlaying = false;
+        Array.Clear(_particles);
+        AliveCount = 0;
+    }
+
+    public void Step(Runtime rt)
+    {
+        if (!IsPlaying || !IsActiveAndEnabled) return;
+        float dt = rt.Time.DeltaTime;
+        if (dt <= 0) return;
+        _time += dt;
+        int alive = 0;
+        var pull = new Vector3(0, -gravity * dt, 0);
+        for (int i = 0; i < _particles.Length; i++)
+        {
+            ref var p = ref _particles[i];
+            if (!p.Alive) continue;
+            p.Age += dt;
+            if (p.Age >= p.Life - Epsilon)
+            {
+                p.Alive = false;
+                continue;
+            }
+            p.Velocity += pull;
+            p.Position += p.Velocity * dt;
+            if (fadeOut) p.Color.W = color.W * (1 - p.Age / p.Life);
+            alive++;
+        }
+        AliveCount = alive;
+        if (_time >= duration - Epsilon)
+        {
+            if (!loop)
+            {
+                Stop();
+                return;
+            }
+            _time -= duration;
+            _emitted = 0;
+        }
+        Emit();
+    }
+
+    /// <summary>Births every particle due by now: particle i is born at emitTime × i / count.</summary>
+    void Emit()
+    {
+        var origin = Transform.Position;
+        var turn = Transform.Rotation;
+        float cosSpread = MathF.Cos(spread * MathUtil.Deg2Rad);
+        while (_emitted < _particles.Length)
+        {
+            double birth = emitTime * (double)_emitted / _particles.Length;
+            if (birth > _time + Epsilon) break;
+            ref var p = ref _particles[_emitted++];
+            // A direction in the cone, even over its solid angle.
+            float cosT = _rng.Range(cosSpread, 1f);
+            float sinT = MathF.Sqrt(MathF.Max(0, 1 - cosT * cosT));
+            float phi = _rng.Range(0f, MathF.Tau);
+            var dir = Vector3.Transform(new Vector3(sinT * MathF.Cos(phi), cosT, sinT * MathF.Sin(phi)), turn);
+            var offset = radius > 0 ? InBall() * radius : Vector3.Zero;
+            float end = (float)(duration - birth);
+            float life = lifetime > 0 ? MathF.Min(lifetime * _rng.Range(0.75f, 1f), end) : end;
+            p = new Particle
+            {
+                Position = origin + offset,
+                Velocity = dir * speed * _rng.Range(0.5f, 1f),
+                Color = color,
+                Size = size * _rng.Range(0.8f, 1.2f),
+                Age = (float)(_time - birth),
+                Life = life,
+                Alive = life > 0,
+            };
+            if (p.Alive) AliveCount++;
+        }
+    }
+
+    Vector3 InBall()
+    {
+        while (true)
+        {
+            var v = new Vector3(_rng.Range(-1f, 1f), _rng.Range(-1f, 1f), _rng.Range(-1f, 1f));
+            if (v.LengthSquared() <= 1) return v;
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Engine.Tests;
+
+/// <summary>Counts the ends of a video it is told about.</summary>
+public sealed class MediaEndProbe : Component
+{
+    public int Ends;
+    public void videoEnded() => Ends++;
+}
+
+public class MediaTests
+{
+    const string Trailer = """
+        objects:
+          - name: PlayerCam
+            components: [{ Camera: { Depth: 0 } }]
+          - name: CamA
+            active: false
+            components: [{ Camera: { Depth: 5 } }]
+          - name: CamB
+            active: false
+            components: [{ Camera: { Depth: 5 } }]
+          - name: Ui
+            children:
+              - { name: Caption, components: [Label] }
+              - { name: Title, components: [Label] }
+          - name: Trailer
+            components:
+              - MediaEndProbe
+              - VideoPlayer:
+                  captionLabel: "@/Ui/Caption"
+                  titleLabel: "@/Ui/Title"
+                  onEnd: MediaEndProbe.videoEnded
+                  shots:
+                    - { duration: 1, camera: "@CamA", title: HEXHOUSE }
+                    - { duration: 0.5, camera: "@CamB", caption: It waits., fade: 0.25 }
+                    - { duration: 0.5, caption: Run. }
+        """;
+
+    static (YamlWorld W, VideoPlayer Video) PlayTrailer()
+    {
+        var w = new YamlWorld(Trailer);
+        var video = w.Get<VideoPlayer>("/Trailer");
+        video.Play();
+        return (w, video);
+    }
+
+    [Theory]
+    // frames after Play, camera on screen, caption, its opacity, title
+    [InlineData(0, "CamA", "", 1f, "HEXHOUSE")]
+    [InlineData(59, "CamA", "", 1f, "HEXHOUSE")]
+    [InlineData(60, "CamB", "It waits.", 0f, "")]
+    [InlineData(75, "CamB", "It waits.", 1f, "")]
+    [InlineData(84, "CamB", "It waits.", 0.4f, "")]
+    // A shot with no camera keeps the view it found.
+    [InlineData(90, "CamB", "Run.", 1f, "")]
+    [InlineData(119, "CamB", "Run.", 1f, "")]
+    // At the end everything is as it was before Play.
+    [InlineData(120, "PlayerCam", "", 1f, "")]
+    public void Shots_switch_cameras_and_words_at_their_frames(int frames, string camera, string caption, float opacity, string title)
+    {
+        var (w, video) = PlayTrailer();
+        w.Frames(frames);
+        Assert.Equal(camera, Camera.Current(w.Scene)!.GameObject.Name);
+        var cap = w.Get<Label>("/Ui/Caption");
+        Assert.Equal(caption, cap.Text);
+        Assert.Equal(opacity, cap.color.W, 1e-3f);
+        Assert.Equal(title, w.Get<Label>("/Ui/Title").Text);
+        Assert.Equal(frames < 120, video.IsPlaying);
+        Assert.Equal(frames < 120 ? 0 : 1, w.Get<MediaEndProbe>("/Trailer").Ends);
+    }
+
+    [Fact]
+    public void Stop_ends_the_video_at_once_and_puts_the_scene_back()
+    {
+        var (w, video) = PlayTrailer();
+        w.Frames(70);
+        video.Stop();
+        Assert.False(video.IsPlaying);
+        Assert.Equal(-1, video.Shot);
+        Assert.Equal("PlayerCam", Camera.Current(w.Scene)!.GameObject.Name);
+        Assert.False(w.Scene.Find("CamB")!.ActiveSelf);
+        Assert.Equal("", w.Get<Label>("/Ui/Caption").Text);
+        Assert.Equal(1, w.Get<Label>("/Ui/Caption").color.W);
+
+        w.Frames(120);
+        Assert.Equal("PlayerCam", Camera.Current(w.Scene)!.GameObject.Name);
+        Assert.Equal(0, w.Get<MediaEndProbe>("/Trailer").Ends);
+    }
+
+    [Fact]
+    public void Stopped_time_holds_the_shot_and_unscaled_time_does_not()
+    {
+        var (w, video) = PlayTrailer();
+        w.Frames(30);
+        w.Rt.Time.TimeScale = 0;
+        w.Frames(60);
+        Assert.Equal(0, video.Shot);
+        Assert.Equal(0.5f, video.Time, 1e-4f);
+
+        video.unscaledTime = true;
+        w.Frames(30);
+        Assert.Equal(1, video.Shot);
+    }
+
+    [Fact]
+    public void Credits_roll_scrolls_every_line_up_through_its_label_over_the_duration()
+    {
+        var w = new YamlWorld("""
+            objects:
+              - name: Roll
+                components: [{ Label: { rect: [0.2, 0, 0.6, 1], fontSize: 0.05 } }]
+              - name: Credits
+                components:
+                  - VideoPlayer:
+                      playOnAwake: true
+                      label: "@Roll"
+                      duration: 10
+                      roll: [Hexhouse, "", A game of hiding, Thanks for playing]
+            """);
+        var video = w.Get<VideoPlayer>("/Credits");
+        var label = w.Get<Label>("/Roll");
+        w.Frames(1);
+        Assert.True(video.IsPlaying);
+        Assert.Equal("Hexhouse\n\nA game of hiding\nThanks for playing", label.Text);
+        // Four lines of 0.05 at 1.2 line spacing, with a little room: 0.19 of the screen.
+        float tall = 0.05f * (1 + 1.2f * 3) * 1.02f;
+        Assert.Equal(tall, label.rect.W, 1e-5f);
+        Assert.Equal(1 - (1 + tall) / 600, label.rect.Y, 1e-4f);
+
+        w.Frames(299);
+        Assert.Equal(1 - 0.5f * (1 + tall), label.rect.Y, 1e-4f);
+        Assert.Equal(0.2f, label.rect.X);
+
+        w.Frames(300);
+        Assert.False(video.IsPlaying);
+        Assert.Equal(new Vector4(0.2f, 0, 0.6f, 1), label.rect);
+        Assert.Equal("", label.Text);
+    }
+
+    [Fact]
+    public void A_caption_with_no_label_to_show_it_is_a_scene_error()
+    {
+        var errors = YamlWorld.Errors("""
+            objects:
+              - name: Trailer
+                components:
+                  - VideoPlayer:
+                      shots: [{ duration: 2, caption: Hello }]
+            """);
+        Assert.Equal("scenes/t.yaml:4: /Trailer: VideoPlayer: shot 0 has a caption but no label to write it into (give the shot a label, or the player a captionLabel)",
+            Assert.Single(errors).ToString());
+    }
+
+    static ParticleEffect Sparks(TestWorld w, int seed, float spread = 30, float emitTime = 0, bool loop = false)
+    {
+        var fx = w.Add<ParticleEffect>("Sparks" + w.Scene.Objects.Count);
+        fx.Transform.Position = new Vector3(1, 2, 3);
+        fx.count = 40;
+        fx.duration = 1;
+        fx.speed = 3;
+        fx.spread = spread;
+        fx.emitTime = emitTime;
+        fx.loop = loop;
+        fx.seed = seed;
+        return fx;
+    }
+
+    [Fact]
+    public void A_burst_flies_up_its_axis_falls_fades_and_ends_after_its_duration()
+    {
+        var w = new TestWorld(_ => { });
+        var fx = Sparks(w, seed: 3, spread: 0);
+        fx.color = new Vector4(1, 0.5f, 0, 1);
+        fx.Play();
+        Assert.True(fx.IsPlaying);
+        Assert.Equal(40, fx.AliveCount);
+
+        w.Frames(6);
+        foreach (var p in fx.Particles) Assert.True(p.Position.Y > 2.05f);
+        w.Frames(24);
+        foreach (var p in fx.Particles)
+        {
+            Assert.True(p.Alive);
+            Assert.Equal(1, p.Position.X, 1e-4f);
+            Assert.Equal(3, p.Position.Z, 1e-4f);
+            Assert.Equal(0.5f, p.Color.W, 0.02f);
+        }
+        float rising = fx.Particles[0].Velocity.Y;
+        w.Frames(15);
+        Assert.Equal(rising - 9.81f * 0.25f, fx.Particles[0].Velocity.Y, 1e-3f);
+
+        w.Frames(14);
+        Assert.True(fx.IsPlaying);
+        w.Frames(1);
+        Assert.False(fx.IsPlaying);
+        Assert.Equal(0, fx.AliveCount);
+        foreach (var p in fx.Particles) Assert.False(p.Alive);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_particles_and_a_stream_is_born_over_its_emit_time()
+    {
+        var w = new TestWorld(_ => { });
+        var a = Sparks(w, seed: 11, spread: 90, emitTime: 0.5f);
+        var b = Sparks(w, seed: 11, spread: 90, emitTime: 0.5f);
+        var c = Sparks(w, seed: 12, spread: 90, emitTime: 0.5f);
+        a.Play();
+        b.Play();
+        c.Play();
+        Assert.Equal(1, a.AliveCount);
+        w.Frames(15);
+        // A quarter of a second into a half-second stream: half of the particles.
+        Assert.Equal(21, a.AliveCount);
+        Assert.True(a.Particles.SequenceEqual(b.Particles));
+        Assert.False(a.Particles.SequenceEqual(c.Particles));
+    }
+
+    [Fact]
+    public void Stop_clears_the_particles_and_a_loop_starts_over()
+    {
+        var w = new TestWorld(_ => { });
+        var once = Sparks(w, seed: 1);
+        var looping = Sparks(w, seed: 1, loop: true);
+        once.Play();
+        looping.Play();
+        w.Frames(10);
+        once.Stop();
+        Assert.False(once.IsPlaying);
+        Assert.Equal(0, once.AliveCount);
+
+        w.Frames(60);
+        Assert.True(looping.IsPlaying);
+        Assert.Equal(40, looping.AliveCount);
+        Assert.False(once.IsPlaying);
+    }
+}
