@@ -99,8 +99,17 @@ static class Program
             Note: $"baseline: the same rays in open air, {r.MissHitFraction:P0} hit; " + Stats.Spread(r.MissNsPerRay, "ns")));
     }
 
-    static void Nav(Figures f) =>
-        f.Skip("nav_query_us", "the engine has no navigation grid yet (engine/Navigation/NavGrid)");
+    static void Nav(Figures f)
+    {
+        var r = NavBench.Run();
+        f.Add(new Figure("nav_query_us", Stats.Median(r.UsPerQuery), "us",
+            Note: $"median of {r.UsPerQuery.Length} path queries (NavGrid.FindPath) over {r.Pairs} pairs of walkable spots across the house; "
+            + $"{r.MeanCorners:0.0} corners and {r.MeanLength:0.0} m a path, {Figure.Format(r.BytesPerQuery)} B allocated a query; " + Stats.Spread(r.UsPerQuery, "us")
+            + (r.NoPath.Count > 0 ? $"; {r.NoPath.Count} pairs left out for want of a path, e.g. {Spot(r.NoPath[0].From)} to {Spot(r.NoPath[0].To)}" : "")
+            + $"; grid of {r.Nodes} nodes at {r.Cell} m, baked in {Figure.Format(r.BakeMs)} ms"));
+    }
+
+    static string Spot(System.Numerics.Vector3 p) => FormattableString.Invariant($"({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})");
 
     static void Startup(Figures f)
     {

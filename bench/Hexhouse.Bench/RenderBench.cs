@@ -143,8 +143,8 @@ static class RenderBench
         var rt = GameSetup.NewGame();
         var play = new SimBench.FreePlay(rt);
         using var renderer = new Renderer(rt.Application);
-        // The game's window draws its UI over the scene through this hook; the painter is what it plugs in.
-        var ui = WindowHost.UiDraw ?? UiPainter.Draw;
+        // The window host draws the UI over the scene with the painter, in the same frame.
+        Action<Scene, int, int> ui = UiPainter.Draw;
         var views = new List<View>();
         var q1 = new List<double>();
         var q3 = new List<double>();
