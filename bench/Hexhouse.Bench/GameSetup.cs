@@ -25,10 +25,16 @@ static class GameSetup
     /// <summary>A runtime made exactly as the headless host makes one: Game.FactoryFor, a headless application, silent audio.</summary>
     public static Runtime NewGame()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var options = new HostOptions { Headless = true, ContentDir = ContentDir };
         var app = new Application { IsHeadless = true, EchoLog = false };
-        return Game.FactoryFor(options)(app, AudioSystem.Silent());
+        var rt = Game.FactoryFor(options)(app, AudioSystem.Silent());
+        FirstBuildMs ??= System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return rt;
     }
+
+    /// <summary>How long the first game built in this process took: the scene load with nothing compiled yet.</summary>
+    public static double? FirstBuildMs { get; private set; }
 
     static readonly string[] HunterTypes = ["hexla", "grandpa"];
 

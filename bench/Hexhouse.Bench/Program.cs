@@ -34,12 +34,29 @@ static class Program
         );
 
         string loadBefore = LoadAverage();
-        Sim(figures);
-        SceneLoad(figures);
-        Raycast(figures);
-        Nav(figures);
-        Startup(figures);
-        RenderBench.Run(figures);
+        // A part that breaks (a scene the bench no longer understands) costs its own figures only; the run
+        // still prints the rest and then fails.
+        bool broken = false;
+        void Part(Action<Figures> part, params string[] names)
+        {
+            try
+            {
+                part(figures);
+            }
+            catch (Exception e)
+            {
+                broken = true;
+                Console.Error.WriteLine(e);
+                foreach (var name in names)
+                    if (!figures.All.Any(f => f.Name == name)) figures.Skip(name, $"error: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
+            }
+        }
+        Part(Sim, "sim_us_per_frame", "alloc_bytes_per_frame", "gen0_collections");
+        Part(SceneLoad, "scene_load_ms");
+        Part(Raycast, "raycast_ns", "raycast_miss_ns");
+        Part(Nav, "nav_query_us");
+        Part(Startup, "startup_ms", "startup_baseline_ms");
+        Part(RenderBench.Run, "render_ms_per_frame_q1", "render_ms_per_frame_q3", "render_baseline_ms_per_frame");
 
         string json = Path.Combine(GameSetup.RepoRoot ?? AppContext.BaseDirectory, "bench", "results.json");
         figures.WriteJson(json, new Dictionary<string, string>
@@ -52,7 +69,7 @@ static class Program
             ["when"] = DateTime.UtcNow.ToString("u", CultureInfo.InvariantCulture),
         });
         Console.WriteLine($"# figures written to {Path.GetRelativePath(Environment.CurrentDirectory, json)}");
-        return 0;
+        return broken ? 1 : 0;
     }
 
     /// <summary>The system's 1, 5 and 15 minute load where the system tells it: other work on the machine skews every figure.</summary>
@@ -116,7 +133,8 @@ static class Program
         const int runs = 7;
         var r = StartupBench.Run(runs);
         f.AddBounded("startup_ms", Stats.Median(r.Ms), "ms", 800,
-            $"median wall time of {runs} runs of `dotnet Hexhouse.dll --headless --frames 1` to exit; " + Stats.Spread(r.Ms, "ms"));
+            $"median wall time of {runs} runs of `dotnet Hexhouse.dll --headless --frames 1` to exit; " + Stats.Spread(r.Ms, "ms")
+            + (GameSetup.FirstBuildMs is double cold ? $"; the bench's own first build of the game, cold, took {Figure.Format(cold)} ms" : ""));
         f.Add(new Figure("startup_baseline_ms", Stats.Median(r.BaselineMs), "ms",
             Note: $"baseline: the same for a program that prints one line; " + Stats.Spread(r.BaselineMs, "ms")));
     }

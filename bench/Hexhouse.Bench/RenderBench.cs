@@ -74,8 +74,9 @@ static class RenderBench
         }
         if (p.ExitCode != 0 || !got.ContainsKey("render_baseline_ms_per_frame"))
         {
-            var last = (stderr.Result + stdout.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                .LastOrDefault(l => !l.StartsWith(FigurePrefix, StringComparison.Ordinal)) ?? "no output";
+            static string? Last(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .LastOrDefault(l => !l.StartsWith(FigurePrefix, StringComparison.Ordinal));
+            var last = Last(stderr.Result) ?? Last(stdout.Result) ?? "no output";
             SkipAll(f, $"the window run {where} failed (exit {p.ExitCode}): {last}");
             return;
         }
@@ -132,6 +133,13 @@ static class RenderBench
         {
             return Measure(o);
         }
+        catch (Exception e)
+        {
+            // The bench shows the last line of what went wrong.
+            Console.Error.WriteLine(e);
+            Console.Error.WriteLine($"error: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
+            return 1;
+        }
         finally
         {
             CloseWindow();
@@ -176,7 +184,7 @@ static class RenderBench
     }
 
     static string Describe(RenderStats s) =>
-        $"drawn at {s.RenderWidth}x{s.RenderHeight}, {s.DrawCalls} draw calls, {s.Triangles} triangles, {s.Lights} lights";
+        $"its last frame drawn at {s.RenderWidth}x{s.RenderHeight} in {s.DrawCalls} draw calls, {s.Triangles} triangles, {s.Lights} lights";
 
     static void Emit(TextWriter o, string name, double ms, string note) =>
         o.WriteLine(FigurePrefix + string.Join('\t', name, ms.ToString("R", CultureInfo.InvariantCulture), "ms", note.Replace('\t', ' ')));

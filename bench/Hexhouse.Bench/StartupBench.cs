@@ -57,7 +57,7 @@ static class StartupBench
         p.WaitForExit();
         long t1 = Stopwatch.GetTimestamp();
         if (p.ExitCode != 0)
-            throw new InvalidOperationException($"dotnet {Path.GetFileName(dll)} {string.Join(' ', args)} exited {p.ExitCode}:\n{stdout.Result}{stderr.Result}");
+            throw new InvalidOperationException($"dotnet {Path.GetFileName(dll)} {string.Join(' ', args)} exited {p.ExitCode}: {(stderr.Result + stdout.Result).Trim()}");
         return (t1 - t0) * 1e3 / Stopwatch.Frequency;
     }
 }
