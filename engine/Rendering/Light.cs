@@ -50,8 +50,15 @@ public sealed class Light : Component
         return Math.Clamp(v, 0f, 1f);
     }
 
-    /// <summary>This light's flicker factor at that time, seeded by its object's path.</summary>
-    public float FlickerAt(double time) => FlickerFactor(flicker, time, StableHash(GameObject.Path));
+    int? _seed;
+
+    /// <summary>This light's flicker factor at that time, seeded by its object's path (read once).</summary>
+    public float FlickerAt(double time)
+    {
+        if (flicker <= 0) return 1f;
+        _seed ??= StableHash(GameObject.Path);
+        return FlickerFactor(flicker, time, _seed.Value);
+    }
 
     static float ValueNoise(double x, int seed)
     {

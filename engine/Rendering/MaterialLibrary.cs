@@ -92,7 +92,7 @@ public static class MaterialLibrary
     }
 
     /// <summary>
-    /// A grey pattern of damp and dirt that the lighting shader lays over every surface at two odd scales,
+    /// A grey pattern of damp and dirt that the lighting shader lays over every surface at an odd scale,
     /// so the one-metre repeats of the materials do not show. RGBA like the materials; red carries the value.
     /// </summary>
     public static (int Size, byte[] Rgba) GenerateGrime()

@@ -30,7 +30,8 @@ internal readonly record struct RendererSnapshot(bool Drawn, MeshKind Kind, Vect
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    const float CellSize = 64f;
+    /// <summary>Static geometry is cut into cells this many metres wide, so a batch out of view is skipped.</summary>
+    const float CellSize = 32f;
     const int DynamicMeshCacheLimit = 384;
     /// <summary>Share of the depth range kept for the held item, in front of the rest of the scene.</summary>
     const float HeldDepthShare = 0.04f;
@@ -166,14 +167,16 @@ public sealed unsafe class Renderer : IDisposable
 
     double Now(Scene scene) => scene.Runtime?.Time.UnscaledTime ?? _clock.Elapsed.TotalSeconds;
 
-    static RenderSettings FindSettings(Scene scene)
+    RenderSettings FindSettings(Scene scene)
     {
-        foreach (var s in scene.All<RenderSettings>())
-            if (s.IsActiveAndEnabled) return s;
-        return Defaults;
+        var all = scene.All<RenderSettings>();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled) return all[i];
+        return _defaults;
     }
 
-    static readonly RenderSettings Defaults = new();
+    // The look of a scene without settings of its own; never attached to an object or changed.
+    readonly RenderSettings _defaults = new();
 
     // ---------------------------------------------------------------- the view
 
@@ -194,20 +197,11 @@ public sealed unsafe class Renderer : IDisposable
         ExtractFrustum(proj * view);
         double now = Now(scene);
 
-        if (q.Sky && _skyOk) DrawSky(settings, right, up, forward, fov, aspect, rw, rh, now, moonDir, moonColor);
-
         SetFrameUniforms(scene, settings, q, eye, now, moonDir, moonColor);
         CollectDynamic(scene, eye, now);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(DepthSlice(proj, HeldDepthShare, 1f));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        var sceneProj = DepthSlice(proj, HeldDepthShare, 1f);
+        Begin3D(sceneProj, view);
 
         // Opaque first, near to far so hidden pixels are skipped; then see-through things far to near.
         _batchOrder.Clear();
@@ -229,7 +223,12 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var (b, _) in _batchOrder)
             if (!b.SeeThrough) DrawBatch(b, q);
         foreach (var item in _opaque) DrawItemNow(item, q);
+        End3D();
 
+        // The sky after the opaque pass, on the far plane: only pixels no wall covers pay for it.
+        if (q.Sky && _skyOk) DrawSky(settings, right, up, forward, fov, aspect, rw, rh, now, moonDir, moonColor);
+
+        Begin3D(sceneProj, view);
         Rlgl.DisableDepthMask();
         for (int i = _batchOrder.Count - 1; i >= 0; i--)
             if (_batchOrder[i].Batch.SeeThrough) DrawBatch(_batchOrder[i].Batch, q);
@@ -245,6 +244,25 @@ public sealed unsafe class Renderer : IDisposable
             foreach (var item in _held) DrawItemNow(item, q);
         }
 
+        End3D();
+    }
+
+    /// <summary>Sets up drawing in 3D with these (math-form) matrices until <see cref="End3D"/>.</summary>
+    static void Begin3D(Matrix4x4 projection, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void End3D()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -332,18 +350,28 @@ public sealed unsafe class Renderer : IDisposable
         SetShaderValue(_sky, _sMoonToward, -moonDir, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sMoonColor, moonColor, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sTime, (float)(now % 3600.0), ShaderUniformDataType.Float);
+        // Tested against the scene's depth but never written: its vertex shader puts it on the far plane.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         BeginShaderMode(_sky);
         DrawRectangle(0, 0, rw, rh, Color.White);
         EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
         _drawCalls++;
     }
 
     /// <summary>The moon: the first active directional light, else the scene's settings.</summary>
     static (Vector3 Dir, Vector3 Color) FindMoon(Scene scene, RenderSettings s)
     {
-        foreach (var l in scene.All<Light>())
+        var all = scene.All<Light>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var l = all[i];
             if (l.kind == LightKind.Directional && l.IsActiveAndEnabled)
                 return (SafeNormal(l.Transform.Forward, -Vector3.UnitY), Rgb(l.color) * MathF.Max(l.intensity, 0f));
+        }
         return (SafeNormal(s.moonDirection, -Vector3.UnitY), Rgb(s.moonColor));
     }
 
@@ -353,8 +381,10 @@ public sealed unsafe class Renderer : IDisposable
         if (!lit.Ok) return;
         var ambient = Rgb(s.ambient);
         _lights.Clear();
-        foreach (var l in scene.All<Light>())
+        var all = scene.All<Light>();
+        for (int i = 0; i < all.Count; i++)
         {
+            var l = all[i];
             if (!l.IsActiveAndEnabled || !(l.intensity > 0) || l.kind == LightKind.Directional) continue;
             var pos = l.Transform.Position;
             if (!SphereVisible(pos, l.range)) continue;
@@ -735,7 +765,7 @@ public sealed unsafe class Renderer : IDisposable
         if (!IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
         _ready = true;
 
-        _sky = LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyOk = Valid(_sky, "sky");
         _depth = LoadShaderFromMemory(Shaders.LitVertex, Shaders.DepthFragment);
         _depthOk = Valid(_depth, "depth");

@@ -107,8 +107,8 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            // Grime at two scales that share no period with the materials, so their repeats do not show.
-            float grime = texture(texture1, fragTexCoord * 0.213 + vec2(0.37, 0.11)).r * texture(texture1, fragTexCoord * 0.071 + vec2(0.61, 0.83)).r;
+            // Grime at a scale that shares no period with the materials (one repeat per 7.3 of theirs), so their repeats do not show.
+            float grime = texture(texture1, fragTexCoord * 0.137 + vec2(0.37, 0.11)).r;
             base.rgb *= mix(1.0, grime, surface.z);
             vec3 albedo = base.rgb * base.rgb;
             vec3 n = normalize(fragNormal);
@@ -207,6 +207,24 @@ internal static class Shaders
             vec3 enc = fract(gl_FragCoord.z * vec3(1.0, 255.0, 65025.0));
             enc.xy -= enc.yz / 255.0;
             finalColor = vec4(enc, 1.0);
+        }
+        """;
+
+    /// <summary>A full-window rectangle pushed onto the far plane (depth 1), so it shows only where nothing was drawn.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w, p.w);
         }
         """;
 

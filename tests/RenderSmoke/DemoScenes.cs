@@ -113,7 +113,7 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
         b.Box("LampBase", new(tx - 0.35f, ty + 0.045f, tz + 0.1f), new(0.18f, 0.04f, 0.18f), "metal", mesh: MeshKind.Cylinder, color: new(0.7f, 0.6f, 0.4f, 1));
         b.Box("LampStem", new(tx - 0.35f, ty + 0.24f, tz + 0.1f), new(0.025f, 0.36f, 0.025f), "metal", mesh: MeshKind.Cylinder, color: new(0.7f, 0.6f, 0.4f, 1));
         b.Box("LampShade", new(tx - 0.35f, ty + 0.47f, tz + 0.1f), new(0.3f, 0.2f, 0.3f), "plain", mesh: MeshKind.Cylinder,
-            color: new(1f, 0.8f, 0.55f, 1), emissive: 0.3f);
+            color: new(1f, 0.8f, 0.55f, 1), emissive: 0.14f);
         var bulb = b.Box("LampBulb", new(tx - 0.35f, ty + 0.4f, tz + 0.1f), new(0.09f, 0.11f, 0.09f), "plain", mesh: MeshKind.Sphere,
             color: new(1f, 0.85f, 0.6f, 1), emissive: 1f, isStatic: false);
         b.AddLight(bulb, new(1f, 0.68f, 0.4f, 1), intensity: 3.2f, range: 7f, flicker: 0.12f);
