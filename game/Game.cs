@@ -34,5 +34,7 @@ public static class Game
         return rt;
     };
 
-    public static IFrameDriver? DriverFor(HostOptions options, TextWriter output) => HostRunner.ScriptDriver(options, null, output);
+    /// <summary>The bot for <c>--bot</c> (the headless host hands it its writers), else the scenario script of <c>--script</c>, else none.</summary>
+    public static IFrameDriver? DriverFor(HostOptions options, TextWriter output) =>
+        options.Bot ? new GameBot(options) : HostRunner.ScriptDriver(options, null, output);
 }
