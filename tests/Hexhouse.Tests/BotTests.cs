@@ -86,10 +86,15 @@ public class BotTests
         int frames = fault == Fault.Leak ? 3600 : 300;
         var options = new HostOptions { Headless = true, Bot = true, Seed = 5, Frames = frames, ContentDir = GameRun.Content };
         RuntimeFactory game = Game.FactoryFor(options);
+        // The bot may leave the house through the menu (trailer, credits, restart): the fault comes back
+        // with every scene, and what the leak keeps outlives each scene.
+        var kept = new List<byte[]>();
         int code = HostRunner.Run(options, (app, audio) =>
         {
             var rt = game(app, audio);
-            rt.Scene.Find("/Player")!.AddComponent(new Faulty { fault = fault, atFrame = 30 });
+            void Inject(Scene s) => s.Roots[0].AddComponent(new Faulty { fault = fault, atFrame = 30, kept = kept });
+            Inject(rt.Scene);
+            rt.SceneLoaded += Inject;
             return rt;
         }, Game.DriverFor, output, errors);
         var run = new GameRun(code, output.ToString(), errors.ToString());
@@ -228,7 +233,7 @@ public class BotTests
         public Fault fault;
         public int atFrame;
         int _updates;
-        readonly List<byte[]> _kept = new();
+        public List<byte[]> kept = new();
 
         public override void Update()
         {
@@ -238,7 +243,7 @@ public class BotTests
                 case Fault.Throw: throw new InvalidOperationException("the floor gave way");
                 case Fault.Sequences: StartSequence(Forever()); break;
                 case Fault.Reload when _updates == atFrame: SceneManager.LoadScene(SceneManager.ActiveSceneIndex); break;
-                case Fault.Leak: _kept.Add(new byte[64 << 10]); break;
+                case Fault.Leak: kept.Add(new byte[64 << 10]); break;
             }
         }
 
