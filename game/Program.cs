@@ -7,7 +7,6 @@ static class Program
     static int Main(string[] args)
     {
         HostRunner.WindowHostRun = WindowHost.Run;
-        WindowHost.UiDraw = UiPainter.Draw;
         return HostRunner.Main(args, Game.FactoryFor, Game.DriverFor);
     }
 }
