@@ -151,13 +151,16 @@ public sealed class BotPlay
         return true;
     }
 
+    /// <summary>Quitting would end the bot's run before its time: every other button is fair game.</summary>
+    static bool EndsTheRun(Selectable w) => w is Button b && b.onClick.Method?.Name == "btnExitGame";
+
     void Widgets(Runtime rt)
     {
         if (--_widgetWait > 0 || _pointerPhase > 0) return;
         _widgetWait = _rng.Range(30, 240);
         _widgets.Clear();
         foreach (var w in rt.Scene.All<Selectable>())
-            if (w is Button or Dropdown or Toggle or Slider && w.interactable && rt.Ui.IsShown(w)) _widgets.Add(w);
+            if (w is Button or Dropdown or Toggle or Slider && w.interactable && rt.Ui.IsShown(w) && !EndsTheRun(w)) _widgets.Add(w);
         // An open dropdown list is chosen from by a tap on one of its rows.
         if (rt.Ui.OpenDropdown is { } open && rt.Ui.IsShown(open) && !rt.Input.CursorLocked && _rng.Value < 0.7f)
         {
