@@ -46,7 +46,7 @@ public static class Pictures
                 float n = noise.Fractal(x / 40f, y / 40f);
                 float a = Canvas.Smooth(0.45f, 1.0f, d + (n - 0.5f) * 0.35f);
                 float dark = 0.35f + 0.65f * n;
-                c.Set(x, y, new Vector4(0.42f * dark + 0.08f, 0.015f, 0.01f, a * 0.92f));
+                c.Set(x, y, new Vector4(0.26f * dark + 0.05f, 0.008f, 0.006f, a * 0.94f));
             }
         var rng = new Random(5);
         for (int i = 0; i < 14; i++)
@@ -59,7 +59,7 @@ public static class Pictures
                 float fade = 1 - y / (float)len;
                 for (int dx = -3; dx <= 3; dx++)
                     if (MathF.Abs(dx) <= w * fade + 0.5f)
-                        c.Blend(x0 + dx, y, new Vector4(0.36f, 0.01f, 0.01f, 0.85f * fade));
+                        c.Blend(x0 + dx, y, new Vector4(0.24f, 0.005f, 0.005f, 0.9f * fade));
             }
         }
         return c;
