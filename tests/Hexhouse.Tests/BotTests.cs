@@ -41,7 +41,7 @@ public class BotTests
         // The hand starts empty, so what it holds must be the placeholder, not a real object.
         { "handObj", "handObj: \"@/mptyObj\"", "handObj: \"@/Sounds/auScry1\"" },
         // Started outside the house, the body falls with nothing under it.
-        { "fell", "tag: Player\n    position: [0, 0.92, -3]", "tag: Player\n    position: [30, 0.92, 30]" },
+        { "fell", "position: [0, 0.92, -3]", "position: [30, 0.92, 30]" },
     };
 
     /// <summary>Scene data that breaks an invariant: the bot reports it once, with its frame and seed, and fails the run.</summary>
@@ -86,13 +86,15 @@ public class BotTests
         int frames = fault == Fault.Leak ? 3600 : 300;
         var options = new HostOptions { Headless = true, Bot = true, Seed = 5, Frames = frames, ContentDir = GameRun.Content };
         RuntimeFactory game = Game.FactoryFor(options);
+        // The bot may leave the house through the menu (trailer, credits, restart): the fault comes back
+        // with every scene, and what the leak keeps outlives each scene.
         var kept = new List<byte[]>();
         int code = HostRunner.Run(options, (app, audio) =>
         {
             var rt = game(app, audio);
-            rt.Scene.Find("/Player")!.AddComponent(new Faulty { fault = fault, atFrame = 30, kept = kept });
-            // The bot may open the trailer or the credits from the menu: a leak goes on in whatever scene runs.
-            if (fault == Fault.Leak) rt.SceneLoaded += s => s.Roots[0].AddComponent(new Faulty { fault = fault, kept = kept });
+            void Inject(Scene s) => s.Roots[0].AddComponent(new Faulty { fault = fault, atFrame = 30, kept = kept });
+            Inject(rt.Scene);
+            rt.SceneLoaded += Inject;
             return rt;
         }, Game.DriverFor, output, errors);
         var run = new GameRun(code, output.ToString(), errors.ToString());
@@ -230,8 +232,8 @@ public class BotTests
     {
         public Fault fault;
         public int atFrame;
-        public List<byte[]> kept = new();
         int _updates;
+        public List<byte[]> kept = new();
 
         public override void Update()
         {
