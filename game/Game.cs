@@ -30,5 +30,8 @@ public static class Game
         return rt;
     };
 
-    public static IFrameDriver? DriverFor(HostOptions options, TextWriter output) => HostRunner.ScriptDriver(options, null, output);
+    public static IFrameDriver? DriverFor(HostOptions options, TextWriter output) => HostRunner.ScriptDriver(options, runner =>
+    {
+        runner.RegisterCommand("reach", Reach.Command);
+    }, output);
 }
