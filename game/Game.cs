@@ -18,7 +18,11 @@ public static class Game
 
     public static RuntimeFactory FactoryFor(HostOptions options) => (app, audio) =>
     {
-        var source = new YamlSceneSource(ResolveContent(options.ContentDir), SceneNames, [typeof(player).Assembly]);
+        Pictures.EnsureRegistered();
+        var content = ResolveContent(options.ContentDir);
+        // The web addresses are checked before anything starts, so a bad one is found at once, not at a click.
+        GameSettings.Load(content);
+        var source = new YamlSceneSource(content, SceneNames, [typeof(player).Assembly]);
         var rt = new Runtime(source, app, audio, options.Seed);
         rt.LoadScene(options.Scene);
         if (options.Quality is int q)
@@ -30,8 +34,10 @@ public static class Game
         return rt;
     };
 
-    public static IFrameDriver? DriverFor(HostOptions options, TextWriter output) => HostRunner.ScriptDriver(options, runner =>
-    {
-        runner.RegisterCommand("reach", Reach.Command);
-    }, output);
+    /// <summary>The bot for <c>--bot</c> (the headless host hands it its writers), else the scenario script of <c>--script</c>, else none.</summary>
+    public static IFrameDriver? DriverFor(HostOptions options, TextWriter output) =>
+        options.Bot ? new GameBot(options) : HostRunner.ScriptDriver(options, runner =>
+        {
+            runner.RegisterCommand("reach", Reach.Command);
+        }, output);
 }

@@ -40,6 +40,8 @@ public sealed class HeadlessHost : IHost
         if (options.Quality is int q) app.QualityLevel = q;
         var rt = factory(app, AudioSystem.Silent());
         var host = new HeadlessHost(stderr);
+        var reporting = driver as IReportingDriver;
+        reporting?.Attach(stdout, stderr);
         int? limit = FrameLimit(options, driver != null);
         int frames = 0, status = 0;
         try
@@ -58,6 +60,11 @@ public sealed class HeadlessHost : IHost
         {
             foreach (var error in e.Errors) stderr.WriteLine(error);
             status = 1;
+            reporting?.FrameFailed(rt, e);
+        }
+        catch (Exception e) when (reporting != null)
+        {
+            reporting.FrameFailed(rt, e);
         }
         stdout.WriteLine("state " + StateDigest.Compute(rt.Scene));
         (driver as IClosingDriver)?.Close();

@@ -51,3 +51,16 @@ public interface IClosingDriver : IFrameDriver
     bool Closed { get; }
     void Close();
 }
+
+/// <summary>
+/// A driver that reports on its own, as the bot does. The headless host gives it its output and error
+/// writers before the first frame, and hands it an exception that escapes a frame (or the driver itself)
+/// instead of letting it leave the host: the run ends there, the state line and <see cref="IClosingDriver.Close"/>
+/// follow as usual, and the exit status is the driver's. A scene that fails to load mid-run is handed
+/// over too, after the host printed its errors; the status is then 1 whatever the driver says.
+/// </summary>
+public interface IReportingDriver : IClosingDriver
+{
+    void Attach(TextWriter output, TextWriter errors);
+    void FrameFailed(Runtime rt, Exception error);
+}

@@ -17,12 +17,6 @@ public sealed class WindowHost : IHost
     /// <summary>Frames a bare --screenshot waits for, so the first frames' settling is over.</summary>
     const int DefaultScreenshotFrames = 60;
 
-    /// <summary>
-    /// The UI's drawing call, run after the scene in every frame with the window's size in pixels. The UI
-    /// code plugs its painter in here; left empty, no UI is drawn.
-    /// </summary>
-    public static Action<Scene, int, int>? UiDraw;
-
     readonly List<string> _pendingShots = new();
     bool _shotFailed;
 
@@ -88,6 +82,7 @@ public sealed class WindowHost : IHost
         }
         finally
         {
+            UiPainter.Unload();
             CloseWindow();
         }
     }
@@ -96,8 +91,7 @@ public sealed class WindowHost : IHost
     {
         var app = new Application { IsHeadless = false };
         if (options.Quality is int q) app.QualityLevel = q;
-        // The audio device arrives with the audio system; until then the window runs silent.
-        var audio = AudioSystem.Silent();
+        using var audio = AudioSystem.CreateDevice(options.Mute);
         Runtime rt;
         try
         {
@@ -106,7 +100,7 @@ public sealed class WindowHost : IHost
         }
         catch (SceneLoadException e)
         {
-            Console.Error.WriteLine(e.Message);
+            PrintErrors(e);
             return 1;
         }
 
@@ -130,7 +124,8 @@ public sealed class WindowHost : IHost
             }
             catch (SceneLoadException e)
             {
-                Console.Error.WriteLine(e.Message);
+                PrintErrors(e);
+                (driver as IClosingDriver)?.Close();
                 return 1;
             }
             driver?.AfterFrame(rt, this);
@@ -145,8 +140,7 @@ public sealed class WindowHost : IHost
             ClearBackground(Color.Black);
             var scene = rt.Scene;
             renderer.Draw(scene, w, h);
-            // The UI's call site: its painter draws over the scene here.
-            UiDraw?.Invoke(scene, w, h);
+            UiPainter.Draw(scene, w, h);
             Rlgl.DrawRenderBatchActive();
             FlushScreenshots();
             EndDrawing();
@@ -154,8 +148,16 @@ public sealed class WindowHost : IHost
             FollowPointer(rt.Input, ref locked, ref hidden);
             if (last) break;
         }
+        // The driver's closing report (a scenario's tally) is the last thing printed.
+        (driver as IClosingDriver)?.Close();
         if (_shotFailed) return 1;
         return driver?.ExitCode ?? 0;
+    }
+
+    /// <summary>One line per problem, as the other hosts print scene data errors.</summary>
+    static void PrintErrors(SceneLoadException e)
+    {
+        foreach (var error in e.Errors) Console.Error.WriteLine(error);
     }
 
     bool _shotTaken;

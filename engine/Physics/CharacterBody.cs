@@ -8,7 +8,9 @@ namespace Hexhouse.Engine;
 /// <see cref="Height"/> times the object's world Y scale and its radius <see cref="Radius"/> times the larger
 /// of the X and Z scales (crouching is a local scale of (1, 0.4, 1)); it is centred on the object's
 /// position plus <see cref="Collider.Center"/>. The body reads its position from the transform on every
-/// move, so writing <see cref="Transform.Position"/> teleports it.
+/// move, so writing <see cref="Transform.Position"/> teleports it. A body found inside something when a move
+/// begins (a teleport, a door swung into it, a head that grew into the ceiling) is taken out by the nearest way it
+/// could have walked from where it last stood free, never through a wall or slab to its far side.
 /// </summary>
 public sealed class CharacterBody : Collider
 {
@@ -31,6 +33,22 @@ public sealed class CharacterBody : Collider
     internal float WorldHalfLength { get; private set; }
 
     internal CapsuleShape Capsule => (CapsuleShape)Shape!;
+
+    /// <summary>
+    /// Where the capsule's centre was at the start of the last move that began clear of every solid collider,
+    /// and its half height (centre to top) then: a push-out is judged by whether the body could have got from
+    /// there to where it is pushed without crossing anything.
+    /// </summary>
+    internal Vector3 LastFree { get; private set; }
+    internal float LastFreeHalfHeight { get; private set; }
+    internal bool HasLastFree { get; private set; }
+
+    internal void RememberFree(Vector3 center)
+    {
+        LastFree = center;
+        LastFreeHalfHeight = WorldHalfLength + WorldRadius;
+        HasLastFree = true;
+    }
 
     /// <summary>Moves by <paramref name="displacement"/> (world units), stopping at and sliding along solid colliders.</summary>
     public void Move(Vector3 displacement)

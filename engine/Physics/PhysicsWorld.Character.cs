@@ -11,7 +11,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Gap kept between a character and what it touches, so the next sweep does not start in contact.</summary>
     internal const float Skin = 0.01f;
     const int MaxSlides = 4;
-    const int MaxPushOuts = 4;
     const float MinMove = 1e-6f;
 
     readonly DynamicTree.SweepCastFilterPre _sweepPre;
@@ -271,37 +270,5 @@ public sealed partial class PhysicsWorld
             CapsuleShape capsule => NarrowPhase.Overlap(cap, capsule, ori, otherOri, p, otherPos),
             _ => false,
         };
-    }
-
-    /// <summary>Pushes the body out of whatever it overlaps (a door swung into it, a teleport into a wall), a few passes at most.</summary>
-    Vector3 PushOut(Vector3 pos)
-    {
-        var body = _mover!;
-        var tree = _world!.DynamicTree;
-        for (int pass = 0; pass < MaxPushOuts; pass++)
-        {
-            // The capsule's box grown by a quarter skin: touching surfaces are candidates, one resting a skin
-            // away (where moves leave the body) is not.
-            float r = body.WorldRadius + Skin * 0.25f, h = body.WorldHalfLength + body.WorldRadius + Skin * 0.25f;
-            var box = new JBoundingBox(pos - new Vector3(r, h, r), pos + new Vector3(r, h, r));
-            _candidates.Clear();
-            tree.Query(_candidates, box);
-            bool moved = false;
-            for (int i = 0; i < _candidates.Count; i++)
-            {
-                var c = ColliderOf(_candidates[i]);
-                if (!Blocks(c) || !Overlaps(c!, pos)) continue;
-                // Touching counts too: a sweep that starts in contact cannot tell which way is free.
-                var outward = Penetration(c!, pos, out float depth);
-                if (outward != Vector3.Zero)
-                {
-                    pos += outward * (MathF.Max(depth, 0) + Skin * 0.5f);
-                    moved = true;
-                }
-            }
-            _candidates.Clear();
-            if (!moved) break;
-        }
-        return pos;
     }
 }

@@ -46,6 +46,8 @@ public sealed partial class PhysicsWorld
         _rayPost = RayPost;
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
+        _corePre = CorePre;
+        _corePost = CorePost;
     }
 
     /// <summary>Number of colliders with a body in the world.</summary>

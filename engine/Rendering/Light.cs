@@ -24,11 +24,11 @@ public sealed class Light : Component
 
     public override void OnLoaded()
     {
-        if (!float.IsFinite(intensity) || intensity < 0) throw new ArgumentException($"intensity must not be negative, not {intensity}");
+        if (!float.IsFinite(intensity) || intensity < 0) throw new SceneDataException($"intensity must not be negative, not {intensity}");
         if (kind != LightKind.Directional && (!(range > 0) || !float.IsFinite(range)))
-            throw new ArgumentException($"range must be a positive number of metres, not {range}");
-        if (!float.IsFinite(flicker) || flicker < 0 || flicker > 1) throw new ArgumentException($"flicker must lie in 0..1, not {flicker}");
-        if (kind == LightKind.Spot && (!(angle > 0) || angle >= 180)) throw new ArgumentException($"a spot angle must lie between 0 and 180 degrees, not {angle}");
+            throw new SceneDataException($"range must be a positive number of metres, not {range}");
+        if (!float.IsFinite(flicker) || flicker < 0 || flicker > 1) throw new SceneDataException($"flicker must lie in 0..1, not {flicker}");
+        if (kind == LightKind.Spot && (!(angle > 0) || angle >= 180)) throw new SceneDataException($"a spot angle must lie between 0 and 180 degrees, not {angle}");
     }
 
     /// <summary>
@@ -50,8 +50,15 @@ public sealed class Light : Component
         return Math.Clamp(v, 0f, 1f);
     }
 
-    /// <summary>This light's flicker factor at that time, seeded by its object's path.</summary>
-    public float FlickerAt(double time) => FlickerFactor(flicker, time, StableHash(GameObject.Path));
+    int? _seed;
+
+    /// <summary>This light's flicker factor at that time, seeded by its object's path (read once).</summary>
+    public float FlickerAt(double time)
+    {
+        if (flicker <= 0) return 1f;
+        _seed ??= StableHash(GameObject.Path);
+        return FlickerFactor(flicker, time, _seed.Value);
+    }
 
     static float ValueNoise(double x, int seed)
     {

@@ -28,7 +28,19 @@ public static class MaterialLibrary
         return -1;
     }
 
-    public static MaterialLook Look(string name) => name.ToLowerInvariant() switch
+    static readonly MaterialLook[] Looks = [.. Names.Select(LookOf)];
+
+    /// <summary>The look of the material of that index in <see cref="Names"/>.</summary>
+    public static MaterialLook Look(int index) => Looks[index];
+
+    public static MaterialLook Look(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) throw new ArgumentException($"unknown material '{name}'");
+        return Looks[i];
+    }
+
+    static MaterialLook LookOf(string name) => name switch
     {
         "wood" => new(0.18f, 28f, false, 0.7f),
         "darkwood" => new(0.28f, 36f, false, 0.35f),
@@ -80,7 +92,7 @@ public static class MaterialLibrary
     }
 
     /// <summary>
-    /// A grey pattern of damp and dirt that the lighting shader lays over every surface at two odd scales,
+    /// A grey pattern of damp and dirt that the lighting shader lays over every surface at an odd scale,
     /// so the one-metre repeats of the materials do not show. RGBA like the materials; red carries the value.
     /// </summary>
     public static (int Size, byte[] Rgba) GenerateGrime()
@@ -95,6 +107,23 @@ public static class MaterialLibrary
             float streak = Smooth(0.6f, 0.85f, Fbm(u, v, 8, 1, 3, 4343)) * 0.35f;
             return Vector3.One * (1f - 0.8f * MathF.Max(blotch, streak));
         });
+        return (size, px);
+    }
+
+    /// <summary>A white glow fading out from the centre, for the sprites around lamps: alpha falls off softly to 0 at the rim.</summary>
+    public static (int Size, byte[] Rgba) GenerateHalo()
+    {
+        const int size = 64;
+        var px = new byte[size * size * 4];
+        var t = new Tex(size, px, 0);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathF.Pow(MathF.Max(0f, 1f - r), 2.4f);
+                t.Set(x, y, Vector3.One, a);
+            }
         return (size, px);
     }
 

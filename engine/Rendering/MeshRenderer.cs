@@ -49,17 +49,20 @@ public sealed class MeshRenderer : Component
     public override void OnLoaded()
     {
         if (!MaterialLibrary.IsKnown(material))
-            throw new ArgumentException($"material '{material}' is not one of: {string.Join(", ", MaterialLibrary.Names)}");
+            throw new SceneDataException($"material '{material}' is not one of: {string.Join(", ", MaterialLibrary.Names)}");
         if (!(tiling > 0) || !float.IsFinite(tiling))
-            throw new ArgumentException($"tiling must be a positive number of metres, not {tiling}");
+            throw new SceneDataException($"tiling must be a positive number of metres, not {tiling}");
         if (size.X < 0 || size.Y < 0 || size.Z < 0 || !float.IsFinite(size.X + size.Y + size.Z))
-            throw new ArgumentException($"size must be finite and not negative, not {size}");
+            throw new SceneDataException($"size must be finite and not negative, not {size}");
         if (!float.IsFinite(emissive) || emissive < 0 || emissive > 1)
-            throw new ArgumentException($"emissive must lie in 0..1, not {emissive}");
+            throw new SceneDataException($"emissive must lie in 0..1, not {emissive}");
     }
 
     /// <summary>The baked batch that draws this renderer, while it is in one.</summary>
     internal StaticBatch? Batch;
+    /// <summary>The material string last resolved and its index, so a frame does not search the names again.</summary>
+    internal string? MaterialNameSeen;
+    internal int MaterialIndexSeen;
 
     /// <summary>Whether the renderer draws it at all this frame.</summary>
     internal bool ShouldDraw => visible && IsActiveAndEnabled && color.W > 0.001f;

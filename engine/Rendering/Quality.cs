@@ -17,6 +17,7 @@ namespace Hexhouse.Engine;
 /// <param name="Grain">Film grain.</param>
 /// <param name="Fringe">Colour fringing toward the corners, as an old lens does.</param>
 /// <param name="Grade">Cool, slightly drained shadows.</param>
+/// <param name="SoftShadows">Moon shadows filtered over four samples instead of one.</param>
 public readonly record struct QualityProfile(
     float RenderScale,
     int MaxLights,
@@ -28,14 +29,15 @@ public readonly record struct QualityProfile(
     float Vignette,
     float Grain,
     float Fringe,
-    float Grade)
+    float Grade,
+    bool SoftShadows)
 {
     public static QualityProfile For(int level) => Math.Clamp(level, 0, 3) switch
     {
-        0 => new(0.5f, 2, 0, false, false, 0f, false, 0f, 0f, 0f, 0f),
-        1 => new(0.75f, 4, 1, true, true, 0f, false, 0.55f, 0f, 0f, 0.6f),
-        2 => new(1f, 8, 1, true, true, 0.12f, true, 0.6f, 0.035f, 0f, 0.7f),
-        _ => new(1f, 12, 1, true, true, 0.16f, true, 0.65f, 0.05f, 0.006f, 0.75f),
+        0 => new(0.5f, 2, 0, false, false, 0f, false, 0f, 0f, 0f, 0f, false),
+        1 => new(0.75f, 4, 1, true, true, 0f, false, 0.55f, 0f, 0f, 0.6f, false),
+        2 => new(1f, 8, 1, true, true, 0.12f, true, 0.6f, 0.035f, 0f, 0.7f, true),
+        _ => new(1f, 12, 1, true, true, 0.16f, true, 0.65f, 0.05f, 0.006f, 0.75f, true),
     };
 }
 

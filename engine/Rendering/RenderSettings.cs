@@ -17,15 +17,15 @@ public sealed class RenderSettings : Component
     public Vector4 skyColor = new(0.02f, 0.03f, 0.07f, 1f);
     /// <summary>The way the moonlight travels (from the moon toward the ground).</summary>
     public Vector3 moonDirection = new(0.35f, -0.6f, 0.55f);
-    public Vector4 moonColor = new(0.16f, 0.19f, 0.3f, 1f);
+    public Vector4 moonColor = new(0.34f, 0.4f, 0.62f, 1f);
     /// <summary>Brightness of the whole picture before tone mapping.</summary>
     public float exposure = 1.3f;
 
     public override void OnLoaded()
     {
-        if (!float.IsFinite(fogDensity) || fogDensity < 0) throw new ArgumentException($"fogDensity must not be negative, not {fogDensity}");
-        if (!(exposure > 0) || !float.IsFinite(exposure)) throw new ArgumentException($"exposure must be positive, not {exposure}");
+        if (!float.IsFinite(fogDensity) || fogDensity < 0) throw new SceneDataException($"fogDensity must not be negative, not {fogDensity}");
+        if (!(exposure > 0) || !float.IsFinite(exposure)) throw new SceneDataException($"exposure must be positive, not {exposure}");
         if (moonDirection.LengthSquared() < 1e-8f || !float.IsFinite(moonDirection.LengthSquared()))
-            throw new ArgumentException("moonDirection must be a non-zero direction");
+            throw new SceneDataException("moonDirection must be a non-zero direction");
     }
 }

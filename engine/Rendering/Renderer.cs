@@ -30,7 +30,8 @@ internal readonly record struct RendererSnapshot(bool Drawn, MeshKind Kind, Vect
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    const float CellSize = 64f;
+    /// <summary>Static geometry is cut into cells this many metres wide, so a batch out of view is skipped.</summary>
+    const float CellSize = 32f;
     const int DynamicMeshCacheLimit = 384;
     /// <summary>Share of the depth range kept for the held item, in front of the rest of the scene.</summary>
     const float HeldDepthShare = 0.04f;
@@ -39,9 +40,17 @@ public sealed unsafe class Renderer : IDisposable
     bool _ready, _disposed;
     int _appliedFiltering = -1;
 
-    Shader _sky, _depth;
-    bool _skyOk, _depthOk;
-    Material _depthMaterial;
+    Shader _sky, _depth, _moonDepth;
+    bool _skyOk, _depthOk, _moonDepthOk;
+    Material _depthMaterial, _moonMaterial;
+
+    // The moon's depth view of the static geometry, for its shadows; redrawn when the house or the moon changes.
+    const int MoonMapSize = 2048;
+    RenderTexture2D _moonMap;
+    bool _moonDirty = true;
+    Vector3 _moonMapDir;
+    Matrix4x4 _moonMatrix = Matrix4x4.Identity;
+    float _moonBias;
     // One lighting and one post program per quality level, compiled when the level is first used.
     readonly Dictionary<int, LitProgram> _litPrograms = new();
     readonly Dictionary<int, PostProgram> _postPrograms = new();
@@ -49,7 +58,7 @@ public sealed unsafe class Renderer : IDisposable
     PostProgram _post = PostProgram.None;
     int _programLevel = -1;
     Texture2D[] _textures = [];
-    Texture2D _grime;
+    Texture2D _grime, _halo;
     Material[] _materials = [];
     RenderTexture2D _target;
     bool _hasTarget;
@@ -88,7 +97,7 @@ public sealed unsafe class Renderer : IDisposable
         public Shader Shader;
         public bool Ok;
         public int ViewPos, AmbientSky, AmbientGround, MoonDir, MoonColor, FogColor, FogDensity, LightCount,
-            LightPos, LightCol, LightDir, Surface, GlowAdd, Scatter, Exposure;
+            LightPos, LightCol, LightDir, Surface, GlowAdd, Scatter, Exposure, MoonMatrix, MoonTexel, MoonBias;
     }
 
     sealed class PostProgram
@@ -138,6 +147,8 @@ public sealed unsafe class Renderer : IDisposable
         else RefreshChangedBatches();
 
         var settings = FindSettings(scene);
+        var (moonDir, moonColor) = FindMoon(scene, settings);
+        if (_moonDirty || Vector3.Distance(moonDir, _moonMapDir) > 1e-4f) DrawMoonMap(moonDir);
         var fogDisplay = Rgb(settings.fogColor);
         int rw = Math.Max(1, (int)MathF.Round(width * q.RenderScale));
         int rh = Math.Max(1, (int)MathF.Round(height * q.RenderScale));
@@ -146,7 +157,7 @@ public sealed unsafe class Renderer : IDisposable
         BeginTextureMode(_target);
         ClearBackground(ToColor(fogDisplay));
         var cam = Camera.Current(scene);
-        if (cam != null) DrawView(scene, cam, settings, q, rw, rh);
+        if (cam != null) DrawView(scene, cam, settings, q, rw, rh, moonDir, moonColor);
         EndTextureMode();
 
         Present(q, rw, rh, width, height);
@@ -156,18 +167,20 @@ public sealed unsafe class Renderer : IDisposable
 
     double Now(Scene scene) => scene.Runtime?.Time.UnscaledTime ?? _clock.Elapsed.TotalSeconds;
 
-    static RenderSettings FindSettings(Scene scene)
+    RenderSettings FindSettings(Scene scene)
     {
-        foreach (var s in scene.All<RenderSettings>())
-            if (s.IsActiveAndEnabled) return s;
-        return Defaults;
+        var all = scene.All<RenderSettings>();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled) return all[i];
+        return _defaults;
     }
 
-    static readonly RenderSettings Defaults = new();
+    // The look of a scene without settings of its own; never attached to an object or changed.
+    readonly RenderSettings _defaults = new();
 
     // ---------------------------------------------------------------- the view
 
-    void DrawView(Scene scene, Camera cam, RenderSettings settings, QualityProfile q, int rw, int rh)
+    void DrawView(Scene scene, Camera cam, RenderSettings settings, QualityProfile q, int rw, int rh, Vector3 moonDir, Vector3 moonColor)
     {
         var t = cam.Transform;
         var eye = t.Position;
@@ -184,20 +197,11 @@ public sealed unsafe class Renderer : IDisposable
         ExtractFrustum(proj * view);
         double now = Now(scene);
 
-        if (q.Sky && _skyOk) DrawSky(settings, right, up, forward, fov, aspect, rw, rh, now);
-
-        SetFrameUniforms(scene, settings, q, eye, now);
+        SetFrameUniforms(scene, settings, q, eye, now, moonDir, moonColor);
         CollectDynamic(scene, eye, now);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(DepthSlice(proj, HeldDepthShare, 1f));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        var sceneProj = DepthSlice(proj, HeldDepthShare, 1f);
+        Begin3D(sceneProj, view);
 
         // Opaque first, near to far so hidden pixels are skipped; then see-through things far to near.
         _batchOrder.Clear();
@@ -219,12 +223,19 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var (b, _) in _batchOrder)
             if (!b.SeeThrough) DrawBatch(b, q);
         foreach (var item in _opaque) DrawItemNow(item, q);
+        End3D();
 
+        // The sky after the opaque pass, on the far plane: only pixels no wall covers pay for it.
+        if (q.Sky && _skyOk) DrawSky(settings, right, up, forward, fov, aspect, rw, rh, now, moonDir, moonColor);
+
+        Begin3D(sceneProj, view);
         Rlgl.DisableDepthMask();
         for (int i = _batchOrder.Count - 1; i >= 0; i--)
             if (_batchOrder[i].Batch.SeeThrough) DrawBatch(_batchOrder[i].Batch, q);
         _seeThrough.Sort(ItemNearFirst.Instance);
         for (int i = _seeThrough.Count - 1; i >= 0; i--) DrawItemNow(_seeThrough[i], q);
+        // Without the haze of the higher levels, a soft glow sprite stands in for it around each lit bulb.
+        if (q.Haze <= 0) DrawHalos(eye, right, up, settings);
         Rlgl.EnableDepthMask();
 
         if (_held.Count > 0)
@@ -235,6 +246,80 @@ public sealed unsafe class Renderer : IDisposable
             foreach (var item in _held) DrawItemNow(item, q);
         }
 
+        End3D();
+    }
+
+    /// <summary>
+    /// A camera-facing glow at every drawn light whose object has a glowing bulb: additive, tested against
+    /// the depth so walls hide it, fading with fog and when the eye comes close.
+    /// </summary>
+    void DrawHalos(Vector3 eye, Vector3 right, Vector3 up, RenderSettings s)
+    {
+        bool begun = false;
+        for (int i = 0; i < _lightCount; i++)
+        {
+            var (l, dist) = _lights[i];
+            if (l.GetComponent<MeshRenderer>() is not { } bulb || bulb.emissive <= 0 || !bulb.ShouldDraw) continue;
+            var c = new Vector3(_lightCol[i].X, _lightCol[i].Y, _lightCol[i].Z);
+            float power = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
+            if (power <= 1e-4f) continue;
+            float fog = MathF.Exp(-s.fogDensity * s.fogDensity * dist * dist);
+            float close = Math.Clamp((dist - 0.4f) / 1.1f, 0f, 1f);
+            float strength = MathF.Min(0.5f * bulb.emissive * fog * close * MathF.Sqrt(power), 0.85f);
+            if (strength < 0.004f) continue;
+            float size = 0.3f + 0.15f * MathF.Sqrt(power);
+            var tint = c / power * strength;
+            if (!begun)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                BeginBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(_halo.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                begun = true;
+            }
+            // Pulled toward the eye so the wall just behind a lamp does not cut the glow in half.
+            var p = l.Transform.Position;
+            var centre = p + SafeNormal(eye - p, Vector3.Zero) * size * 0.6f;
+            var dr = right * size;
+            var du = up * size;
+            Rlgl.Color4ub((byte)(tint.X * 255), (byte)(tint.Y * 255), (byte)(tint.Z * 255), 255);
+            Corner(centre - dr - du, 0, 1);
+            Corner(centre + dr - du, 1, 1);
+            Corner(centre + dr + du, 1, 0);
+            Corner(centre - dr + du, 0, 0);
+            _drawCalls++;
+        }
+        if (!begun) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>Sets up drawing in 3D with these (math-form) matrices until <see cref="End3D"/>.</summary>
+    static void Begin3D(Matrix4x4 projection, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void End3D()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -308,7 +393,8 @@ public sealed unsafe class Renderer : IDisposable
 
     // ---------------------------------------------------------------- sky, lights and fog
 
-    void DrawSky(RenderSettings s, Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect, int rw, int rh, double now)
+    void DrawSky(RenderSettings s, Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect, int rw, int rh, double now,
+        Vector3 moonDir, Vector3 moonColor)
     {
         float th = MathF.Tan(fov / 2);
         SetShaderValue(_sky, _sResolution, new Vector2(rw, rh), ShaderUniformDataType.Vec2);
@@ -318,36 +404,45 @@ public sealed unsafe class Renderer : IDisposable
         SetShaderValue(_sky, _sTanHalf, new Vector2(th * aspect, th), ShaderUniformDataType.Vec2);
         SetShaderValue(_sky, _sTop, Rgb(s.skyColor), ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sHorizon, Rgb(s.fogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _sMoonToward, -SafeNormal(s.moonDirection, -Vector3.UnitY), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _sMoonColor, Rgb(s.moonColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _sMoonToward, -moonDir, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _sMoonColor, moonColor, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sTime, (float)(now % 3600.0), ShaderUniformDataType.Float);
+        // Tested against the scene's depth but never written: its vertex shader puts it on the far plane.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         BeginShaderMode(_sky);
         DrawRectangle(0, 0, rw, rh, Color.White);
         EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
         _drawCalls++;
     }
 
-    void SetFrameUniforms(Scene scene, RenderSettings s, QualityProfile q, Vector3 eye, double now)
+    /// <summary>The moon: the first active directional light, else the scene's settings.</summary>
+    static (Vector3 Dir, Vector3 Color) FindMoon(Scene scene, RenderSettings s)
+    {
+        var all = scene.All<Light>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var l = all[i];
+            if (l.kind == LightKind.Directional && l.IsActiveAndEnabled)
+                return (SafeNormal(l.Transform.Forward, -Vector3.UnitY), Rgb(l.color) * MathF.Max(l.intensity, 0f));
+        }
+        return (SafeNormal(s.moonDirection, -Vector3.UnitY), Rgb(s.moonColor));
+    }
+
+    void SetFrameUniforms(Scene scene, RenderSettings s, QualityProfile q, Vector3 eye, double now, Vector3 moonDir, Vector3 moonCol)
     {
         var lit = _lit;
         if (!lit.Ok) return;
         var ambient = Rgb(s.ambient);
-        // The moon: the first active directional light, else the scene's settings.
-        Vector3 moonDir = SafeNormal(s.moonDirection, -Vector3.UnitY);
-        Vector3 moonCol = Rgb(s.moonColor);
         _lights.Clear();
-        bool moonFromLight = false;
-        foreach (var l in scene.All<Light>())
+        var all = scene.All<Light>();
+        for (int i = 0; i < all.Count; i++)
         {
-            if (!l.IsActiveAndEnabled || !(l.intensity > 0)) continue;
-            if (l.kind == LightKind.Directional)
-            {
-                if (moonFromLight) continue;
-                moonFromLight = true;
-                moonDir = SafeNormal(l.Transform.Forward, -Vector3.UnitY);
-                moonCol = Rgb(l.color) * l.intensity;
-                continue;
-            }
+            var l = all[i];
+            if (!l.IsActiveAndEnabled || !(l.intensity > 0) || l.kind == LightKind.Directional) continue;
             var pos = l.Transform.Position;
             if (!SphereVisible(pos, l.range)) continue;
             _lights.Add((l, Vector3.Distance(pos, eye)));
@@ -363,7 +458,8 @@ public sealed unsafe class Renderer : IDisposable
             float power = l.intensity * fade * l.FlickerAt(now);
             var pos = l.Transform.Position;
             _lightPos[i] = new Vector4(pos, l.range);
-            float cosOuter = -2f, cosInner = 1f;
+            // A point light's "cone" lets every direction through: dot products never fall below -1.
+            float cosOuter = -2f, cosInner = -1.5f;
             var dir = Vector3.UnitZ;
             if (l.kind == LightKind.Spot)
             {
@@ -394,6 +490,9 @@ public sealed unsafe class Renderer : IDisposable
         }
         SetShaderValue(sh, lit.Scatter, q.Haze, ShaderUniformDataType.Float);
         SetShaderValue(sh, lit.Exposure, s.exposure, ShaderUniformDataType.Float);
+        SetShaderValueMatrix(sh, lit.MoonMatrix, _moonMatrix);
+        SetShaderValue(sh, lit.MoonTexel, new Vector2(1f / MoonMapSize), ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, lit.MoonBias, _moonBias, ShaderUniformDataType.Float);
     }
 
     // ---------------------------------------------------------------- objects drawn one by one
@@ -438,7 +537,7 @@ public sealed unsafe class Renderer : IDisposable
             var item = new DrawItem(shape, l2w, mat, r.color, glow, DistanceToBox(eye, min, max));
             _dynamicCount++;
             if (held) _held.Add(item);
-            else if (r.color.W < 0.999f || MaterialLibrary.Look(MaterialLibrary.Names[mat]).SeeThrough) _seeThrough.Add(item);
+            else if (r.color.W < 0.999f || MaterialLibrary.Look(mat).SeeThrough) _seeThrough.Add(item);
             else _opaque.Add(item);
         }
     }
@@ -504,12 +603,21 @@ public sealed unsafe class Renderer : IDisposable
     {
         var lit = _lit;
         if (!lit.Ok) return;
-        var look = MaterialLibrary.Look(MaterialLibrary.Names[material]);
+        var look = MaterialLibrary.Look(material);
         SetShaderValue(lit.Shader, lit.Surface, new Vector3(look.Specular, look.Shininess, look.Grime), ShaderUniformDataType.Vec3);
         SetShaderValue(lit.Shader, lit.GlowAdd, glow, ShaderUniformDataType.Float);
     }
 
     int MaterialIndex(MeshRenderer r)
+    {
+        // Looked up again only when the field is given another string.
+        if (ReferenceEquals(r.material, r.MaterialNameSeen)) return r.MaterialIndexSeen;
+        r.MaterialNameSeen = r.material;
+        r.MaterialIndexSeen = FindMaterial(r);
+        return r.MaterialIndexSeen;
+    }
+
+    int FindMaterial(MeshRenderer r)
     {
         int i = MaterialLibrary.IndexOf(r.material ?? "");
         if (i >= 0) return i;
@@ -543,7 +651,7 @@ public sealed unsafe class Renderer : IDisposable
         {
             if (r.GameObject.IsDestroyed || !IsBakeable(r)) { r.Batch = null; continue; }
             int mat = MaterialIndex(r);
-            bool see = r.color.W < 0.999f || MaterialLibrary.Look(MaterialLibrary.Names[mat]).SeeThrough;
+            bool see = r.color.W < 0.999f || MaterialLibrary.Look(mat).SeeThrough;
             var (min, max) = Shapes.Bounds(r.size, r.offset, r.GameObject.Transform.LocalToWorld);
             var c = (min + max) / 2;
             var key = (mat, see, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Y / CellSize), (int)MathF.Floor(c.Z / CellSize));
@@ -557,6 +665,7 @@ public sealed unsafe class Renderer : IDisposable
             r.Batch = batch;
         }
         foreach (var b in _batches) Build(b);
+        _moonDirty = true;
     }
 
     void Build(StaticBatch b)
@@ -575,6 +684,7 @@ public sealed unsafe class Renderer : IDisposable
             Shapes.Append(_scratch, r.mesh, r.size, r.offset, l2w, l2w, r.tiling, r.color, r.emissive);
         }
         b.Triangles = _scratch.TriangleCount;
+        _moonDirty = true;
         if (_scratch.IsEmpty) return;
         b.Min = _scratch.Min;
         b.Max = _scratch.Max;
@@ -593,13 +703,90 @@ public sealed unsafe class Renderer : IDisposable
                 if (r.GameObject.IsDestroyed) { _rebake = true; return; }
                 var now = Snapshot(r);
                 if (now == b.Seen[i]) continue;
-                bool seeNow = r.color.W < 0.999f || MaterialLibrary.Look(MaterialLibrary.Names[now.Material]).SeeThrough;
+                bool seeNow = r.color.W < 0.999f || MaterialLibrary.Look(now.Material).SeeThrough;
                 if (now.Material != b.Material || seeNow != b.SeeThrough) { _rebake = true; return; }
                 Build(b);
                 break;
             }
         }
     }
+
+    /// <summary>
+    /// Draws the static opaque geometry's depth as the moon sees it, in an orthographic box around the
+    /// house, so the lighting shader can tell moonlit floor under a window from floor under a roof.
+    /// </summary>
+    void DrawMoonMap(Vector3 dir)
+    {
+        _moonDirty = false;
+        _moonMapDir = dir;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var b in _batches)
+            if (b.HasMesh && !b.SeeThrough) { min = Vector3.Min(min, b.Min); max = Vector3.Max(max, b.Max); }
+        BeginTextureMode(_moonMap);
+        ClearBackground(Color.White);
+        if (min.X > max.X || !_moonDepthOk)
+        {
+            // Nothing to cast a shadow: the map stays at "far", so everything is moonlit.
+            EndTextureMode();
+            _moonMatrix = Matrix4x4.Identity;
+            _moonBias = 0f;
+            return;
+        }
+        var up0 = MathF.Abs(dir.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ;
+        var right = Vector3.Normalize(Vector3.Cross(up0, dir));
+        var up = Vector3.Cross(dir, right);
+        var centre = (min + max) / 2;
+        float radius = Vector3.Distance(min, max) / 2 + 1f;
+        var view = ViewMatrix(centre - dir * radius, right, up, dir);
+        float l = float.MaxValue, r = float.MinValue, bo = float.MaxValue, t = float.MinValue, near = float.MaxValue, far = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var e = MulPoint(view, c);
+            l = MathF.Min(l, e.X); r = MathF.Max(r, e.X);
+            bo = MathF.Min(bo, e.Y); t = MathF.Max(t, e.Y);
+            near = MathF.Min(near, -e.Z); far = MathF.Max(far, -e.Z);
+        }
+        near = MathF.Max(near - 0.5f, 0.01f);
+        far += 0.5f;
+        var ortho = new Matrix4x4(
+            2 / (r - l), 0, 0, -(r + l) / (r - l),
+            0, 2 / (t - bo), 0, -(t + bo) / (t - bo),
+            0, 0, -2 / (far - near), -(far + near) / (far - near),
+            0, 0, 0, 1);
+        _moonMatrix = ortho * view;
+        // A little more than a texel of the map, in the map's depth units, keeps lit floors from shadowing themselves.
+        float texel = MathF.Max(r - l, t - bo) / MoonMapSize;
+        _moonBias = MathF.Max(0.02f, 1.5f * texel) / (far - near);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(ortho);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        // Both faces: a wall seen edge-on or from behind still blocks the moon.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var b in _batches)
+            if (b.HasMesh && !b.SeeThrough) DrawMesh(b.Mesh, _moonMaterial, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        EndTextureMode();
+    }
+
+    /// <summary>A math-form matrix (column vectors) applied to a point.</summary>
+    static Vector3 MulPoint(in Matrix4x4 m, Vector3 p) => new(
+        m.M11 * p.X + m.M12 * p.Y + m.M13 * p.Z + m.M14,
+        m.M21 * p.X + m.M22 * p.Y + m.M23 * p.Z + m.M24,
+        m.M31 * p.X + m.M32 * p.Y + m.M33 * p.Z + m.M34);
 
     // ---------------------------------------------------------------- GPU resources
 
@@ -636,12 +823,20 @@ public sealed unsafe class Renderer : IDisposable
         if (!IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
         _ready = true;
 
-        _sky = LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyOk = Valid(_sky, "sky");
         _depth = LoadShaderFromMemory(Shaders.LitVertex, Shaders.DepthFragment);
         _depthOk = Valid(_depth, "depth");
         _depthMaterial = LoadMaterialDefault();
         if (_depthOk) _depthMaterial.Shader = _depth;
+        _moonDepth = LoadShaderFromMemory(Shaders.LitVertex, Shaders.MoonDepthFragment);
+        _moonDepthOk = Valid(_moonDepth, "moon shadow");
+        _moonMaterial = LoadMaterialDefault();
+        if (_moonDepthOk) _moonMaterial.Shader = _moonDepth;
+        _moonMap = LoadRenderTexture(MoonMapSize, MoonMapSize);
+        // Packed depth must be read texel by texel, never blended between texels.
+        SetTextureFilter(_moonMap.Texture, TextureFilter.Point);
+        SetTextureWrap(_moonMap.Texture, TextureWrap.Clamp);
         if (_skyOk)
         {
             _sResolution = Loc(_sky, "resolution"); _sRight = Loc(_sky, "camRight"); _sUp = Loc(_sky, "camUp");
@@ -652,6 +847,9 @@ public sealed unsafe class Renderer : IDisposable
 
         int count = MaterialLibrary.Names.Count;
         _grime = MakeTexture(MaterialLibrary.GenerateGrime());
+        _halo = MakeTexture(MaterialLibrary.GenerateHalo());
+        SetTextureFilter(_halo, TextureFilter.Bilinear);
+        SetTextureWrap(_halo, TextureWrap.Clamp);
         _textures = new Texture2D[count];
         _materials = new Material[count];
         for (int i = 0; i < count; i++)
@@ -662,6 +860,8 @@ public sealed unsafe class Renderer : IDisposable
             SetMaterialTexture(ref mat, MaterialMapIndex.Albedo, tex);
             // Raylib binds the second map to the shader's texture1.
             SetMaterialTexture(ref mat, MaterialMapIndex.Metalness, _grime);
+            // And the third to texture2: the moon's shadow map.
+            SetMaterialTexture(ref mat, MaterialMapIndex.Normal, _moonMap.Texture);
             _materials[i] = mat;
         }
     }
@@ -685,7 +885,7 @@ public sealed unsafe class Renderer : IDisposable
         _programLevel = level;
         if (!_litPrograms.TryGetValue(level, out var lit))
         {
-            lit = new LitProgram { Shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(q.MaxLights, q.Specular, q.Haze > 0)) };
+            lit = new LitProgram { Shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(q.MaxLights, q.Specular, q.Haze > 0, q.SoftShadows)) };
             lit.Ok = Valid(lit.Shader, "lighting");
             var sh = lit.Shader;
             if (lit.Ok)
@@ -695,6 +895,7 @@ public sealed unsafe class Renderer : IDisposable
                 lit.FogDensity = Loc(sh, "fogDensity"); lit.LightCount = Loc(sh, "lightCount"); lit.LightPos = Loc(sh, "lightPos");
                 lit.LightCol = Loc(sh, "lightCol"); lit.LightDir = Loc(sh, "lightDir"); lit.Surface = Loc(sh, "surface");
                 lit.GlowAdd = Loc(sh, "glowAdd"); lit.Scatter = Loc(sh, "scatter"); lit.Exposure = Loc(sh, "exposure");
+                lit.MoonMatrix = Loc(sh, "moonMatrix"); lit.MoonTexel = Loc(sh, "moonTexel"); lit.MoonBias = Loc(sh, "moonBias");
             }
             _litPrograms[level] = lit;
         }
@@ -800,10 +1001,14 @@ public sealed unsafe class Renderer : IDisposable
         _shapes.Clear();
         foreach (var t in _textures) UnloadTexture(t);
         UnloadTexture(_grime);
+        UnloadTexture(_halo);
         // Materials share the textures and shaders released here; only their map arrays are their own.
         foreach (var m in _materials) MemFree(m.Maps);
         MemFree(_depthMaterial.Maps);
+        MemFree(_moonMaterial.Maps);
         if (_depthOk) UnloadShader(_depth);
+        if (_moonDepthOk) UnloadShader(_moonDepth);
+        UnloadRenderTexture(_moonMap);
         foreach (var p in _litPrograms.Values)
             if (p.Ok) UnloadShader(p.Shader);
         foreach (var p in _postPrograms.Values)

@@ -41,11 +41,12 @@ internal static class Shaders
     /// The lighting shader for one quality level. Features are compiled in or out rather than switched by
     /// uniforms: a software rasteriser runs both sides of a branch, so an unused branch still costs.
     /// </summary>
-    public static string LitFragment(int maxLights, bool specular, bool haze) =>
+    public static string LitFragment(int maxLights, bool specular, bool haze, bool softShadows) =>
         "#version 330\n" +
         $"#define MAX_LIGHTS {Math.Clamp(maxLights, 1, MaxLights)}\n" +
         (specular ? "#define SPECULAR 1\n" : "") +
         (haze ? "#define HAZE 1\n" : "") +
+        (softShadows ? "#define SOFT_SHADOWS 1\n" : "") +
         LitFragmentBody;
 
     const string LitFragmentBody = """
@@ -56,6 +57,10 @@ internal static class Shaders
         in float fragGlow;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform mat4 moonMatrix;
+        uniform vec2 moonTexel;
+        uniform float moonBias;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 ambientSky;
@@ -74,6 +79,26 @@ internal static class Shaders
         uniform float exposure;
         out vec4 finalColor;
 
+        float moonDepth(vec2 uv)
+        {
+            return dot(texture(texture2, uv).rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
+        }
+
+        // How much moonlight reaches this point past the house's static walls and roofs (1 = all of it).
+        float moonShadow(vec3 p, float facing)
+        {
+            vec3 q = (moonMatrix * vec4(p, 1.0)).xyz * 0.5 + 0.5;
+            float inside = step(0.0, q.x) * step(q.x, 1.0) * step(0.0, q.y) * step(q.y, 1.0) * step(q.z, 1.0);
+            float d = q.z - moonBias * (1.0 + 4.0 * (1.0 - facing));
+        #ifdef SOFT_SHADOWS
+            float lit = 0.25 * (step(d, moonDepth(q.xy + vec2(-0.5, -0.5) * moonTexel)) + step(d, moonDepth(q.xy + vec2(0.5, -0.5) * moonTexel))
+                + step(d, moonDepth(q.xy + vec2(-0.5, 0.5) * moonTexel)) + step(d, moonDepth(q.xy + vec2(0.5, 0.5) * moonTexel)));
+        #else
+            float lit = step(d, moonDepth(q.xy));
+        #endif
+            return mix(1.0, lit, inside);
+        }
+
         vec3 filmic(vec3 x)
         {
             return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
@@ -82,8 +107,8 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            // Grime at two scales that share no period with the materials, so their repeats do not show.
-            float grime = texture(texture1, fragTexCoord * 0.213 + vec2(0.37, 0.11)).r * texture(texture1, fragTexCoord * 0.071 + vec2(0.61, 0.83)).r;
+            // Grime at a scale that shares no period with the materials (one repeat per 7.3 of theirs), so their repeats do not show.
+            float grime = texture(texture1, fragTexCoord * 0.137 + vec2(0.37, 0.11)).r;
             base.rgb *= mix(1.0, grime, surface.z);
             vec3 albedo = base.rgb * base.rgb;
             vec3 n = normalize(fragNormal);
@@ -92,11 +117,12 @@ internal static class Shaders
             vec3 v = toEye / max(dist, 1e-4);
 
             vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 spec = vec3(0.0);
-            float moonLit = max(dot(n, -moonDir), 0.0);
+            vec3 shine = vec3(0.0);
+            float moonFacing = max(dot(n, -moonDir), 0.0);
+            float moonLit = moonFacing * moonShadow(fragPosition, moonFacing);
             diffuse += moonColor * moonLit;
         #ifdef SPECULAR
-            spec += moonColor * pow(max(dot(n, normalize(v - moonDir)), 0.0), surface.y) * moonLit;
+            shine += moonColor * pow(max(dot(n, normalize(v - moonDir)), 0.0), surface.y) * moonLit;
         #endif
 
             for (int i = 0; i < MAX_LIGHTS; i++)
@@ -111,17 +137,17 @@ internal static class Shaders
                 float x = d2 / (r * r);
                 float window = clamp(1.0 - x * x, 0.0, 1.0);
                 float att = window * window / (1.0 + d2);
-                if (lightCol[i].w > -1.5)
-                    att *= smoothstep(lightCol[i].w, lightDir[i].w, dot(-l, lightDir[i].xyz));
+                // Point lights carry a cone that every direction passes (-2 to -1.5), so there is no branch.
+                att *= smoothstep(lightCol[i].w, lightDir[i].w, dot(-l, lightDir[i].xyz));
                 float ndl = max(dot(n, l), 0.0);
                 vec3 c = lightCol[i].rgb * att;
                 diffuse += c * ndl;
             #ifdef SPECULAR
-                spec += c * pow(max(dot(n, normalize(l + v)), 0.0), surface.y) * ndl;
+                shine += c * pow(max(dot(n, normalize(l + v)), 0.0), surface.y) * ndl;
             #endif
             }
 
-            vec3 color = albedo * diffuse + spec * surface.x + albedo * (fragGlow + glowAdd) * 6.0;
+            vec3 color = albedo * diffuse + shine * surface.x + albedo * (fragGlow + glowAdd) * 6.0;
             // Light scattered by the fog toward the eye: the glow around lamps in a damp house.
             vec3 haze = vec3(0.0);
         #ifdef HAZE
@@ -157,7 +183,7 @@ internal static class Shaders
             mapped = mix(mapped, fogColor, fog);
             // The haze sits in front of the fogged surface: add it as light on top.
             mapped = sqrt(min(mapped * mapped + filmic(haze * exposure), vec3(1.0)));
-            float dither = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) - 0.5;
+            float dither = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
             finalColor = vec4(mapped + dither / 255.0, base.a);
         }
         """;
@@ -169,6 +195,36 @@ internal static class Shaders
         void main()
         {
             finalColor = vec4(0.0);
+        }
+        """;
+
+    /// <summary>The moon's view of the static house: depth packed into colour, read back by <c>moonShadow</c>.</summary>
+    public const string MoonDepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 enc = fract(gl_FragCoord.z * vec3(1.0, 255.0, 65025.0));
+            enc.xy -= enc.yz / 255.0;
+            finalColor = vec4(enc, 1.0);
+        }
+        """;
+
+    /// <summary>A full-window rectangle pushed onto the far plane (depth 1), so it shows only where nothing was drawn.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w, p.w);
         }
         """;
 
@@ -215,7 +271,7 @@ internal static class Shaders
             float halo = pow(max(m, 0.0), 180.0) * 0.25 + pow(max(m, 0.0), 12.0) * 0.05;
             vec3 moon = normalize(moonColor + 1e-4) * 0.9;
             c += moon * (disc * 0.85 + halo);
-            float dither = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) - 0.5;
+            float dither = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
             finalColor = vec4(c + dither / 255.0, 1.0);
         }
         """;

@@ -370,6 +370,7 @@ public static class UiPainter
         t = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp); // a gradient's far edge must not blend with its near one
         Textures[name] = t;
         return t;
     }

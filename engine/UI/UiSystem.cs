@@ -272,6 +272,9 @@ public sealed class UiSystem
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var w = entries[i].Widget;
+            // The layout predates this frame's queued actions and the keys handled above: what they hid
+            // is off the screen now, so it neither takes its key nor holds back the keys of others.
+            if (!IsShown(w)) continue;
             if (w is Panel { modal: true }) break;
             if (w is not Button { key: not Key.None, interactable: true } b || _keyTaken[(int)b.key]) continue;
             if (!input.GetKeyDown(b.key)) continue;

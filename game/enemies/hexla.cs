@@ -1,11 +1,62 @@
+using System.Numerics;
 using Hexhouse.Engine;
 
 namespace Hexhouse;
 
-/// <summary>The old woman. Her patrol, chase and attacks come with the hunters.</summary>
+// The private state below belongs to behaviour still to come; it is declared now so the class has its
+// final shape. Some of it (once2) no behaviour ever uses.
+#pragma warning disable CS0169, CS0414
+
+/// <summary>
+/// The old woman: patrols between her points, hunts by sight and by noise, strikes, searches the beds and
+/// can be stunned. Her behaviour comes with the hunters; the fields are here so the scene can link them
+/// and the menus can tune her.
+/// </summary>
 public partial class hexla : Component
 {
+    // Both taken from her own object when the scene starts.
+    [Optional] public NavAgent? agent;
+    [Optional] public AnimationController? Anim;
+    /// <summary>The objects that make her visible; hidden during an under-bed kill.</summary>
+    public GameObject[] hexlaObj = null!;
+    /// <summary>Master switch: she patrols, hears noises and hunts only while it is true.</summary>
     public bool IsActive;
+    /// <summary>One chance in this many of the periodic walk to the player (a whole number).</summary>
+    public float chanceToFindPlayer = 20f;
     public bool seeYou;
     public bool killed;
+    /// <summary>Whole seconds a chase lasts after the sensor last saw the player.</summary>
+    public int followLong = 10;
+    public float walkSpeed = 1f;
+    public float runSpeed = 3f;
+    /// <summary>Her distance to the player, recomputed every frame.</summary>
+    public float Dis;
+    public player _Player = null!;
+    /// <summary>Her current speed as a fraction of the agent's speed.</summary>
+    public float speed;
+    public int chanceToFineUnderBed = 2;
+    public int chanceToGoBedRoom = 4;
+    // The car key she carries, and where it shows while she lies stunned: house objects not in the scene yet.
+    [Optional] public GameObject? carKey;
+    public Transform playerPoss = null!;
+    [Optional] public Transform? pointCarkey;
+    [Optional] public Transform? carKeyTranc;
+    /// <summary>Patrol points, at least 20: 1 and 12 by the beds, 16 her place after a death, 3 the old man's.</summary>
+    [Optional] public Transform[] point = [];
+    bool once1;
+    bool once2;
+    /// <summary>Her blow; the opening cutscene plays it too.</summary>
+    public SoundSource auWoodAttak = null!;
+    public SoundSource auStep = null!;
+    bool canAttak = true;
+    public Vector3 lookp;
+    [Optional] public GameObject? killCam;
+    int rand;
+    /// <summary>Whole seconds since the sensor last saw the player.</summary>
+    public int time;
+    [Optional] public GameObject? hexlaF1;
+    [Optional] public GameObject? hexlaF2;
+    /// <summary>The player has taken the car key from her.</summary>
+    public bool lostKey;
 }
+#pragma warning restore CS0169, CS0414

@@ -153,7 +153,7 @@ public class RenderingTests
     public void An_unknown_material_is_refused_with_the_names_that_exist(string material, string expected)
     {
         var r = new MeshRenderer { material = material };
-        var e = Assert.Throws<ArgumentException>(r.OnLoaded);
+        var e = Assert.Throws<SceneDataException>(r.OnLoaded);
         Assert.Contains(expected, e.Message);
     }
 }

@@ -48,6 +48,26 @@ public class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void After_a_resize_the_picture_follows_the_window()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"hexhouse-resize-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = RunSmoke(["--scene", "smoke", "--out", png, "--frames", "6", "--size", $"{Width}x{Height}", "--resize", "800x450"], withDisplay: true);
+            Assert.True(run.ExitCode == 0, $"RenderSmoke exited {run.ExitCode}\n{run.Output}");
+            var pic = Picture.Load(png);
+            Assert.Equal((800, 450), (pic.Width, pic.Height));
+            Assert.True(pic.DistinctColours() >= 500, $"only {pic.DistinctColours()} distinct colours after the resize");
+            // The scene still fills the new window: the marker keeps to the right half.
+            Assert.True(pic.CountRed(400, 800) > 200 && pic.CountRed(0, 400) < 20, "the scene does not fill the resized window the same way");
+        }
+        finally
+        {
+            if (File.Exists(png)) File.Delete(png);
+        }
+    }
+
     [LinuxFact]
     public void Without_a_display_the_window_host_says_so_in_one_line_and_exits_2()
     {
@@ -63,6 +83,15 @@ public class WindowSmokeTests
 
     /// <summary>Runs RenderSmoke (built beside this assembly); with a display, under Xvfb when none is set.</summary>
     static Result RunSmoke(string[] args, bool withDisplay)
+    {
+        var result = RunSmokeOnce(args, withDisplay);
+        // Two xvfb-run -a started at the same moment can pick the same display number; the loser says so. Once more, then.
+        if (result.ExitCode != 0 && result.Stderr.Contains("xvfb-run: error", StringComparison.Ordinal))
+            result = RunSmokeOnce(args, withDisplay);
+        return result;
+    }
+
+    static Result RunSmokeOnce(string[] args, bool withDisplay)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "RenderSmoke.dll");
         Assert.True(File.Exists(program), $"RenderSmoke.dll is not beside the tests ({program})");

@@ -53,7 +53,9 @@ public class ReachTests
             if (!HasAncestorTagged(anim.GameObject, "dor") && anim.clips.Any(c => c.trigger == "open"))
                 anim.SetTrigger("open");
         foreach (var go in rt.Scene.Objects.ToList())
-            if (!go.ActiveSelf && go.Tag is "tool" or "bullet") go.SetActive(true);
+            if (go.Tag is "tool" or "bullet")
+                for (var o = go; o != null && !o.ActiveInHierarchy; o = o.Parent)
+                    o.SetActive(true);
         Run(rt, 3f);
     }
 

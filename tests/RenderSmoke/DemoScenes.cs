@@ -7,11 +7,12 @@ namespace Hexhouse.RenderSmoke;
 /// Scenes built in code for the renderer's own checks:
 /// smoke — a small lit room with a red marker on the right (+X) side, for the window smoke test;
 /// room — a furnished night room with a lamp, a window and a dark doorway, to judge the look;
-/// boxes — four hundred static boxes under eight lights, to time a frame.
+/// boxes — four hundred static boxes under eight lights, to time a frame;
+/// hand — a dark hallway lit by a torch in the hand, the held item pushed into a wall (it must stay whole).
 /// </summary>
 sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
 {
-    public static readonly string[] Names = ["smoke", "room", "boxes"];
+    public static readonly string[] Names = ["smoke", "room", "boxes", "hand"];
 
     public int SceneCount => 1;
 
@@ -22,6 +23,7 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
         {
             case "smoke": Smoke(b); break;
             case "room": Room(b); break;
+            case "hand": Hand(b); break;
             default: Boxes(b); break;
         }
         return b.Scene;
@@ -47,7 +49,8 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
 
     void Room(Builder b)
     {
-        b.Settings(fog: 0.085f);
+        // The moon stands beyond the window on the right and shines in across the floor.
+        b.Settings(fog: 0.085f).moonDirection = new Vector3(-0.62f, -0.5f, 0.28f);
         const float h = 2.7f, t = 0.15f, x0 = -2.8f, x1 = 2.8f, z0 = 0f, z1 = 6.5f;
         // Floor, ceiling, and the walls with a window (right) and a doorway (back).
         b.Box("Floor", new(0, -0.05f, (z0 + z1) / 2), new(x1 - x0, 0.1f, z1 - z0), "wood", tiling: 1.3f);
@@ -110,7 +113,7 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
         b.Box("LampBase", new(tx - 0.35f, ty + 0.045f, tz + 0.1f), new(0.18f, 0.04f, 0.18f), "metal", mesh: MeshKind.Cylinder, color: new(0.7f, 0.6f, 0.4f, 1));
         b.Box("LampStem", new(tx - 0.35f, ty + 0.24f, tz + 0.1f), new(0.025f, 0.36f, 0.025f), "metal", mesh: MeshKind.Cylinder, color: new(0.7f, 0.6f, 0.4f, 1));
         b.Box("LampShade", new(tx - 0.35f, ty + 0.47f, tz + 0.1f), new(0.3f, 0.2f, 0.3f), "plain", mesh: MeshKind.Cylinder,
-            color: new(1f, 0.8f, 0.55f, 1), emissive: 0.3f);
+            color: new(1f, 0.8f, 0.55f, 1), emissive: 0.14f);
         var bulb = b.Box("LampBulb", new(tx - 0.35f, ty + 0.4f, tz + 0.1f), new(0.09f, 0.11f, 0.09f), "plain", mesh: MeshKind.Sphere,
             color: new(1f, 0.85f, 0.6f, 1), emissive: 1f, isStatic: false);
         b.AddLight(bulb, new(1f, 0.68f, 0.4f, 1), intensity: 3.2f, range: 7f, flicker: 0.12f);
@@ -155,6 +158,37 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
         b.Box("CrateB", new(2.25f, 0.7f, 0.95f), new(0.4f, 0.4f, 0.4f), "plain", color: new(0.5f, 0.37f, 0.22f, 1), euler: new(0, 20, 0));
 
         b.Camera(eye ?? new Vector3(1.05f, 1.62f, 0.35f), look ?? new Vector2(-14, 7));
+    }
+
+    void Hand(Builder b)
+    {
+        b.Settings(fog: 0.12f);
+        b.Box("Floor", new(0, -0.05f, 4), new(3, 0.1f, 12), "tiles", tiling: 1f);
+        b.Box("Ceiling", new(0, 2.65f, 4), new(3, 0.1f, 12), "plaster", tiling: 2f);
+        b.Box("WallL", new(-1.5f, 1.3f, 4), new(0.1f, 2.6f, 12), "wallpaper2");
+        b.Box("WallR", new(1.5f, 1.3f, 4), new(0.1f, 2.6f, 12), "wallpaper2");
+        b.Box("WallEnd", new(0, 1.3f, 10), new(3, 2.6f, 0.1f), "brick");
+        b.Box("Door", new(0.6f, 1.0f, 9.9f), new(0.9f, 2f, 0.06f), "darkwood", isStatic: false);
+        var cam = b.Camera(eye ?? new Vector3(0.9f, 1.55f, 1f), look ?? new Vector2(18, 6));
+        // A torch in the hand: a spot light along the view and the torch itself on the held-item layer,
+        // long enough to reach into the wall on the right.
+        var torch = b.Scene.Create("Torch", cam);
+        torch.Transform.LocalPosition = new(0.22f, -0.2f, 0.35f);
+        torch.Layer = MeshRenderer.HeldItemLayer;
+        var body = torch.AddComponent<MeshRenderer>();
+        body.mesh = MeshKind.Cylinder;
+        body.size = new(0.05f, 0.7f, 0.05f);
+        body.material = "metal";
+        body.color = new(0.35f, 0.35f, 0.38f, 1);
+        torch.Transform.LocalRotation = MathUtil.FromEulerDegrees(90, 0, 0);
+        var beam = b.Scene.Create("Beam", cam);
+        beam.Transform.LocalPosition = new(0.15f, -0.1f, 0.3f);
+        var spot = beam.AddComponent<Light>();
+        spot.kind = LightKind.Spot;
+        spot.color = new(1f, 0.95f, 0.85f, 1);
+        spot.intensity = 7f;
+        spot.range = 14f;
+        spot.angle = 40f;
     }
 
     void Boxes(Builder b)
@@ -213,19 +247,21 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
             l.OnLoaded();
         }
 
-        public void Settings(float fog)
+        public RenderSettings Settings(float fog)
         {
             var s = Scene.Create("RenderSettings").AddComponent<RenderSettings>();
             s.fogDensity = fog;
+            return s;
         }
 
         /// <summary>A camera at <paramref name="eye"/> turned by yaw (toward +X) and pitch (down) in degrees.</summary>
-        public void Camera(Vector3 eye, Vector2 yawPitch)
+        public GameObject Camera(Vector3 eye, Vector2 yawPitch)
         {
             var go = Scene.Create("Camera");
             go.Transform.LocalPosition = eye;
             go.Transform.LocalRotation = MathUtil.FromEulerDegrees(yawPitch.Y, yawPitch.X, 0);
             go.AddComponent<Hexhouse.Engine.Camera>().FieldOfView = 65f;
+            return go;
         }
     }
 }

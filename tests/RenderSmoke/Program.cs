@@ -8,18 +8,20 @@ namespace Hexhouse.RenderSmoke;
 /// <summary>
 /// renders one of the scenes of <see cref="DemoScenes"/> in the window host and saves the picture:
 ///   RenderSmoke --out FILE [--scene smoke|room|boxes] [--quality N] [--frames N] [--size WxH] [--timing]
-///               [--eye X,Y,Z] [--look YAW,PITCH]
-/// With --timing it prints the median and 90th-percentile frame time over the run.
+///               [--eye X,Y,Z] [--look YAW,PITCH] [--resize WxH]
+/// With --timing it prints the median and 90th-percentile frame time over the run. With --resize the
+/// window changes to that size after its second frame, as a player dragging its border would.
 /// </summary>
 static class Program
 {
     static int Main(string[] args)
     {
-        var options = new HostOptions { Frames = 5 };
+        var options = new HostOptions { Frames = 5, Mute = true };
         string scene = "smoke";
         bool timing = false;
         Vector3? eye = null;
         Vector2? look = null;
+        (int W, int H)? resize = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -37,6 +39,10 @@ static class Program
                         options.WindowHeight = int.Parse(wh[1], CultureInfo.InvariantCulture);
                         break;
                     case "--timing": timing = true; break;
+                    case "--resize":
+                        var rs = Next().Split('x');
+                        resize = (int.Parse(rs[0], CultureInfo.InvariantCulture), int.Parse(rs[1], CultureInfo.InvariantCulture));
+                        break;
                     case "--eye": eye = ParseVector3(Next()); break;
                     case "--look":
                         var yp = Next().Split(',');
@@ -54,14 +60,14 @@ static class Program
         }
 
         var source = new DemoScenes(scene, eye, look);
-        var driver = timing ? new FrameTimer() : null;
+        IFrameDriver? driver = timing ? new FrameTimer() : resize is { } size ? new Resizer(size.W, size.H) : null;
         int code = WindowHost.Run(options, (app, audio) =>
         {
             var rt = new Runtime(source, app, audio, 1);
             rt.LoadScene(0);
             return rt;
         }, driver);
-        driver?.Report();
+        (driver as FrameTimer)?.Report();
         return code;
     }
 
@@ -71,11 +77,27 @@ static class Program
         return new Vector3(float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture), float.Parse(p[2], CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Resizes the window after the second frame.</summary>
+    sealed class Resizer(int width, int height) : IFrameDriver
+    {
+        int _frames;
+        public bool Finished => false;
+        public int ExitCode => 0;
+        public void BeforeFrame(Runtime rt, IHost host) { }
+
+        public void AfterFrame(Runtime rt, IHost host)
+        {
+            if (++_frames == 2) Raylib_cs.Raylib.SetWindowSize(width, height);
+        }
+    }
+
     /// <summary>Measures whole frames (input, update, drawing and the buffer swap) between two BeforeFrame calls.</summary>
     sealed class FrameTimer : IFrameDriver
     {
         readonly Stopwatch _watch = new();
         readonly List<double> _ms = new();
+        TimeSpan _cpuAtStart;
+        int _frames;
 
         public bool Finished => false;
         public int ExitCode => 0;
@@ -84,6 +106,7 @@ static class Program
         {
             if (_watch.IsRunning) _ms.Add(_watch.Elapsed.TotalMilliseconds);
             _watch.Restart();
+            if (++_frames == 11) _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         }
 
         public void AfterFrame(Runtime rt, IHost host) { }
@@ -94,7 +117,10 @@ static class Program
             var steady = _ms.Skip(Math.Min(10, _ms.Count / 2)).OrderBy(x => x).ToList();
             if (steady.Count == 0) return;
             double median = steady[steady.Count / 2], p90 = steady[(int)(steady.Count * 0.9)];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {steady.Count}  median {median:F2} ms  p90 {p90:F2} ms"));
+            // Processor time over all threads (the software rasteriser's too): the work a frame takes,
+            // which a busy machine does not inflate the way it inflates the wall clock.
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalMilliseconds / Math.Max(1, _frames - 11);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {steady.Count}  median {median:F2} ms  p90 {p90:F2} ms  cpu {cpu:F2} ms/frame"));
         }
     }
 }

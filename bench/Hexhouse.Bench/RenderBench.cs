@@ -1,0 +1,328 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Hexhouse.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Hexhouse.Bench;
+
+/// <summary>
+/// Frame time of the game's picture in a real 1280×720 window, at quality 1 and 3, against Raylib drawing
+/// the same triangles plainly (one mesh per renderer, the default shader, the same camera) with no game.
+/// The window runs in a child process of the bench — under Xvfb where no display is named — so a window
+/// never shares a process with the other figures. Vsync is off; a frame is timed from BeginDrawing to the
+/// return of EndDrawing, which swaps, so the time includes the GPU's work once the driver's queue is full.
+/// </summary>
+static class RenderBench
+{
+    public const int Width = 1280, Height = 720;
+    // Short rounds, the three kinds of frame in turn, so a change in the machine's load falls on all three alike.
+    const int WarmupFrames = 60, FramesPerRound = 100, Rounds = 4;
+    const string ChildFlag = "--render-child";
+    const string FigurePrefix = "figure\t";
+    static readonly TimeSpan ChildPatience = TimeSpan.FromMinutes(10);
+
+    public static bool IsChild(string[] args) => args.Contains(ChildFlag);
+
+    // ------------------------------------------------------------------ in the bench
+
+    public static void Run(Figures f)
+    {
+        string self = typeof(RenderBench).Assembly.Location;
+        var childArgs = new List<string> { self, ChildFlag };
+        if (GameSetup.ContentAsked != null) childArgs.AddRange(["--content", GameSetup.ContentAsked]);
+
+        ProcessStartInfo psi;
+        string where;
+        if (WindowHost.DisplayAvailable())
+        {
+            psi = new ProcessStartInfo("dotnet");
+            foreach (var a in childArgs) psi.ArgumentList.Add(a);
+            where = "on the display";
+        }
+        else if (FindOnPath("xvfb-run") is string xvfb)
+        {
+            psi = new ProcessStartInfo(xvfb);
+            foreach (var a in (string[])["-a", "-s", $"-screen 0 {Width}x{Height}x24", "dotnet", .. childArgs]) psi.ArgumentList.Add(a);
+            where = "under Xvfb";
+        }
+        else
+        {
+            SkipAll(f, "no display");
+            return;
+        }
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {psi.FileName}");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(ChildPatience))
+        {
+            p.Kill(entireProcessTree: true);
+            SkipAll(f, $"the window run did not finish in {ChildPatience.TotalMinutes} minutes");
+            return;
+        }
+        var got = new Dictionary<string, (double Value, string Unit, string Note)>();
+        foreach (var line in stdout.Result.Split('\n'))
+        {
+            if (!line.StartsWith(FigurePrefix, StringComparison.Ordinal)) continue;
+            var parts = line.TrimEnd('\r').Split('\t');
+            if (parts.Length == 5) got[parts[1]] = (double.Parse(parts[2], CultureInfo.InvariantCulture), parts[3], parts[4]);
+        }
+        if (p.ExitCode != 0 || !got.ContainsKey("render_baseline_ms_per_frame"))
+        {
+            static string? Last(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .LastOrDefault(l => !l.StartsWith(FigurePrefix, StringComparison.Ordinal));
+            var last = Last(stderr.Result) ?? Last(stdout.Result) ?? "no output";
+            SkipAll(f, $"the window run {where} failed (exit {p.ExitCode}): {last}");
+            return;
+        }
+
+        var baseline = got["render_baseline_ms_per_frame"];
+        foreach (var (name, bounded) in new[] { ("render_ms_per_frame_q1", true), ("render_ms_per_frame_q3", false) })
+        {
+            var (v, unit, note) = got[name];
+            double ratio = v / baseline.Value;
+            note = $"{ratio:0.00}x the baseline; {where}; {note}";
+            if (bounded)
+                f.Add(new Figure(name, v, unit, "<= 16.7 ms and <= 1.5x render_baseline_ms_per_frame", v <= 16.7 && ratio <= 1.5, note));
+            else
+                f.Add(new Figure(name, v, unit, Note: note));
+        }
+        f.Add(new Figure("render_baseline_ms_per_frame", baseline.Value, baseline.Unit, Note: $"baseline; {where}; {baseline.Note}"));
+    }
+
+    static void SkipAll(Figures f, string why)
+    {
+        f.Skip("render_ms_per_frame_q1", why);
+        f.Skip("render_ms_per_frame_q3", why);
+        f.Skip("render_baseline_ms_per_frame", why);
+    }
+
+    static string? FindOnPath(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var full = Path.Combine(dir, program);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------------ in the child, with the window
+
+    readonly record struct View(Vector3 Eye, Quaternion Rotation, float FieldOfView, float Near, float Far);
+
+    public static int Child(TextWriter o)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        // No vsync: the frame is as fast as the machine draws it.
+        SetConfigFlags(ConfigFlags.AlwaysRunWindow);
+        InitWindow(Width, Height, "Hexhouse bench");
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("could not open a window");
+            return 2;
+        }
+        ClearWindowState(ConfigFlags.VSyncHint);
+        SetTargetFPS(0);
+        try
+        {
+            return Measure(o);
+        }
+        catch (Exception e)
+        {
+            // The bench shows the last line of what went wrong.
+            Console.Error.WriteLine(e);
+            Console.Error.WriteLine($"error: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
+            return 1;
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    static int Measure(TextWriter o)
+    {
+        var rt = GameSetup.NewGame();
+        var play = new SimBench.FreePlay(rt);
+        using var renderer = new Renderer(rt.Application);
+        // The window host draws the UI over the scene with the painter, in the same frame.
+        Action<Scene, int, int> ui = UiPainter.Draw;
+        var views = new List<View>();
+        var q1 = new List<double>();
+        var q3 = new List<double>();
+        var plain = new List<double>();
+        var gameInterval = new List<double>();
+        RenderStats q1Stats = default, q3Stats = default;
+        Baseline? baseline = null;
+
+        for (int round = 0; round < Rounds; round++)
+        {
+            views.Clear();
+            q1Stats = GameFrames(rt, play, renderer, ui, 1, q1, views, gameInterval);
+            q3Stats = GameFrames(rt, play, renderer, ui, 3, q3, null, null);
+            baseline ??= new Baseline(rt.Scene);
+            baseline.Frames(views, plain);
+        }
+
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        Emit(o, "render_ms_per_frame_q1", Stats.Median(q1.ToArray()),
+            $"median of {q1.Count} frames at {w}x{h} after warm-up; {Stats.Spread(q1.ToArray(), "ms")}; {Describe(q1Stats)}; "
+            + $"whole frame with the game's {Figure.Format(Stats.Median(gameInterval.ToArray()))} ms");
+        Emit(o, "render_ms_per_frame_q3", Stats.Median(q3.ToArray()),
+            $"median of {q3.Count} frames at {w}x{h}; {Stats.Spread(q3.ToArray(), "ms")}; {Describe(q3Stats)}");
+        Emit(o, "render_baseline_ms_per_frame", Stats.Median(plain.ToArray()),
+            $"plain Raylib, {baseline!.Meshes} meshes of {baseline.Triangles} triangles, default shader, the q1 run's camera; "
+            + $"median of {plain.Count} frames; {Stats.Spread(plain.ToArray(), "ms")}");
+        baseline.Dispose();
+        return 0;
+    }
+
+    static string Describe(RenderStats s) =>
+        $"its last frame drawn at {s.RenderWidth}x{s.RenderHeight} in {s.DrawCalls} draw calls, {s.Triangles} triangles, {s.Lights} lights";
+
+    static void Emit(TextWriter o, string name, double ms, string note) =>
+        o.WriteLine(FigurePrefix + string.Join('\t', name, ms.ToString("R", CultureInfo.InvariantCulture), "ms", note.Replace('\t', ' ')));
+
+    /// <summary>The game's frames at one quality: free play runs untimed, the picture is timed.</summary>
+    static RenderStats GameFrames(Runtime rt, SimBench.FreePlay play, Renderer renderer, Action<Scene, int, int> ui, int quality,
+        List<double> ms, List<View>? views, List<double>? interval)
+    {
+        for (int i = 0; i < WarmupFrames + FramesPerRound; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            play.Frame();
+            // Set after the frame: the game sets its own level when it starts.
+            rt.Application.QualityLevel = quality;
+            var scene = rt.Scene;
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            long t0 = Stopwatch.GetTimestamp();
+            BeginDrawing();
+            ClearBackground(Color.Black);
+            renderer.Draw(scene, w, h);
+            ui(scene, w, h);
+            Rlgl.DrawRenderBatchActive();
+            EndDrawing();
+            long t1 = Stopwatch.GetTimestamp();
+            if (i < WarmupFrames) continue;
+            ms.Add((t1 - t0) * 1e3 / Stopwatch.Frequency);
+            interval?.Add((t1 - start) * 1e3 / Stopwatch.Frequency);
+            if (views != null && Engine.Camera.Current(scene) is { } cam)
+                views.Add(new View(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.Near, cam.Far));
+        }
+        return renderer.LastFrame;
+    }
+
+    /// <summary>
+    /// The scene's renderers as plain Raylib meshes, each in its object's space with the same triangles the
+    /// renderer builds for it, drawn one by one with Raylib's default material.
+    /// </summary>
+    sealed unsafe class Baseline : IDisposable
+    {
+        readonly List<(Mesh Mesh, Matrix4x4 Model)> _items = new();
+        readonly Material _material;
+        public int Meshes => _items.Count;
+        public int Triangles { get; }
+
+        public Baseline(Scene scene)
+        {
+            var data = new MeshData();
+            foreach (var r in scene.All<MeshRenderer>())
+            {
+                if (!r.ShouldDraw) continue;
+                data.Clear();
+                Shapes.Append(data, r.mesh, r.size, r.offset, Matrix4x4.Identity, Matrix4x4.Identity, r.tiling, r.color, r.emissive);
+                if (data.IsEmpty) continue;
+                Triangles += data.TriangleCount;
+                // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
+                _items.Add((Upload(data), Matrix4x4.Transpose(r.Transform.LocalToWorld)));
+            }
+            _material = LoadMaterialDefault();
+        }
+
+        static Mesh Upload(MeshData d)
+        {
+            var m = new Mesh { VertexCount = d.VertexCount, TriangleCount = d.TriangleCount };
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocTexCoords();
+            m.AllocColors();
+            d.Positions.AsSpan(0, d.VertexCount * 3).CopyTo(new Span<float>(m.Vertices, d.VertexCount * 3));
+            d.Normals.AsSpan(0, d.VertexCount * 3).CopyTo(new Span<float>(m.Normals, d.VertexCount * 3));
+            d.Uvs.AsSpan(0, d.VertexCount * 2).CopyTo(new Span<float>(m.TexCoords, d.VertexCount * 2));
+            d.Colors.AsSpan(0, d.VertexCount * 4).CopyTo(new Span<byte>(m.Colors, d.VertexCount * 4));
+            UploadMesh(ref m, false);
+            return m;
+        }
+
+        public void Frames(List<View> views, List<double> ms)
+        {
+            if (views.Count == 0) throw new InvalidOperationException("the game drew no frame from a camera to replay");
+            for (int i = 0; i < WarmupFrames + views.Count; i++)
+            {
+                var v = views[Math.Max(0, i - WarmupFrames) % views.Count];
+                int w = GetScreenWidth(), h = GetScreenHeight();
+                long t0 = Stopwatch.GetTimestamp();
+                BeginDrawing();
+                ClearBackground(Color.Black);
+                Draw(v, w, h);
+                EndDrawing();
+                long t1 = Stopwatch.GetTimestamp();
+                if (i >= WarmupFrames) ms.Add((t1 - t0) * 1e3 / Stopwatch.Frequency);
+            }
+        }
+
+        void Draw(View v, int w, int h)
+        {
+            var forward = Vector3.Transform(Vector3.UnitZ, v.Rotation);
+            var up = Vector3.Transform(Vector3.UnitY, v.Rotation);
+            var right = Vector3.Transform(Vector3.UnitX, v.Rotation);
+            float near = MathF.Max(v.Near, 0.001f), far = MathF.Max(v.Far, near * 2);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(Perspective(Math.Clamp(v.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, (float)w / h, near, far));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.SetMatrixModelView(ViewMatrix(v.Eye, right, up, forward));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            foreach (var (mesh, model) in _items) DrawMesh(mesh, _material, model);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+        }
+
+        // The renderer's own camera: the left-handed world into OpenGL's eye space by a flip of Z, and
+        // the OpenGL perspective, written as math matrices (Raylib's layout) as the renderer writes them.
+        static Matrix4x4 ViewMatrix(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward) => new(
+            right.X, right.Y, right.Z, -Vector3.Dot(right, eye),
+            up.X, up.Y, up.Z, -Vector3.Dot(up, eye),
+            -forward.X, -forward.Y, -forward.Z, Vector3.Dot(forward, eye),
+            0, 0, 0, 1);
+
+        static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
+        {
+            float f = 1f / MathF.Tan(fovY / 2);
+            return new Matrix4x4(
+                f / aspect, 0, 0, 0,
+                0, f, 0, 0,
+                0, 0, (far + near) / (near - far), 2 * far * near / (near - far),
+                0, 0, -1, 0);
+        }
+
+        public void Dispose()
+        {
+            foreach (var (mesh, _) in _items) UnloadMesh(mesh);
+            _items.Clear();
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Bench;
+
+/// <summary>
+/// The game's frame cost in free play: the game scene built as the headless host builds it, the game on,
+/// both hunters hunting, the player walking in a circle. Frames are timed in batches and the figure is the
+/// median of the batches' per-frame averages; the managed bytes allocated over the same frames come with it.
+/// </summary>
+static class SimBench
+{
+    public const int Batch = 100;
+    public const int Batches = 200;
+    public const int WarmupFrames = 600;
+    /// <summary>The warm-up also lasts this long, so the JIT has promoted the frame's code before timing starts.</summary>
+    public static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(2);
+    /// <summary>Frames after a load before free play is set up: the game's own start sequences have run by then.</summary>
+    const int SetupFrame = 30;
+
+    public sealed record Result(double[] UsPerFrame, double BytesPerFrame, double ProcessBytesPerFrame, int Gen0, int Gen1, int Gen2,
+        int Frames, int WarmupFrames, int SceneLoads, IReadOnlyList<string> HuntersSet);
+
+    /// <summary>Free play, frame by frame; set up again after a scene load, once the game's start sequences ran.</summary>
+    internal sealed class FreePlay
+    {
+        public readonly Runtime Rt;
+        int _sinceLoad;
+        public int Loads;
+        public List<string> HuntersSet = new();
+
+        public FreePlay(Runtime rt)
+        {
+            Rt = rt;
+            rt.SceneLoaded += _ => { _sinceLoad = 0; Loads++; };
+        }
+
+        public void Frame()
+        {
+            if (_sinceLoad == SetupFrame) HuntersSet = GameSetup.EnterFreePlay(Rt);
+            _sinceLoad++;
+            GameSetup.WalkInACircle(Rt);
+            Rt.Frame(HeadlessHost.Step);
+        }
+    }
+
+    public static Result Run()
+    {
+        var play = new FreePlay(GameSetup.NewGame());
+        var warm = Stopwatch.StartNew();
+        int warmup = 0;
+        while (warmup < SetupFrame + WarmupFrames || warm.Elapsed < WarmupTime)
+        {
+            play.Frame();
+            warmup++;
+        }
+        play.Loads = 0;
+
+        var perFrame = new double[Batches];
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long total0 = GC.GetTotalAllocatedBytes(precise: true);
+        for (int b = 0; b < Batches; b++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < Batch; i++) play.Frame();
+            long t1 = Stopwatch.GetTimestamp();
+            perFrame[b] = (t1 - t0) * 1e6 / Stopwatch.Frequency / Batch;
+        }
+        long bytes1 = GC.GetAllocatedBytesForCurrentThread();
+        long total1 = GC.GetTotalAllocatedBytes(precise: true);
+        int frames = Batch * Batches;
+        return new Result(perFrame, (double)(bytes1 - bytes0) / frames, (double)(total1 - total0) / frames,
+            GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
+            frames, warmup, play.Loads, play.HuntersSet);
+    }
+
+    /// <summary>Loading the game scene again in a live runtime, once a frame has run on each load.</summary>
+    public static double[] SceneLoads(int count)
+    {
+        var rt = GameSetup.NewGame();
+        for (int i = 0; i < 60; i++) rt.Frame(HeadlessHost.Step);
+        // Warm the loader's code paths before timing.
+        for (int i = 0; i < 3; i++)
+        {
+            rt.LoadScene(0);
+            rt.Frame(HeadlessHost.Step);
+        }
+        var ms = new double[count];
+        for (int i = 0; i < count; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            rt.LoadScene(0);
+            long t1 = Stopwatch.GetTimestamp();
+            ms[i] = (t1 - t0) * 1e3 / Stopwatch.Frequency;
+            rt.Frame(HeadlessHost.Step);
+        }
+        return ms;
+    }
+}

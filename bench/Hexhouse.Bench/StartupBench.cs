@@ -1,0 +1,63 @@
+using System.Diagnostics;
+
+namespace Hexhouse.Bench;
+
+/// <summary>
+/// Process start to exit of <c>dotnet Hexhouse.dll --headless --frames 1</c>: the runtime starting, the game
+/// scene loading and its first (main-menu) frame, the digest, and exit. The baseline is the same for a
+/// program that only prints a line, so the difference is what the game itself costs.
+/// </summary>
+static class StartupBench
+{
+    public sealed record Result(double[] Ms, double[] BaselineMs, string GameDll);
+
+    public static Result Run(int runs)
+    {
+        var dir = AppContext.BaseDirectory;
+        string game = Path.Combine(dir, "Hexhouse.dll");
+        string hello = Path.Combine(dir, "Hexhouse.Bench.Hello.dll");
+        foreach (var dll in new[] { game, hello })
+            if (!File.Exists(dll) || !File.Exists(Path.ChangeExtension(dll, ".runtimeconfig.json")))
+                throw new FileNotFoundException($"the built program {Path.GetFileName(dll)} (with its runtimeconfig) is not beside the bench", dll);
+        string cwd = GameSetup.RepoRoot ?? dir;
+
+        string[] gameArgs = GameSetup.ContentAsked != null
+            ? ["--headless", "--frames", "1", "--content", GameSetup.ContentAsked]
+            : ["--headless", "--frames", "1"];
+        // One untimed start of each first, so both are measured with the files in the page cache.
+        Start(game, cwd, gameArgs);
+        Start(hello, cwd);
+        var ms = new double[runs];
+        var baseline = new double[runs];
+        // Interleaved, so a slow moment of the machine falls on both alike.
+        for (int i = 0; i < runs; i++)
+        {
+            ms[i] = Start(game, cwd, gameArgs);
+            baseline[i] = Start(hello, cwd);
+        }
+        return new Result(ms, baseline, game);
+    }
+
+    /// <summary>Wall time from starting <c>dotnet DLL args</c> to its exit, in ms; a failing run is an error.</summary>
+    static double Start(string dll, string cwd, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = cwd,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        long t0 = Stopwatch.GetTimestamp();
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        long t1 = Stopwatch.GetTimestamp();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"dotnet {Path.GetFileName(dll)} {string.Join(' ', args)} exited {p.ExitCode}: {(stderr.Result + stdout.Result).Trim()}");
+        return (t1 - t0) * 1e3 / Stopwatch.Frequency;
+    }
+}

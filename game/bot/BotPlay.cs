@@ -1,0 +1,274 @@
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse;
+
+/// <summary>
+/// Seeded random play: what the bot's hands do each frame. It walks and runs in spans, jumps, looks
+/// around, taps E, Q, C and Escape, now and then operates a shown widget (by a script-style action or by
+/// a pointer tap on it), turns to a movable thing within reach and uses it, and puts the player back at
+/// its start when it is stuck against something. Every choice comes from its own generator and from the
+/// scene as it is, so the same seed plays the same game.
+/// </summary>
+public sealed class BotPlay
+{
+    /// <summary>Taps and their chance in any one frame.</summary>
+    static readonly (Key Key, float Chance)[] Taps =
+    [
+        (Key.E, 1f / 80), (Key.Q, 1f / 240), (Key.C, 1f / 300), (Key.Escape, 1f / 700),
+    ];
+
+    /// <summary>Things farther than this from the eye are not turned to.</summary>
+    const float Reach = 3.5f;
+    /// <summary>A paused game is resumed with Escape after this many frames.</summary>
+    const int PausedFrames = 240;
+    /// <summary>Stuck: asked to walk for most of this many frames and moved less than <see cref="StuckDistance"/>.</summary>
+    const int StuckWindow = 180;
+    const float StuckDistance = 0.15f;
+
+    readonly Rng _rng;
+    // Per tap: 2 = down in this frame, 1 = up in this frame (no new tap yet), 0 = free.
+    readonly int[] _tap = new int[Taps.Length];
+    readonly List<Selectable> _widgets = new();
+    readonly List<Collider> _things = new();
+
+    float _h, _v, _lookX, _lookY;
+    int _walkLeft, _runLeft, _lookLeft, _jumpLeft, _widgetWait, _aimWait, _pausedFor;
+    bool _run;
+    // A pointer tap in progress: 2 = press in this frame, 1 = release in this frame.
+    int _pointerPhase;
+    Vector2 _pointerAt;
+    int _walkFrames, _windowFrames;
+    Vector3 _windowStart;
+
+    public BotPlay(Rng rng) => _rng = rng;
+
+    public int Teleports { get; private set; }
+    public int WidgetActions { get; private set; }
+    public int Uses { get; private set; }
+
+    /// <summary>Drops what was under way: a new scene starts with nothing held.</summary>
+    public void Reset()
+    {
+        Array.Clear(_tap);
+        _walkLeft = _runLeft = _lookLeft = _jumpLeft = _pointerPhase = _pausedFor = 0;
+        _widgetWait = _rng.Range(30, 120);
+        _aimWait = _rng.Range(60, 240);
+        _walkFrames = _windowFrames = 0;
+    }
+
+    /// <summary>Writes this frame's input. <paramref name="body"/> is the player's body (null when the scene has none).</summary>
+    public void Write(Runtime rt, CharacterBody? body, Camera? eye, Vector3 start)
+    {
+        var input = rt.Input;
+        Walk(input);
+        Look(input);
+        Jump(input);
+        Keys(rt);
+        Widgets(rt);
+        Pointer(input);
+        if (body != null)
+        {
+            if (eye != null) Aim(rt, body, eye);
+            Unstick(body, start);
+        }
+    }
+
+    void Walk(InputState input)
+    {
+        if (--_walkLeft <= 0)
+        {
+            _walkLeft = _rng.Range(20, 180);
+            float kind = _rng.Value;
+            if (kind < 0.15f) _h = _v = 0;
+            else if (kind < 0.6f)
+            {
+                _h = _rng.Range(-1, 2);
+                _v = _rng.Range(-1, 2);
+            }
+            else
+            {
+                _h = _rng.Range(-1f, 1f);
+                _v = _rng.Range(-1f, 1f);
+            }
+        }
+        if (--_runLeft <= 0)
+        {
+            _runLeft = _rng.Range(30, 240);
+            _run = _rng.Value < 0.35f;
+        }
+        input.SetAxis(InputState.Horizontal, _h);
+        input.SetAxis(InputState.Vertical, _v);
+        input.SetKey(Key.LeftShift, _run);
+    }
+
+    void Look(InputState input)
+    {
+        if (--_lookLeft <= 0)
+        {
+            _lookLeft = _rng.Range(10, 90);
+            if (_rng.Value < 0.3f) _lookX = _lookY = 0;
+            else
+            {
+                _lookX = _rng.Range(-2.5f, 2.5f);
+                _lookY = _rng.Range(-1f, 1f);
+            }
+        }
+        input.SetAxis(InputState.MouseX, _lookX);
+        input.SetAxis(InputState.MouseY, _lookY);
+    }
+
+    void Jump(InputState input)
+    {
+        if (_jumpLeft > 0) _jumpLeft--;
+        else if (_rng.Value < 1f / 150) _jumpLeft = _rng.Range(1, 10);
+        input.SetButton(InputState.Jump, _jumpLeft > 0);
+    }
+
+    void Keys(Runtime rt)
+    {
+        // A tap is down for one frame and up in the next, as a quick press of a real key.
+        for (int i = 0; i < Taps.Length; i++)
+        {
+            if (_tap[i] > 0) _tap[i]--;
+            else if (_rng.Value < Taps[i].Chance) _tap[i] = 2;
+        }
+        _pausedFor = rt.Time.TimeScale == 0 ? _pausedFor + 1 : 0;
+        if (_pausedFor > PausedFrames)
+        {
+            Tap(Key.Escape);
+            _pausedFor = 0;
+        }
+        for (int i = 0; i < Taps.Length; i++) rt.Input.SetKey(Taps[i].Key, _tap[i] == 2);
+    }
+
+    /// <summary>Taps the key in this frame unless it is still coming up from the last tap.</summary>
+    bool Tap(Key key)
+    {
+        int i = Array.FindIndex(Taps, t => t.Key == key);
+        if (_tap[i] != 0) return false;
+        _tap[i] = 2;
+        return true;
+    }
+
+    /// <summary>Quitting would end the bot's run before its time: every other button is fair game.</summary>
+    static bool EndsTheRun(Selectable w) => w is Button b && b.onClick.Method?.Name == "btnExitGame";
+
+    void Widgets(Runtime rt)
+    {
+        if (--_widgetWait > 0 || _pointerPhase > 0) return;
+        _widgetWait = _rng.Range(30, 240);
+        _widgets.Clear();
+        foreach (var w in rt.Scene.All<Selectable>())
+            if (w is Button or Dropdown or Toggle or Slider && w.interactable && rt.Ui.IsShown(w) && !EndsTheRun(w)) _widgets.Add(w);
+        // An open dropdown list is chosen from by a tap on one of its rows.
+        if (rt.Ui.OpenDropdown is { } open && rt.Ui.IsShown(open) && !rt.Input.CursorLocked && _rng.Value < 0.7f)
+        {
+            var header = rt.Ui.RectOf(open);
+            var list = UiLayout.DropdownList(header, open.options.Length, rt.Ui.ScreenHeight, out float rowH);
+            int row = _rng.Range(0, open.options.Length);
+            TapAt(new Vector2(list.X + list.W * 0.5f, list.Y + rowH * (row + 0.5f)));
+            return;
+        }
+        if (_widgets.Count == 0) return;
+        var pick = _widgets[_rng.Range(0, _widgets.Count)];
+        WidgetActions++;
+        if (!rt.Input.CursorLocked && _rng.Value < 0.5f)
+        {
+            var r = rt.Ui.RectOf(pick);
+            float x = pick is Slider ? r.X + r.W * _rng.Value : r.X + r.W * 0.5f;
+            TapAt(new Vector2(x, r.Y + r.H * 0.5f));
+            return;
+        }
+        switch (pick)
+        {
+            case Button b: rt.Ui.Click(b); break;
+            case Dropdown d when d.options.Length > 0: rt.Ui.Choose(d, _rng.Range(0, d.options.Length)); break;
+            case Toggle t: rt.Ui.SetToggle(t, !t.isOn); break;
+            case Slider s: rt.Ui.SetSlider(s, _rng.Range(s.min, s.max)); break;
+        }
+    }
+
+    void TapAt(Vector2 at)
+    {
+        _pointerAt = at;
+        _pointerPhase = 2;
+    }
+
+    void Pointer(InputState input)
+    {
+        input.PointerPosition = _pointerAt;
+        input.PointerDown = _pointerPhase == 2;
+        if (_pointerPhase > 0) _pointerPhase--;
+    }
+
+    /// <summary>Now and then turns to a movable thing within reach (a door, a drawer, an item) and taps E on it.</summary>
+    void Aim(Runtime rt, CharacterBody body, Camera eye)
+    {
+        if (--_aimWait > 0) return;
+        _aimWait = _rng.Range(90, 420);
+        var from = eye.Transform.Position;
+        _things.Clear();
+        foreach (var c in rt.Scene.All<Collider>())
+        {
+            if (c is CharacterBody || c.IsTrigger || !c.IsActiveAndEnabled) continue;
+            var go = c.GameObject;
+            if (go.IsStatic && go.Tag == "Untagged") continue;
+            if (IsUnder(go, body.GameObject)) continue;
+            if (Vector3.Distance(AimPoint(c), from) <= Reach) _things.Add(c);
+        }
+        if (_things.Count == 0) return;
+        var target = _things[_rng.Range(0, _things.Count)];
+        Face(body.GameObject, eye.Transform, AimPoint(target));
+        // Hold the look still for a moment so the use lands on what was faced.
+        _lookX = _lookY = 0;
+        _lookLeft = 20;
+        if (Tap(Key.E))
+        {
+            rt.Input.SetKey(Key.E, true);
+            Uses++;
+        }
+    }
+
+    static bool IsUnder(GameObject go, GameObject root)
+    {
+        for (var g = go; g != null; g = g.Parent)
+            if (g == root) return true;
+        return false;
+    }
+
+    static Vector3 AimPoint(Collider c) => c.Transform.TransformPoint(c.Center);
+
+    /// <summary>Turns the body (yaw) and the camera (pitch) so the eye looks at the point; a look controller's
+    /// <c>rotationX</c> (its pitch in degrees) is set too so it does not undo the turn.</summary>
+    static void Face(GameObject player, Transform cam, Vector3 point)
+    {
+        var d = point - cam.Position;
+        if (d.X * d.X + d.Z * d.Z > 1e-8f)
+            player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+        var parentRot = cam.Parent?.Rotation ?? Quaternion.Identity;
+        var local = Vector3.Transform(point - cam.Position, Quaternion.Inverse(parentRot));
+        float pitch = MathF.Atan2(-local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z));
+        cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+        foreach (var c in player.Components)
+            if (c.GetType().GetField("rotationX", BotChecks.Fields) is { FieldType: var t, IsInitOnly: false } f && t == typeof(float))
+                f.SetValue(c, pitch * MathUtil.Rad2Deg);
+    }
+
+    /// <summary>Back to the start when the walk has gone nowhere for a while (against a wall, wedged in furniture).</summary>
+    void Unstick(CharacterBody body, Vector3 start)
+    {
+        var at = body.Transform.Position;
+        bool broken = !float.IsFinite(at.X) || !float.IsFinite(at.Y) || !float.IsFinite(at.Z) || at.Y < start.Y - BotChecks.FallLimit;
+        if (_windowFrames == 0) _windowStart = at;
+        _windowFrames++;
+        if (MathF.Abs(_h) + MathF.Abs(_v) > 0.3f) _walkFrames++;
+        bool stuck = _windowFrames >= StuckWindow && _walkFrames > StuckWindow * 3 / 4 && Vector3.Distance(at, _windowStart) < StuckDistance;
+        if (broken || stuck)
+        {
+            body.Transform.Position = start;
+            Teleports++;
+        }
+        if (broken || _windowFrames >= StuckWindow) _windowFrames = _walkFrames = 0;
+    }
+}

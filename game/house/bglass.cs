@@ -1,0 +1,10 @@
+using Hexhouse.Engine;
+
+namespace Hexhouse;
+
+/// <summary>A volume that plays its sound and animation when walked into (broken glass and the like).</summary>
+public partial class bglass : Component
+{
+    public AnimationController anim = null!;
+    public SoundSource au = null!;
+}

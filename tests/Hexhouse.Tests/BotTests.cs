@@ -1,0 +1,255 @@
+using System.Text.RegularExpressions;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Tests;
+
+/// <summary>The bot plays the real game headless: reproducible by seed, silent when the game holds, loud when it does not.</summary>
+public class BotTests
+{
+    static GameRun Bot(ulong seed, float seconds, string? content = null) =>
+        GameRun.Run("--headless", "--bot", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content ?? GameRun.Content);
+
+    static string State(GameRun run) =>
+        Assert.Single(Lines(run.Output), l => l.StartsWith("state ", StringComparison.Ordinal));
+
+    static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    static string[] Violations(GameRun run) =>
+        Lines(run.Output).Where(l => Regex.IsMatch(l, @"^bot: frame \d+ seed \d+: ")).ToArray();
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game_and_another_seed_another()
+    {
+        var first = Bot(7, 20);
+        var again = Bot(7, 20);
+        var other = Bot(8, 20);
+        foreach (var run in new[] { first, again, other })
+        {
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Equal("bot: 1200 frames, 0 violations", Lines(run.Output)[^1]);
+            Assert.Empty(Violations(run));
+        }
+        Assert.Equal(State(first), State(again));
+        Assert.NotEqual(State(first), State(other));
+    }
+
+    public static TheoryData<string, string, string> BrokenData => new()
+    {
+        // A negative count of cartridges can only come from a bad edit of the scene.
+        { "ammo", "player:", "ammo: -1" },
+        // The hand starts empty, so what it holds must be the placeholder, not a real object.
+        { "handObj", "handObj: \"@/mptyObj\"", "handObj: \"@/Sounds/auScry1\"" },
+        // Started outside the house, the body falls with nothing under it.
+        { "fell", "position: [0, 0.92, -3]", "position: [30, 0.92, 30]" },
+    };
+
+    /// <summary>Scene data that breaks an invariant: the bot reports it once, with its frame and seed, and fails the run.</summary>
+    [Theory]
+    [MemberData(nameof(BrokenData))]
+    public void A_scene_that_breaks_an_invariant_is_reported(string what, string find, string replace)
+    {
+        using var content = ContentCopy.Edit(yaml => what == "ammo"
+            ? ContentCopy.AddToComponent(yaml, "player", replace)
+            : ContentCopy.ReplaceOnce(yaml, find, replace));
+        var run = Bot(3, 5, content.Dir);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        var found = Violations(run);
+        var expected = what switch
+        {
+            "ammo" => "bot: frame 1 seed 3: ammo is -1, below 0",
+            "handObj" => "bot: frame 1 seed 3: the hand is empty but handObj is /Sounds/auScry1, not the placeholder /mptyObj",
+            _ => "the player's body fell out of the world",
+        };
+        // A state that stays broken is one finding; the fall is found again each time the bot starts over.
+        if (what == "fell") Assert.All(found, l => Assert.Contains(expected, l));
+        else Assert.Equal(expected, Assert.Single(found));
+        Assert.Equal($"bot: 300 frames, {found.Length} violations", Lines(run.Output)[^1]);
+    }
+
+    /// <summary>
+    /// Faults no scene data can cause, put in by a component added to the running game: an exception that
+    /// escapes a frame ends the run as a violation (the state line still comes, the tally last), a runaway
+    /// of timed sequences trips the bound, and a component that keeps 64 KiB more every frame (some
+    /// 220 MiB over the minute) is a leak.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.Throw, @"^bot: frame 30 seed 5: InvalidOperationException escaped the frame: the floor gave way \(at .*Faulty\.Update.*\)$", "bot: 30 frames, 1 violations")]
+    [InlineData(Fault.Sequences, @"^bot: frame \d+ seed 5: 201 timed sequences are running \(at most 200 expected\)$", "bot: 300 frames, 1 violations")]
+    [InlineData(Fault.Leak, @"^bot: frame 3600 seed 5: managed memory keeps growing: ", "bot: 3600 frames, 1 violations")]
+    public void A_fault_in_the_running_game_is_reported(Fault fault, string violation, string tally)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        // The memory check needs a minute of samples to call growth a leak.
+        int frames = fault == Fault.Leak ? 3600 : 300;
+        var options = new HostOptions { Headless = true, Bot = true, Seed = 5, Frames = frames, ContentDir = GameRun.Content };
+        RuntimeFactory game = Game.FactoryFor(options);
+        // The bot may leave the house through the menu (trailer, credits, restart): the fault comes back
+        // with every scene, and what the leak keeps outlives each scene.
+        var kept = new List<byte[]>();
+        int code = HostRunner.Run(options, (app, audio) =>
+        {
+            var rt = game(app, audio);
+            void Inject(Scene s) => s.Roots[0].AddComponent(new Faulty { fault = fault, atFrame = 30, kept = kept });
+            Inject(rt.Scene);
+            rt.SceneLoaded += Inject;
+            return rt;
+        }, Game.DriverFor, output, errors);
+        var run = new GameRun(code, output.ToString(), errors.ToString());
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Matches(violation, Assert.Single(Violations(run)));
+        var lines = Lines(run.Output);
+        Assert.StartsWith("state ", lines[^2]);
+        Assert.Equal(tally, lines[^1]);
+        if (fault == Fault.Throw) Assert.Contains("the floor gave way", run.Errors);
+    }
+
+    /// <summary>The game reloads itself: the bot checks the new scene's player, not the one it found first.</summary>
+    [Fact]
+    public void After_a_reload_the_new_scene_is_checked()
+    {
+        using var content = ContentCopy.Edit(yaml => ContentCopy.AddToComponent(yaml, "player", "ammo: -1"));
+        var output = new StringWriter();
+        var options = new HostOptions { Headless = true, Bot = true, Seed = 2, Frames = 120, ContentDir = content.Dir };
+        RuntimeFactory game = Game.FactoryFor(options);
+        int code = HostRunner.Run(options, (app, audio) =>
+        {
+            var rt = game(app, audio);
+            rt.Scene.Find("/Player")!.AddComponent(new Faulty { fault = Fault.Reload, atFrame = 60 });
+            return rt;
+        }, Game.DriverFor, output, TextWriter.Null);
+
+        Assert.Equal(1, code);
+        Assert.Equal(
+            ["bot: frame 1 seed 2: ammo is -1, below 0", "bot: frame 61 seed 2: ammo is -1, below 0"],
+            Violations(new GameRun(code, output.ToString(), "")));
+    }
+
+    /// <summary>A reload that finds the scene file broken ends the run: the errors go to stderr, the bot counts it.</summary>
+    [Fact]
+    public void A_reload_that_cannot_build_the_scene_is_a_violation()
+    {
+        using var content = ContentCopy.Edit(yaml => yaml);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new HostOptions { Headless = true, Bot = true, Seed = 4, Frames = 120, ContentDir = content.Dir };
+        RuntimeFactory game = Game.FactoryFor(options);
+        int code = HostRunner.Run(options, (app, audio) =>
+        {
+            var rt = game(app, audio);
+            rt.Scene.Find("/Player")!.AddComponent(new Faulty { fault = Fault.Reload, atFrame = 60 });
+            File.WriteAllText(Path.Combine(content.Dir, "scenes", "game.yaml"), "objects:\n  - name: Broken\n    colour: red\n");
+            return rt;
+        }, Game.DriverFor, output, errors);
+        var run = new GameRun(code, output.ToString(), errors.ToString());
+
+        Assert.True(code == 1, run.ToString());
+        Assert.Contains("scenes/game.yaml:3: /Broken: unknown key 'colour'", run.Errors);
+        Assert.Matches(@"^bot: frame 60 seed 4: SceneLoadException escaped the frame: scenes/game\.yaml:3: ", Assert.Single(Violations(run)));
+        Assert.Equal("bot: 60 frames, 1 violations", Lines(run.Output)[^1]);
+    }
+
+    /// <summary>
+    /// The checks find the game's state fields by name: what matches an openable's name is held to 0 or 1,
+    /// what only looks like one is not; a broken state is one finding until it holds again; a rise of live
+    /// is a finding each time.
+    /// </summary>
+    [Fact]
+    public void The_checks_read_the_fields_they_are_named_for_and_report_each_breakage_once()
+    {
+        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = GameRun.Content })(new Application { IsHeadless = true }, AudioSystem.Silent());
+        var state = new Openables();
+        rt.Scene.Find("/Player")!.AddComponent(state);
+        var checks = new BotChecks();
+        checks.Bind(state);
+        var found = new List<string>();
+        void Check() => checks.Check(rt, 1, found.Add);
+
+        state.isDor1 = 2;
+        state.isLD = -1;
+        state.isLDX = 7;
+        state.isKPs = 9;
+        state.isKB12 = 1;
+        Check();
+        Assert.Equal(["openable state isDor1 is 2, not 0 or 1", "openable state isLD is -1, not 0 or 1"], found);
+
+        found.Clear();
+        Check();
+        state.isDor1 = 0;
+        Check();
+        Assert.Empty(found);
+        state.isDor1 = 3;
+        state.live = 4;
+        Check();
+        state.live = 6;
+        Check();
+        Assert.Equal(["openable state isDor1 is 3, not 0 or 1", "live rose from 4 to 6"], found);
+    }
+
+    /// <summary>Fields named like the game's, some of which only look like an openable's state.</summary>
+    public sealed class Openables : Component
+    {
+        public int isDor1, isKB12, isLD, isLDX, isKPs, live = 5;
+        public bool isRD = true;
+    }
+
+    /// <summary>
+    /// Found by the bot: a tap on Stand and the C key in the same frame stood the player up twice, a metre
+    /// up into the air, because the key still saw the Stand button the tap had just hidden.
+    /// </summary>
+    [Fact]
+    public void A_tap_and_a_key_in_one_frame_stand_the_player_up_once()
+    {
+        using var content = ContentCopy.Edit(yaml => ContentCopy.AddToComponent(yaml, "player", "canGame: true"));
+        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = content.Dir })(new Application { IsHeadless = true }, AudioSystem.Silent());
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) rt.Frame(HeadlessHost.Step);
+        }
+        var body = rt.Scene.Find("/Player")!;
+        var fps = body.GetComponent<FPSController>()!;
+        Frames(10);
+        Assert.True(rt.Ui.Click(rt.Scene.Find("crouch_Button")!.GetComponent<Button>()!));
+        Frames(30);
+        Assert.True(fps.playerIsCrouch);
+        float crouched = body.Transform.Position.Y;
+
+        Assert.True(rt.Ui.Click(rt.Scene.Find("stand_button")!.GetComponent<Button>()!));
+        rt.Input.SetKey(Key.C, true);
+        Frames(1);
+
+        Assert.False(fps.playerIsCrouch);
+        Assert.InRange(body.Transform.Position.Y - crouched, 0.4f, 0.6f);
+    }
+
+    public enum Fault { Throw, Sequences, Reload, Leak }
+
+    /// <summary>Misbehaves from a frame on, as a faulty game component could.</summary>
+    public sealed class Faulty : Component
+    {
+        public Fault fault;
+        public int atFrame;
+        int _updates;
+        public List<byte[]> kept = new();
+
+        public override void Update()
+        {
+            if (++_updates < atFrame) return;
+            switch (fault)
+            {
+                case Fault.Throw: throw new InvalidOperationException("the floor gave way");
+                case Fault.Sequences: StartSequence(Forever()); break;
+                case Fault.Reload when _updates == atFrame: SceneManager.LoadScene(SceneManager.ActiveSceneIndex); break;
+                case Fault.Leak: kept.Add(new byte[64 << 10]); break;
+            }
+        }
+
+        static IEnumerator<Wait> Forever()
+        {
+            while (true) yield return Wait.Seconds(1000);
+        }
+    }
+}

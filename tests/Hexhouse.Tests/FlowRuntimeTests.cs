@@ -1,0 +1,184 @@
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Tests;
+
+/// <summary>The game run in-process, for what a scenario script cannot reach: calls with values no widget
+/// sends, quitting, and the moment a side scene gives way to the game scene.</summary>
+public class FlowRuntimeTests
+{
+    const float Step = 1f / 60f;
+
+    static Runtime NewGame(out Application app)
+    {
+        app = new Application { IsHeadless = true };
+        var rt = Game.FactoryFor(new HostOptions { ContentDir = GameRun.Content })(app, AudioSystem.Silent());
+        rt.Frame(Step);
+        return rt;
+    }
+
+    static string Tuning(Runtime rt)
+    {
+        var hx = rt.Scene.First<hexla>()!;
+        var gp = rt.Scene.First<grandpa>()!;
+        var p = rt.Scene.First<player>()!;
+        return $"{hx.chanceToFindPlayer} {hx.chanceToFineUnderBed} {hx.chanceToGoBedRoom} {hx.followLong} {hx.walkSpeed} {hx.runSpeed} "
+            + $"{gp.ShootDely} {gp.walkSpeed} {p.grandpaObj.ActiveSelf} {p.infoEasy.ActiveSelf} {p.infoNormal.ActiveSelf} {p.infoHard.ActiveSelf} {p.bulletEasy.ActiveSelf}";
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    [InlineData(int.MaxValue)]
+    public void A_difficulty_outside_the_list_changes_nothing(int val)
+    {
+        var rt = NewGame(out _);
+        var p = rt.Scene.First<player>()!;
+        p.diff_DropDown(2); // away from the scene's own values, so a reset to them would show
+        var before = Tuning(rt);
+        p.diff_DropDown(val);
+        Assert.Equal(before, Tuning(rt));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(4)]
+    public void A_graphics_level_outside_the_list_changes_nothing_and_logs_nothing(int val)
+    {
+        var rt = NewGame(out var app);
+        app.QualityLevel = 2;
+        int lines = app.DebugLog.Count;
+        rt.Scene.First<player>()!.Graffic_DropDown(val);
+        Assert.Equal(2, app.QualityLevel);
+        Assert.Equal(lines, app.DebugLog.Count);
+    }
+
+    [Fact]
+    public void Quit_asks_the_host_to_end()
+    {
+        var rt = NewGame(out var app);
+        Assert.False(app.QuitRequested);
+        rt.Scene.First<player>()!.btnExitGame();
+        Assert.True(app.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(1, 355)]
+    [InlineData(2, 143)]
+    public void A_side_scene_shows_its_waiting_message_as_it_gives_way_to_the_game(int index, int seconds)
+    {
+        var rt = NewGame(out _);
+        var p = rt.Scene.First<player>()!;
+        if (index == 1) p.btnTest(); else p.btnTriler();
+        rt.Frame(Step);
+        Assert.Equal(index, rt.Scene.Index);
+        var wait = rt.Scene.Find("/UI/wait")!;
+        Assert.False(wait.ActiveSelf);
+
+        bool? shownAtLoad = null;
+        long framesInScene = 0;
+        rt.SceneLoaded += _ => shownAtLoad ??= wait.ActiveSelf;
+        while (rt.Scene.Index == index && framesInScene < (seconds + 5) * 60)
+        {
+            rt.Frame(Step);
+            framesInScene++;
+        }
+
+        Assert.Equal(0, rt.Scene.Index);
+        Assert.True(shownAtLoad);
+        // The scene's first frame does not move the clock.
+        Assert.Equal(seconds * 60 + 1, framesInScene);
+    }
+}
+
+public class FlowCameraPathTests
+{
+    static CameraPath Path(params (float t, Vector3 p, Vector3 look)[] keys) =>
+        new() { keys = keys.Select(k => new CameraKey { time = k.t, position = k.p, lookAt = k.look }).ToList() };
+
+    [Fact]
+    public void The_path_passes_each_key_at_its_time_and_holds_the_last()
+    {
+        var path = Path(
+            (0, new(0, 1, 0), new(0, 1, 5)),
+            (2, new(4, 1, 0), new(4, 1, 5)),
+            (5, new(4, 2, 6), new(0, 0, 0)));
+        path.OnLoaded();
+        Assert.Equal(new Vector3(0, 1, 0), path.Sample(-1).Position);
+        Assert.Equal(new Vector3(4, 1, 0), path.Sample(2).Position);
+        Assert.Equal(new Vector3(4, 1, 5), path.Sample(2).LookAt);
+        Assert.Equal(new Vector3(4, 2, 6), path.Sample(5).Position);
+        Assert.Equal(new Vector3(4, 2, 6), path.Sample(60).Position);
+        // Between keys it moves on smoothly, without jumping back.
+        float last = -1;
+        for (float t = 0; t <= 2; t += 0.1f)
+        {
+            float x = path.Sample(t).Position.X;
+            Assert.True(x >= last - 1e-4f, $"x went back from {last} to {x} at {t} s");
+            last = x;
+        }
+    }
+
+    public static TheoryData<float, float, string> BadKeys => new()
+    {
+        { 1, 1, "does not come after" },
+        { 2, 1, "does not come after" },
+        { -1, 1, "times are seconds from 0" },
+        { 0, float.NaN, "times are seconds from 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadKeys))]
+    public void Keys_out_of_order_are_refused(float first, float second, string message)
+    {
+        var path = Path((first, new(0, 1, 0), new(0, 1, 1)), (second, new(1, 1, 0), new(1, 1, 1)));
+        var e = Assert.Throws<SceneDataException>(path.OnLoaded);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_key_that_looks_at_its_own_place_is_refused()
+    {
+        var path = Path((0, new(1, 1, 1), new(1, 1, 1)));
+        Assert.Contains("looks at its own position", Assert.Throws<SceneDataException>(path.OnLoaded).Message);
+    }
+}
+
+public class FlowPictureTests
+{
+    [Fact]
+    public void The_blood_overlay_leaves_the_middle_of_the_view_clear_and_soaks_the_edges()
+    {
+        var c = Pictures.BloodVignette();
+        Assert.True(c.Get(c.Width / 2, c.Height / 2).W < 0.05f);
+        foreach (var (x, y) in new[] { (2, c.Height / 2), (c.Width - 3, c.Height / 2), (c.Width / 2, c.Height - 3), (2, 2), (c.Width - 3, c.Height - 3) })
+        {
+            var p = c.Get(x, y);
+            Assert.True(p.W > 0.6f, $"({x}, {y}) alpha {p.W}");
+            Assert.True(p.X > 3 * p.Y, $"({x}, {y}) is not red: {p}");
+        }
+    }
+
+    [Fact]
+    public void The_covers_are_opaque_pictures_of_their_own()
+    {
+        var covers = new[] { Pictures.Velmora(), Pictures.Tindrel(), Pictures.Quennow6(), Pictures.Pellwick2() };
+        foreach (var c in covers)
+            for (int y = 0; y < c.Height; y += 7)
+                for (int x = 0; x < c.Width; x += 7)
+                    Assert.Equal(1f, c.Get(x, y).W, 3);
+        // No two covers alike: their mean colours differ.
+        var means = covers.Select(Mean).ToList();
+        for (int i = 0; i < means.Count; i++)
+            for (int j = i + 1; j < means.Count; j++)
+                Assert.True(Vector4.Distance(means[i], means[j]) > 0.01f, $"covers {i} and {j} look the same");
+    }
+
+    static Vector4 Mean(Canvas c)
+    {
+        var sum = Vector4.Zero;
+        for (int y = 0; y < c.Height; y++)
+            for (int x = 0; x < c.Width; x++) sum += c.Get(x, y);
+        return sum / (c.Width * c.Height);
+    }
+}
