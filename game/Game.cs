@@ -36,5 +36,8 @@ public static class Game
 
     /// <summary>The bot for <c>--bot</c> (the headless host hands it its writers), else the scenario script of <c>--script</c>, else none.</summary>
     public static IFrameDriver? DriverFor(HostOptions options, TextWriter output) =>
-        options.Bot ? new GameBot(options) : HostRunner.ScriptDriver(options, null, output);
+        options.Bot ? new GameBot(options) : HostRunner.ScriptDriver(options, runner =>
+        {
+            runner.RegisterCommand("reach", Reach.Command);
+        }, output);
 }

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Tests;
+
+/// <summary>
+/// Everything the player acts on in the house can be aimed at from a spot where the player can stand,
+/// standing or crouching, within the aim ray's reach and the look pitch limit.
+/// </summary>
+public class ReachTests
+{
+    static readonly string[] InteractiveTags = ["tool", "hand_show", "dor", "keshu", "kabinet", "bullet", "car", "gun"];
+
+    /// <summary>The places the click dispatch knows by name.</summary>
+    static readonly string[] NameTable =
+    [
+        "hideBtn", "pcargoz", "pcarbattery", "pcarkey", "fuseBox", "falakePlace", "sandug", "pazzBox",
+        "placeBall", "giutinButt", "facePlace", "Line01", "dollPlace", "bizPlace",
+    ];
+
+    const float Step = 1f / 60f;
+
+    /// <summary>A fresh game scene, run for a moment so that everything has started.</summary>
+    static Runtime Load()
+    {
+        var options = new HostOptions { Headless = true, ContentDir = GameRun.Content };
+        var rt = Game.FactoryFor(options)(new Application { IsHeadless = true }, AudioSystem.Silent());
+        Run(rt, 0.5f);
+        return rt;
+    }
+
+    static void Run(Runtime rt, float seconds)
+    {
+        for (int i = 0; i < (int)(seconds * 60); i++) rt.Frame(Step);
+    }
+
+    static GameObject Player(Runtime rt) => rt.Scene.Find("Player") ?? throw new InvalidOperationException("no Player");
+
+    static GameObject Named(Runtime rt, string name) => rt.Scene.Find(name) ?? throw new InvalidOperationException($"no object named {name}");
+
+    static bool HasAncestorTagged(GameObject go, string tag)
+    {
+        for (var o = go; o != null; o = o.Parent)
+            if (o.Tag == tag) return true;
+        return false;
+    }
+
+    /// <summary>What a player opens while searching: every drawer, cupboard, wardrobe, lid and car part (the
+    /// house doors already stand open at load), and the items that only turn up later, shown where they lie.</summary>
+    static void OpenEverything(Runtime rt)
+    {
+        foreach (var anim in rt.Scene.All<AnimationController>())
+            if (!HasAncestorTagged(anim.GameObject, "dor") && anim.clips.Any(c => c.trigger == "open"))
+                anim.SetTrigger("open");
+        foreach (var go in rt.Scene.Objects.ToList())
+            if (go.Tag is "tool" or "bullet")
+                for (var o = go; o != null && !o.ActiveInHierarchy; o = o.Parent)
+                    o.SetActive(true);
+        Run(rt, 3f);
+    }
+
+    [Fact]
+    public void Every_interactive_object_can_be_aimed_at_from_a_spot_where_the_player_can_stand()
+    {
+        var asLoaded = Load();
+        var missing = NameTable.Where(n => asLoaded.Scene.Find(n) == null).ToList();
+        Assert.True(missing.Count == 0, "the house lacks the places " + string.Join(", ", missing));
+
+        var names = asLoaded.Scene.Objects
+            .Where(o => InteractiveTags.Contains(o.Tag))
+            .Select(o => o.Name)
+            .Concat(NameTable)
+            .Distinct()
+            .ToList();
+        Assert.True(names.Count > NameTable.Length, "no tagged objects found");
+
+        // First as the house is found, then once everything that opens is open: an item in a shut drawer
+        // only has to be reachable when the drawer is pulled out.
+        var closedIn = names.Where(n => !Reach.TryFind(asLoaded, Player(asLoaded), Named(asLoaded, n), out _, out _)).ToList();
+        var opened = Load();
+        OpenEverything(opened);
+        var failures = new List<string>();
+        foreach (var n in closedIn)
+            if (!Reach.TryFind(opened, Player(opened), Named(opened, n), out _, out var why))
+                failures.Add($"{n}: {why}");
+
+        Assert.True(failures.Count == 0, $"{failures.Count} of {names.Count} cannot be reached:\n" + string.Join("\n", failures));
+    }
+
+    [Theory]
+    [InlineData("Boxd3", false)]   // a door leaf, at eye height
+    [InlineData("sandug", true)]   // the chest on the floor: only crouching
+    [InlineData("fuseBox", false)] // in the cell below the house
+    [InlineData("pcargoz", false)] // on the car's flank
+    public void After_reach_the_look_controller_keeps_the_aim_on_the_object(string name, bool crouched)
+    {
+        var rt = Load();
+        var player = Player(rt);
+        var target = Named(rt, name);
+        Assert.True(Reach.TryFind(rt, player, target, out var spot, out var why), why);
+        Reach.Apply(player, spot);
+        Run(rt, 0.25f);
+
+        var fps = player.GetComponent<FPSController>()!;
+        var body = player.GetComponent<CharacterBody>()!;
+        var cam = fps.playerCamera.Transform;
+        Assert.Equal(crouched, fps.playerIsCrouch);
+        Assert.True(body.IsGrounded);
+        Assert.True(Vector3.Distance(player.Transform.Position, spot.BodyPosition) < 0.01f, "the body settled away from its spot");
+        Assert.InRange(fps.rotationX, -Reach.PitchLimit, Reach.PitchLimit);
+        Assert.True(rt.Scene.Physics.Raycast(cam.Position, cam.Forward, Reach.AimLength, out var hit, ignore: body), "the aim ray meets nothing");
+        Assert.Equal(target, hit.GameObject);
+    }
+
+    [Fact]
+    public void A_place_under_a_shut_lid_is_out_of_reach_until_the_lid_opens()
+    {
+        var rt = Load();
+        var battery = Named(rt, "pcarbattery");
+        Assert.False(Reach.TryFind(rt, Player(rt), battery, out _, out var why));
+        Assert.Contains("pcarbattery", why);
+
+        Named(rt, "wanetKaput").GetComponent<AnimationController>()!.SetTrigger("open");
+        Run(rt, 1f);
+        Assert.True(Reach.TryFind(rt, Player(rt), battery, out _, out why), why);
+    }
+
+    [Fact]
+    public void Reach_refuses_an_object_that_is_not_shown()
+    {
+        var rt = Load();
+        var fuse = Named(rt, "fuse2");
+        Assert.False(fuse.ActiveInHierarchy);
+        Assert.False(Reach.TryFind(rt, Player(rt), fuse, out _, out var why));
+        Assert.Contains("not active", why);
+    }
+}
