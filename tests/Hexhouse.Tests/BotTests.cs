@@ -46,7 +46,7 @@ public class BotTests
         // The hand starts empty, so what it holds must be the placeholder, not a real object.
         { "handObj", "handObj: \"@/mptyObj\"", "handObj: \"@/Sounds/auScry1\"" },
         // Started outside the house, the body falls with nothing under it.
-        { "fell", "position: [0, 0.92, -3]", "position: [30, 0.92, 30]" },
+        { "fell", "position: [-2.5, 0.92, 1.1]", "position: [30, 0.92, 30]" },
     };
 
     /// <summary>Scene data that breaks an invariant: the bot reports it once, with its frame and seed, and fails the run.</summary>
