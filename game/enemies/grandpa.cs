@@ -53,5 +53,10 @@ public partial class grandpa : Component
     public bool isTarget;
     int rand;
     bool isAttak;
+
+    public override void OnLoaded()
+    {
+        if (point.Length > 0 && point.Length < 13) throw new SceneDataException($"point holds {point.Length} patrol points; he needs at least 13");
+    }
 }
 #pragma warning restore CS0169, CS0414

@@ -58,5 +58,11 @@ public partial class hexla : Component
     [Optional] public GameObject? hexlaF2;
     /// <summary>The player has taken the car key from her.</summary>
     public bool lostKey;
+
+    public override void OnLoaded()
+    {
+        // Elements 1, 12 and 16 have roles of their own (the beds, her place after a death), so a short list is a mistake.
+        if (point.Length > 0 && point.Length < 20) throw new SceneDataException($"point holds {point.Length} patrol points; she needs at least 20");
+    }
 }
 #pragma warning restore CS0169, CS0414

@@ -27,13 +27,13 @@ public sealed class CameraPath : Component
 
     public override void OnLoaded()
     {
-        if (keys.Count == 0) throw new SceneDataException("CameraPath: no keys");
+        if (keys.Count == 0) throw new SceneDataException("no keys");
         for (int i = 0; i < keys.Count; i++)
         {
-            var k = keys[i] ?? throw new SceneDataException($"CameraPath: key {i} is empty");
-            if (!float.IsFinite(k.time) || k.time < 0) throw new SceneDataException($"CameraPath: key {i} has time {k.time}; times are seconds from 0");
-            if (i > 0 && !(k.time > keys[i - 1].time)) throw new SceneDataException($"CameraPath: key {i} at {k.time} s does not come after key {i - 1} at {keys[i - 1].time} s");
-            if (Vector3.DistanceSquared(k.position, k.lookAt) < 1e-8f) throw new SceneDataException($"CameraPath: key {i} looks at its own position");
+            var k = keys[i] ?? throw new SceneDataException($"key {i} is empty");
+            if (!float.IsFinite(k.time) || k.time < 0) throw new SceneDataException($"key {i} has time {k.time}; times are seconds from 0");
+            if (i > 0 && !(k.time > keys[i - 1].time)) throw new SceneDataException($"key {i} at {k.time} s does not come after key {i - 1} at {keys[i - 1].time} s");
+            if (Vector3.DistanceSquared(k.position, k.lookAt) < 1e-8f) throw new SceneDataException($"key {i} looks at its own position");
         }
     }
 

@@ -21,6 +21,12 @@ public class my_ad : Component
 
     GameSettings? _settings;
 
+    public override void OnLoaded()
+    {
+        if (autoTimer <= 0) throw new SceneDataException($"autoTimer {autoTimer} must be a positive number of seconds");
+        if (obj_ad is { Length: < 4 }) throw new SceneDataException($"obj_ad holds {obj_ad.Length} pictures; the panel shows four games, one picture each");
+    }
+
     public override void Start() => StartSequence("auto_show_ad");
 
     public void myAd_velmora() => Show(0);

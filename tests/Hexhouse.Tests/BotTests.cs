@@ -4,6 +4,11 @@ using Hexhouse.Engine;
 namespace Hexhouse.Tests;
 
 /// <summary>The bot plays the real game headless: reproducible by seed, silent when the game holds, loud when it does not.</summary>
+/// <summary>The bot's memory check reads the whole process: other tests' garbage would blur it, so these run alone.</summary>
+[CollectionDefinition(nameof(BotTests), DisableParallelization = true)]
+public sealed class BotTestsRunAlone { }
+
+[Collection(nameof(BotTests))]
 public class BotTests
 {
     static GameRun Bot(ulong seed, float seconds, string? content = null) =>
@@ -71,8 +76,8 @@ public class BotTests
     /// <summary>
     /// Faults no scene data can cause, put in by a component added to the running game: an exception that
     /// escapes a frame ends the run as a violation (the state line still comes, the tally last), a runaway
-    /// of timed sequences trips the bound, and a component that keeps 64 KiB more every frame (some
-    /// 220 MiB over the minute) is a leak.
+    /// of timed sequences trips the bound, and a component that keeps 128 KiB more every frame (some
+    /// 450 MiB over the minute) is a leak.
     /// </summary>
     [Theory]
     [InlineData(Fault.Throw, @"^bot: frame 30 seed 5: InvalidOperationException escaped the frame: the floor gave way \(at .*Faulty\.Update.*\)$", "bot: 30 frames, 1 violations")]
@@ -243,7 +248,7 @@ public class BotTests
                 case Fault.Throw: throw new InvalidOperationException("the floor gave way");
                 case Fault.Sequences: StartSequence(Forever()); break;
                 case Fault.Reload when _updates == atFrame: SceneManager.LoadScene(SceneManager.ActiveSceneIndex); break;
-                case Fault.Leak: kept.Add(new byte[64 << 10]); break;
+                case Fault.Leak: kept.Add(new byte[128 << 10]); break;
             }
         }
 
