@@ -135,3 +135,101 @@ public class ReachTests
         Assert.Contains("not active", why);
     }
 }
+
+/// <summary>The objects the game's code finds by name are in the house once each, tagged as the click dispatch expects.</summary>
+public class HouseNamesTests
+{
+    static readonly Lazy<Scene> House = new(() =>
+    {
+        var options = new HostOptions { Headless = true, ContentDir = GameRun.Content };
+        var rt = Game.FactoryFor(options)(new Application { IsHeadless = true }, AudioSystem.Silent());
+        return rt.Scene;
+    });
+
+    static TheoryData<string, string> Tagged(string tag, params string[] names)
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var n in names) data.Add(n, tag);
+        return data;
+    }
+
+    public static TheoryData<string, string> Names()
+    {
+        var all = new TheoryData<string, string>();
+        void Add(TheoryData<string, string> d) { foreach (var row in d) all.Add((string)row[0], (string)row[1]); }
+        Add(Tagged("dor", "Box24", "Boxd2", "Boxd3", "Boxd4", "Boxd5", "Boxd6", "Boxd7", "Boxd8", "Box55", "Box56", "Box97"));
+        Add(Tagged("keshu", "Box119", "Box120", "Box141", "Box132", "Box131", "Box186", "Box185"));
+        Add(Tagged("kabinet", "Box118", "Box121", "Box124", "Box130", "Box128", "Box179"));
+        Add(Tagged("car", "wanetLdor", "wanetRdor", "wanetKaput"));
+        Add(Tagged("tool", "goz", "battery", "carKey", "fuse1", "fuse2", "fuse3", "falake", "key", "pazz1", "pazz2", "pazz3",
+            "ball", "face", "doll", "gun", "biz"));
+        Add(Tagged("hand_show", "hideBtn", "pcargoz", "pcarbattery", "pcarkey", "fuseBox", "falakePlace", "sandug", "pazzBox",
+            "placeBall", "giutinButt", "facePlace", "Line01", "dollPlace", "bizPlace"));
+        Add(Tagged("Untagged", "gozFake", "placeUseGoz", "batteryFake", "placeUseBattery", "carkeyFake", "carKeyFake2",
+            "fuse1Fake", "fuse2Fake", "fuse3Fake", "falakeFake", "sandugLock", "pazz1Fake", "pazz2Fake", "pazz3Fake", "ballFake",
+            "ballHalf", "tig1", "tig2", "faceFake", "dollFake", "bizFake", "dorCell2", "puzzDor", "tabut", "dollBed", "dorTunel",
+            "garageDoor", "car", "carLights", "openGate", "CloseGate", "bulletEasy",
+            "dialogTrig1", "dialogTrig2", "dialogTrig3", "trapPa", "trapPa2", "TrigActiveEnemy", "TrigHelen", "hideTB1", "hideTB2",
+            "allarmPoint1", "allarmPoint2", "pointPlRes",
+            "camMenu", "camDemoStart", "deathCam", "camGO", "carCam1", "carCam2", "camDemo1", "camDemo2", "camUnderBed1",
+            "camUnderBed2", "killCam"));
+        for (int i = 0; i < 20; i++) all.Add($"point ({i})", "Untagged");
+        for (int i = 0; i < 13; i++) all.Add($"gpPoint ({i})", "Untagged");
+        return all;
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void The_object_is_there_once_with_its_tag(string name, string tag)
+    {
+        var found = House.Value.Objects.Where(o => o.Name == name).ToList();
+        var one = Assert.Single(found);
+        Assert.Equal(tag, one.Tag);
+    }
+
+    [Theory]
+    [InlineData("hideTB1")]
+    [InlineData("hideTB2")]
+    [InlineData("point (1)")]
+    [InlineData("point (12)")]
+    [InlineData("TrigActiveEnemy")]
+    [InlineData("TrigHelen")]
+    [InlineData("trapPa")]
+    [InlineData("bglass1")]
+    [InlineData("Box124Inside")]
+    public void A_zone_is_a_trigger_volume(string name)
+    {
+        var zone = House.Value.Find(name)!;
+        var box = zone.GetComponent<BoxCollider>();
+        Assert.NotNull(box);
+        Assert.True(box!.IsTrigger);
+        Assert.Null(zone.GetComponent<MeshRenderer>());
+    }
+
+    [Fact]
+    public void Only_the_menu_camera_is_on_when_the_scene_loads_and_every_camera_outranks_the_players()
+    {
+        var cams = House.Value.All<Camera>().Where(c => c.GameObject.Path.StartsWith("/House/")).ToList();
+        Assert.Equal(11, cams.Count);
+        Assert.Equal(["camMenu"], cams.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name));
+        var eye = House.Value.Find("Player")!.GetComponentInChildren<Camera>()!;
+        Assert.All(cams, c => Assert.True(c.Depth > eye.Depth, $"{c.GameObject.Name} at depth {c.Depth}"));
+    }
+
+    [Fact]
+    public void The_house_doors_stand_open_and_their_open_trigger_shuts_them()
+    {
+        var scene = House.Value;
+        foreach (var leaf in scene.Objects.Where(o => o.Tag == "dor"))
+        {
+            var anim = leaf.GetComponent<AnimationController>();
+            Assert.NotNull(anim);
+            // Swung out of the wall's line: the hinge is turned most of a right angle from its shut pose.
+            var q = leaf.Parent!.Transform.LocalRotation;
+            float degrees = 2 * MathF.Acos(MathF.Min(1f, MathF.Abs(q.W))) * MathUtil.Rad2Deg;
+            Assert.True(degrees > 80, $"{leaf.Name} stands {degrees:0} degrees open");
+            var shut = anim!.clips.Single(c => c.trigger == "open");
+            Assert.Equal(System.Numerics.Vector3.Zero, shut.rotation);
+        }
+    }
+}
