@@ -127,6 +127,29 @@ public static class MaterialLibrary
         return (size, px);
     }
 
+    /// <summary>
+    /// The moon as the sky shader draws it, for a sprite spanning <paramref name="radius"/> radians either side
+    /// of its middle: a pale disc and its halo in alpha (white colour), the wide glow faded out toward the rim.
+    /// </summary>
+    public static (int Size, byte[] Rgba) GenerateMoon(float radius)
+    {
+        const int size = 128;
+        var px = new byte[size * size * 4];
+        var t = new Tex(size, px, 0);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float m = MathF.Cos(MathF.Min(r, 1f) * radius);
+                float disc = Smooth(0.99955f, 0.99968f, m);
+                float rim = MathF.Max(0f, 1f - r * r);
+                float glow = MathF.Pow(m, 180f) * 0.25f + MathF.Pow(m, 12f) * 0.05f * rim * rim;
+                t.Set(x, y, Vector3.One, MathF.Min(disc * 0.85f + glow * (r < 1 ? 1f : 0f), 1f));
+            }
+        return (size, px);
+    }
+
     /// <summary>A texture being painted: pixels, size and a seed; coordinates u, v in [0, 1).</summary>
     sealed class Tex(int size, byte[] px, int seed)
     {

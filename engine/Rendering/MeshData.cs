@@ -4,26 +4,41 @@ namespace Hexhouse.Engine;
 
 /// <summary>
 /// Triangles being built for the GPU: positions, normals, texture coordinates, tint and glow, three
-/// vertices a triangle with no sharing. Front faces wind counter-clockwise as seen on the screen, which in
-/// this left-handed world means cross(b - a, c - a) points away from the viewer; <see cref="AddTriangle"/>
-/// puts every triangle that way round from its normals, so a mirrored transform cannot turn a shape inside out.
+/// vertices a triangle with no sharing, or (when <see cref="Indexed"/>) listed by index so the cells of a
+/// face share their corners. Front faces wind counter-clockwise as seen on the screen, which in this
+/// left-handed world means cross(b - a, c - a) points away from the viewer; <see cref="AddTriangle"/> and
+/// <see cref="AddGrid"/> put every triangle that way round from its normals, so a mirrored transform cannot
+/// turn a shape inside out.
 /// </summary>
 internal sealed class MeshData
 {
+    /// <summary>Most vertices an indexed mesh can hold: its indices are 16 bits.</summary>
+    public const int MaxIndexedVertices = ushort.MaxValue + 1;
+
     public float[] Positions = new float[3 * 256];
     public float[] Normals = new float[3 * 256];
     public float[] Uvs = new float[2 * 256];
     public float[] Uvs2 = new float[2 * 256];
     public byte[] Colors = new byte[4 * 256];
-    public int VertexCount;
+    public ushort[] Indices = [];
+    public int VertexCount, IndexCount;
     public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
 
-    public int TriangleCount => VertexCount / 3;
-    public bool IsEmpty => VertexCount == 0;
+    /// <summary>
+    /// Triangles listed by index, so a vertex shared by neighbouring cells is shaded once: where lighting is
+    /// worked out at the vertices, that is most of the cost of the cells. Set before adding triangles.
+    /// </summary>
+    public bool Indexed;
+
+    public int TriangleCount => Indexed ? IndexCount / 3 : VertexCount / 3;
+    public bool IsEmpty => TriangleCount == 0;
+    /// <summary>More vertices than 16-bit indices can reach: build it again without indices.</summary>
+    public bool Overflowed => Indexed && VertexCount > MaxIndexedVertices;
 
     public void Clear()
     {
         VertexCount = 0;
+        IndexCount = 0;
         Min = new Vector3(float.MaxValue);
         Max = new Vector3(float.MinValue);
     }
@@ -36,6 +51,7 @@ internal sealed class MeshData
         var cross = Vector3.Cross(b.Position - a.Position, c.Position - a.Position);
         if (cross.LengthSquared() < 1e-16f) return;
         bool facesNormal = Vector3.Dot(cross, a.Normal + b.Normal + c.Normal) < 0;
+        int first = VertexCount;
         if (facesNormal == flip)
         {
             Put(a, rgba, glow); Put(c, rgba, glow); Put(b, rgba, glow);
@@ -44,6 +60,57 @@ internal sealed class MeshData
         {
             Put(a, rgba, glow); Put(b, rgba, glow); Put(c, rgba, glow);
         }
+        if (Indexed) Index(first, first + 1, first + 2);
+    }
+
+    /// <summary>
+    /// Adds a grid of <paramref name="columns"/> by <paramref name="rows"/> cells whose corner (i, j) is
+    /// <c>corners[j * (columns + 1) + i]</c>, all facing the way their normals point. Indexed, the cells share
+    /// their corners; otherwise each cell is two triangles of its own.
+    /// </summary>
+    public void AddGrid(ReadOnlySpan<Vertex> corners, int columns, int rows, uint rgba, float glow, bool flip = false)
+    {
+        if (!Indexed)
+        {
+            for (int j = 0; j < rows; j++)
+                for (int i = 0; i < columns; i++)
+                {
+                    int k = j * (columns + 1) + i;
+                    AddTriangle(corners[k], corners[k + 1], corners[k + columns + 2], rgba, glow, flip);
+                    AddTriangle(corners[k], corners[k + columns + 2], corners[k + columns + 1], rgba, glow, flip);
+                }
+            return;
+        }
+        // One winding for the whole grid, judged on its first cell: the cells of a flat face all lie the same way.
+        var a = corners[0].Position;
+        var cross = Vector3.Cross(corners[1].Position - a, corners[columns + 2].Position - a);
+        bool reverse = (Vector3.Dot(cross, corners[0].Normal) < 0) == flip;
+        int first = VertexCount;
+        foreach (var v in corners) Put(v, rgba, glow);
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < columns; i++)
+            {
+                int k = first + j * (columns + 1) + i;
+                if (reverse)
+                {
+                    Index(k, k + columns + 2, k + 1);
+                    Index(k, k + columns + 1, k + columns + 2);
+                }
+                else
+                {
+                    Index(k, k + 1, k + columns + 2);
+                    Index(k, k + columns + 2, k + columns + 1);
+                }
+            }
+    }
+
+    void Index(int a, int b, int c)
+    {
+        if (IndexCount + 3 > Indices.Length) Array.Resize(ref Indices, Math.Max(768, Indices.Length * 2));
+        // Past the 16-bit range the mesh is built again without indices (see Overflowed); keep counting till then.
+        Indices[IndexCount++] = (ushort)a;
+        Indices[IndexCount++] = (ushort)b;
+        Indices[IndexCount++] = (ushort)c;
     }
 
     void Put(in Vertex v, uint rgba, float glow)
@@ -87,8 +154,12 @@ internal static class Shapes
 {
     const int RoundSides = 16;
 
+    /// <param name="cells">
+    /// How flat faces are cut into cells, so light worked out at the corners still shows pools and falloff
+    /// across a big floor; <see cref="Cells.None"/> (the default) leaves each face whole.
+    /// </param>
     public static void Append(MeshData dst, MeshKind kind, Vector3 size, Vector3 offset, in Matrix4x4 toOutput,
-        in Matrix4x4 toUv, float tiling, Vector4 color, float glow, bool flip = false)
+        in Matrix4x4 toUv, float tiling, Vector4 color, float glow, bool flip = false, Cells cells = default)
     {
         if (!(tiling > 0)) tiling = 1f;
         var normalMatrix = NormalMatrix(toOutput);
@@ -97,14 +168,25 @@ internal static class Shapes
         switch (kind)
         {
             case MeshKind.Box:
-                for (int f = 0; f < 6; f++) Face(ref ctx, offset, size, f);
-                break;
             case MeshKind.Plane:
-                Face(ref ctx, offset + new Vector3(0, -size.Y / 2, 0), size, 2);
-                break;
             case MeshKind.Quad:
-                Face(ref ctx, offset + new Vector3(0, 0, size.Z / 2), size, 5);
+            {
+                // One set of cuts for each of the box's axes, shared by every face along it, so faces meet
+                // vertex to vertex at their common edges and no crack opens there. A plane and a quad are one
+                // face through the middle of their box.
+                var extent = kind switch
+                {
+                    MeshKind.Plane => size with { Y = 0 },
+                    MeshKind.Quad => size with { Z = 0 },
+                    _ => size,
+                };
+                var cuts = new[] { cells.Cuts(0, offset, extent, toOutput, toUv), cells.Cuts(1, offset, extent, toOutput, toUv),
+                    cells.Cuts(2, offset, extent, toOutput, toUv) };
+                if (kind == MeshKind.Box)
+                    for (int f = 0; f < 6; f++) Face(ref ctx, offset, size, f, cuts);
+                else Face(ref ctx, offset, size, kind == MeshKind.Plane ? 2 : 5, cuts, flat: true);
                 break;
+            }
             case MeshKind.Cylinder:
             {
                 float h = size.Y / 2;
@@ -219,23 +301,38 @@ internal static class Shapes
         (-Vector3.UnitZ, Vector3.Cross(-Vector3.UnitZ, Vector3.UnitY), Vector3.UnitY),
     ];
 
-    static void Face(ref Ctx c, Vector3 offset, Vector3 size, int face)
+    /// <param name="cuts">Per local axis, the cuts across it as shares from -1 to 1 of the half size.</param>
+    /// <param name="flat">The one face of a plane or quad, through the middle of its box.</param>
+    static void Face(ref Ctx c, Vector3 offset, Vector3 size, int face, float[][] cuts, bool flat = false)
     {
         var (n, u, v) = Faces[face];
-        var centre = offset + n * size * 0.5f;
+        var centre = flat ? offset : offset + n * size * 0.5f;
         var du = u * size * 0.5f;
         var dv = v * size * 0.5f;
         if (du.LengthSquared() < 1e-14f || dv.LengthSquared() < 1e-14f) return;
         // Texture axes in the texture's space: the face's right and up, in metres.
         var uAxis = Vector3.Normalize(Vector3.TransformNormal(u, c.ToUv));
         var vAxis = Vector3.Normalize(Vector3.TransformNormal(v, c.ToUv));
-        var p00 = centre - du - dv; var p10 = centre + du - dv; var p11 = centre + du + dv; var p01 = centre - du + dv;
-        var a = FaceVertex(ref c, p00, n, uAxis, vAxis);
-        var b = FaceVertex(ref c, p10, n, uAxis, vAxis);
-        var d = FaceVertex(ref c, p11, n, uAxis, vAxis);
-        var e = FaceVertex(ref c, p01, n, uAxis, vAxis);
-        c.Dst.AddTriangle(a, b, d, c.Rgba, c.Glow, c.Flip);
-        c.Dst.AddTriangle(a, d, e, c.Rgba, c.Glow, c.Flip);
+        var cu = AlongFace(cuts, u);
+        var cv = AlongFace(cuts, v);
+        int columns = cu.Length - 1, rows = cv.Length - 1;
+        var corners = new MeshData.Vertex[(columns + 1) * (rows + 1)];
+        // Every grid point comes from the same sum, so neighbouring cells meet without a crack.
+        for (int j = 0; j <= rows; j++)
+            for (int i = 0; i <= columns; i++)
+                corners[j * (columns + 1) + i] = FaceVertex(ref c, centre + du * cu[i] + dv * cv[j], n, uAxis, vAxis);
+        c.Dst.AddGrid(corners, columns, rows, c.Rgba, c.Glow, c.Flip);
+    }
+
+    /// <summary>The cuts of the local axis a face direction runs along, in that direction's sense.</summary>
+    static float[] AlongFace(float[][] cuts, Vector3 direction)
+    {
+        int axis = MathF.Abs(direction.X) > 0.5f ? 0 : MathF.Abs(direction.Y) > 0.5f ? 1 : 2;
+        var along = cuts[axis];
+        if (direction[axis] > 0) return along;
+        var flipped = new float[along.Length];
+        for (int i = 0; i < along.Length; i++) flipped[i] = -along[along.Length - 1 - i];
+        return flipped;
     }
 
     static MeshData.Vertex FaceVertex(ref Ctx c, Vector3 local, Vector3 n, Vector3 uAxis, Vector3 vAxis)
@@ -307,4 +404,122 @@ internal static class Shapes
     }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? 0 : a / b;
+}
+
+/// <summary>
+/// How the flat faces of a shape are cut into cells for lighting worked out at the vertices: evenly, or
+/// finely near the lamps (where light changes fast) and coarsely elsewhere (where only fog and ambient do).
+/// </summary>
+internal readonly struct Cells
+{
+    /// <summary>Samples along an axis when placing cuts by the lamps.</summary>
+    const int Samples = 48;
+    /// <summary>Most cells a face is cut into along one side, however large it is.</summary>
+    const int MaxPerSide = 64;
+
+    readonly float _fine, _coarse, _perDistance;
+    readonly Vector4[]? _lights;
+
+    Cells(float fine, float coarse, float perDistance, Vector4[]? lights)
+    {
+        _fine = fine;
+        _coarse = coarse;
+        _perDistance = perDistance;
+        _lights = lights;
+    }
+
+    /// <summary>Faces left whole.</summary>
+    public static Cells None => default;
+
+    /// <summary>Cells of one size, in metres of the shape's texture space.</summary>
+    public static Cells Even(float size) => size > 0 && float.IsFinite(size) ? new(size, size, 0f, null) : default;
+
+    /// <summary>
+    /// Cells about <paramref name="perDistance"/> times as wide as the way to the nearest lamp that reaches the
+    /// shape, kept between <paramref name="fine"/> and <paramref name="coarse"/> metres; the lamps are given in
+    /// the shape's output space as (position, range).
+    /// </summary>
+    public static Cells NearLights(Vector4[] lights, float fine, float coarse, float perDistance) =>
+        fine > 0 && coarse >= fine && perDistance > 0 ? new(fine, coarse, perDistance, lights) : default;
+
+    public bool IsNone => _coarse <= 0;
+
+    /// <summary>The cuts across one local axis of a box, as shares from -1 to 1 of its half size, ends included.</summary>
+    public float[] Cuts(int axis, Vector3 offset, Vector3 size, in Matrix4x4 toOutput, in Matrix4x4 toUv)
+    {
+        if (IsNone || size[axis] <= 0) return [-1f, 1f];
+        var dir = Vector3.Zero;
+        dir[axis] = size[axis];
+        float metres = Vector3.TransformNormal(dir, toUv).Length();
+        if (!(metres > 0) || !float.IsFinite(metres)) return [-1f, 1f];
+
+        // The lamps that reach the box at all, in the box's own space.
+        Span<Vector4> near = stackalloc Vector4[Math.Min(_lights?.Length ?? 0, 32)];
+        int count = 0;
+        if (_lights != null && Matrix4x4.Invert(toOutput, out var toLocal))
+        {
+            var min = offset - size / 2;
+            var max = offset + size / 2;
+            foreach (var l in _lights)
+            {
+                if (count == near.Length) break;
+                var pos = new Vector3(l.X, l.Y, l.Z);
+                var local = Vector3.Transform(pos, toLocal);
+                var closest = Vector3.Transform(Vector3.Clamp(local, min, max), toOutput);
+                if (Vector3.Distance(closest, pos) < l.W) near[count++] = new Vector4(local, 0);
+            }
+        }
+        if (count == 0) return Even(metres, _coarse);
+        if (_fine == _coarse) return Even(metres, _fine);
+
+        // Cell density along the axis: one over the cell size wanted there, from the lamps' distances to the
+        // slice of the box at that point; the cuts then fall at even steps of its running sum.
+        Span<float> sum = stackalloc float[Samples + 1];
+        sum[0] = 0;
+        float prev = Density(axis, -1f, offset, size, toOutput, near[..count]);
+        for (int i = 1; i <= Samples; i++)
+        {
+            float t = -1f + 2f * i / Samples;
+            float d = Density(axis, t, offset, size, toOutput, near[..count]);
+            sum[i] = sum[i - 1] + (prev + d) * 0.5f * metres / Samples;
+            prev = d;
+        }
+        int n = Math.Clamp((int)MathF.Ceiling(sum[Samples] - 1e-3f), 1, MaxPerSide);
+        var cuts = new float[n + 1];
+        cuts[0] = -1f;
+        cuts[n] = 1f;
+        int k = 1;
+        for (int c = 1; c < n; c++)
+        {
+            float target = sum[Samples] * c / n;
+            while (k < Samples && sum[k] < target) k++;
+            float f = (target - sum[k - 1]) / MathF.Max(sum[k] - sum[k - 1], 1e-9f);
+            cuts[c] = -1f + 2f * (k - 1 + f) / Samples;
+        }
+        return cuts;
+    }
+
+    static float[] Even(float metres, float cell)
+    {
+        int n = Math.Clamp((int)MathF.Ceiling(metres / cell - 1e-3f), 1, MaxPerSide);
+        var cuts = new float[n + 1];
+        for (int i = 0; i <= n; i++) cuts[i] = 2f * i / n - 1f;
+        return cuts;
+    }
+
+    float Density(int axis, float t, Vector3 offset, Vector3 size, in Matrix4x4 toOutput, ReadOnlySpan<Vector4> lights)
+    {
+        float best = _coarse;
+        var min = offset - size / 2;
+        var max = offset + size / 2;
+        foreach (var l in lights)
+        {
+            var local = new Vector3(l.X, l.Y, l.Z);
+            var closest = Vector3.Clamp(local, min, max);
+            closest[axis] = offset[axis] + t * size[axis] / 2;
+            float dist = Vector3.Distance(Vector3.Transform(closest, toOutput), Vector3.Transform(local, toOutput));
+            best = MathF.Min(best, MathF.Max(_fine, dist * _perDistance));
+        }
+        return 1f / best;
+    }
 }

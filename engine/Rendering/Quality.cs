@@ -2,22 +2,27 @@ namespace Hexhouse.Engine;
 
 /// <summary>
 /// What each graphics quality level (0..3, see <see cref="Application.QualityLevel"/>) changes in the picture.
-/// The scene is drawn into an off-screen picture at <see cref="RenderScale"/> of the window and stretched
-/// onto it, so low levels cost a quarter of the pixels; edge smoothing is a post pass (the off-screen
-/// picture cannot use the window's multisampling).
+/// A software rasteriser pays for every pixel, so the two low levels light the scene at the corners of small
+/// cells and read one texture a pixel, drawing straight into the window with the vignette and grade in their
+/// own shaders; the high levels light every pixel and finish the picture in a post pass, which can also
+/// smooth edges (the off-screen picture cannot use the window's multisampling).
 /// </summary>
-/// <param name="RenderScale">Share of the window's width and height the scene is drawn at.</param>
+/// <param name="RenderScale">Share of the window's width and height the scene is drawn at; below 1 it is drawn off-screen and stretched.</param>
 /// <param name="MaxLights">How many point and spot lights (the nearest to the camera) light the view.</param>
-/// <param name="TextureFiltering">0 bilinear, 1 trilinear, 4 or 16 anisotropic texture filtering.</param>
-/// <param name="Specular">Specular highlights on wood, tiles, metal and glass.</param>
+/// <param name="TextureFiltering">0 bilinear within the nearest mipmap, 1 trilinear, 4 or 16 anisotropic texture filtering.</param>
+/// <param name="Specular">Specular highlights on wood, tiles, metal and glass (per-pixel lighting only).</param>
 /// <param name="Sky">The starry sky with its moon, or a flat fog-coloured backdrop.</param>
-/// <param name="Haze">Glow of lamps in the fog (light scattered toward the eye).</param>
+/// <param name="Haze">Glow of lamps in the fog (light scattered toward the eye; per-pixel lighting only).</param>
 /// <param name="Smoothing">Edge smoothing in the post pass.</param>
 /// <param name="Vignette">Darkening toward the corners.</param>
 /// <param name="Grain">Film grain.</param>
 /// <param name="Fringe">Colour fringing toward the corners, as an old lens does.</param>
 /// <param name="Grade">Cool, slightly drained shadows.</param>
-/// <param name="SoftShadows">Moon shadows filtered over four samples instead of one.</param>
+/// <param name="SoftShadows">Moon shadows filtered over four samples instead of one (per-pixel lighting only).</param>
+/// <param name="PixelLighting">Light worked out for every pixel; otherwise at the vertices of surfaces cut into small cells.</param>
+/// <param name="DepthPrepass">Depth drawn first so the costly lighting runs once a pixel; pays only when lighting is per pixel.</param>
+/// <param name="Grime">The large grime pattern over the surfaces.</param>
+/// <param name="PixelSky">The sky worked out for every pixel it shows; otherwise a plain backdrop with the moon and stars as sprites.</param>
 public readonly record struct QualityProfile(
     float RenderScale,
     int MaxLights,
@@ -30,15 +35,28 @@ public readonly record struct QualityProfile(
     float Grain,
     float Fringe,
     float Grade,
-    bool SoftShadows)
+    bool SoftShadows,
+    bool PixelLighting,
+    bool DepthPrepass,
+    bool Grime,
+    bool PixelSky)
 {
     public static QualityProfile For(int level) => Math.Clamp(level, 0, 3) switch
     {
-        0 => new(0.5f, 2, 0, false, false, 0f, false, 0f, 0f, 0f, 0f, false),
-        1 => new(0.75f, 4, 1, true, true, 0f, false, 0.55f, 0f, 0f, 0.6f, false),
-        2 => new(1f, 8, 1, true, true, 0.12f, true, 0.6f, 0.035f, 0f, 0.7f, true),
-        _ => new(1f, 12, 1, true, true, 0.16f, true, 0.65f, 0.05f, 0.006f, 0.75f, true),
+        0 => new(1f, 2, 0, false, false, 0f, false, 0f, 0f, 0f, 0f, false, PixelLighting: false, DepthPrepass: false, Grime: false, PixelSky: false),
+        1 => new(1f, 4, 0, false, true, 0f, false, 0.55f, 0f, 0f, 0.6f, false, PixelLighting: false, DepthPrepass: false, Grime: true, PixelSky: false),
+        2 => new(1f, 8, 1, true, true, 0.12f, true, 0.6f, 0.035f, 0f, 0.7f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
+        _ => new(1f, 12, 1, true, true, 0.16f, true, 0.65f, 0.05f, 0.006f, 0.75f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
     };
+
+    /// <summary>
+    /// Whether the scene goes through an off-screen picture and the post pass: for a smaller picture, edge
+    /// smoothing, grain or fringing, or a vignette or grade over pixels lit (or a sky drawn) pixel by pixel.
+    /// Otherwise it is drawn straight into the window, which saves a full-window copy, and the vertex-lit
+    /// shader and the sky's sprites apply the vignette and grade themselves.
+    /// </summary>
+    public bool PostPass => RenderScale < 0.999f || Smoothing || Grain > 0 || Fringe > 0
+        || ((PixelLighting || (Sky && PixelSky)) && (Vignette > 0 || Grade > 0));
 }
 
 /// <summary>What the last frame drew.</summary>

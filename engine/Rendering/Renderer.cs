@@ -9,6 +9,11 @@ internal sealed class StaticBatch
 {
     public required int Material;
     public required bool SeeThrough;
+    /// <summary>
+    /// Floors, walls and ceilings: opaque, they are drawn after the things in the room, so the depth test turns
+    /// away the parts of them those hide before they are shaded.
+    /// </summary>
+    public required bool Enclosing;
     public required int Generation;
     public readonly List<MeshRenderer> Members = new();
     public RendererSnapshot[] Seen = [];
@@ -16,6 +21,10 @@ internal sealed class StaticBatch
     public bool HasMesh;
     public Vector3 Min, Max;
     public int Triangles;
+    /// <summary>Where lighting is per vertex: the vertices' positions, normals and glow, kept to mark which of them the moon reaches.</summary>
+    public float[]? Positions, Normals, Glow;
+    /// <summary>The moon map the vertices' moonlight was last marked from (0: not yet).</summary>
+    public int MoonStamp;
 }
 
 /// <summary>The fields of a renderer that change its baked triangles, to notice a change.</summary>
@@ -24,8 +33,9 @@ internal readonly record struct RendererSnapshot(bool Drawn, MeshKind Kind, Vect
 
 /// <summary>
 /// Draws a scene with Raylib: a night sky, lit and fogged geometry, the held item over it, then a post
-/// pass onto the window. Works in the engine's left-handed world throughout; only the view matrix turns
-/// it into OpenGL's right-handed eye space (a flip of the view's Z), so the picture shows +X on the right.
+/// pass onto the window, or all of it straight into the window when the quality level needs no post pass.
+/// Works in the engine's left-handed world throughout; only the view matrix turns it into OpenGL's
+/// right-handed eye space (a flip of the view's Z), so the picture shows +X on the right.
 /// Create it after the window is open; call <see cref="Draw"/> between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
@@ -35,6 +45,18 @@ public sealed unsafe class Renderer : IDisposable
     const int DynamicMeshCacheLimit = 384;
     /// <summary>Share of the depth range kept for the held item, in front of the rest of the scene.</summary>
     const float HeldDepthShare = 0.04f;
+    /// <summary>
+    /// Where light is worked out at the vertices, flat static faces are cut into cells down to this many metres
+    /// wide next to a lamp, so its pool on the floor and ceiling keeps its shape; every cell is a triangle pair
+    /// a software rasteriser pays for, so they widen away from the lamps.
+    /// </summary>
+    const float VertexLightCell = 0.7f;
+    /// <summary>Cells of objects drawn on their own, which move and so cannot follow the lamps.</summary>
+    const float MovingCell = 1f;
+    /// <summary>Cells on surfaces no lamp reaches, where only fog, ambient and the moon change across them.</summary>
+    const float CoarseCell = 4f;
+    /// <summary>Cell width per metre from the nearest lamp: light falls off over a distance like its own.</summary>
+    const float CellPerDistance = 1.2f;
 
     readonly Application _app;
     bool _ready, _disposed;
@@ -51,6 +73,10 @@ public sealed unsafe class Renderer : IDisposable
     Vector3 _moonMapDir;
     Matrix4x4 _moonMatrix = Matrix4x4.Identity;
     float _moonBias;
+    // The moon map read back for lighting at the vertices (a texture read in a vertex shader costs a software
+    // rasteriser dearly), its depths decoded; the stamp counts the map's redraws.
+    float[] _moonDepths = [];
+    int _moonStamp, _moonReadStamp;
     // One lighting and one post program per quality level, compiled when the level is first used.
     readonly Dictionary<int, LitProgram> _litPrograms = new();
     readonly Dictionary<int, PostProgram> _postPrograms = new();
@@ -58,7 +84,7 @@ public sealed unsafe class Renderer : IDisposable
     PostProgram _post = PostProgram.None;
     int _programLevel = -1;
     Texture2D[] _textures = [];
-    Texture2D _grime, _halo;
+    Texture2D _grime, _halo, _moonSprite;
     Material[] _materials = [];
     RenderTexture2D _target;
     bool _hasTarget;
@@ -89,6 +115,12 @@ public sealed unsafe class Renderer : IDisposable
     int _drawCalls, _triangles, _dynamicCount, _lightCount;
 
     int _sResolution, _sRight, _sUp, _sForward, _sTanHalf, _sTop, _sHorizon, _sMoonToward, _sMoonColor, _sTime;
+    // Cell size the static geometry was baked with (0: whole faces), and the one the current level wants.
+    float _bakedCell = -1f, _cell;
+    Cells _bakeCells;
+    // The frame's view and projection and its picture size, for placing the glow sprites' vignette.
+    Matrix4x4 _viewProj = Matrix4x4.Identity;
+    Vector2 _pictureSize;
 
     /// <summary>A compiled lighting shader and its uniform locations.</summary>
     sealed class LitProgram
@@ -97,7 +129,8 @@ public sealed unsafe class Renderer : IDisposable
         public Shader Shader;
         public bool Ok;
         public int ViewPos, AmbientSky, AmbientGround, MoonDir, MoonColor, FogColor, FogDensity, LightCount,
-            LightPos, LightCol, LightDir, Surface, GlowAdd, Scatter, Exposure, MoonMatrix, MoonTexel, MoonBias;
+            LightPos, LightCol, LightDir, Surface, GlowAdd, Scatter, Exposure, MoonMatrix, MoonTexel, MoonBias,
+            Grade, Vignette, VignetteAspect, MoonVisible;
     }
 
     sealed class PostProgram
@@ -131,6 +164,9 @@ public sealed unsafe class Renderer : IDisposable
         _programLevel = -1;
     }
 
+    /// <summary>The grade and vignette of the level, applied by the scene's own shaders when no post pass runs.</summary>
+    static bool FinishInScene(QualityProfile q) => !q.PostPass && (q.Grade > 0 || q.Vignette > 0);
+
     /// <summary>Draws the scene from its current camera into the current framebuffer, <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Draw(Scene scene, int width, int height)
     {
@@ -143,24 +179,37 @@ public sealed unsafe class Renderer : IDisposable
         ApplyFiltering(q.TextureFiltering);
         _drawCalls = _triangles = _dynamicCount = _lightCount = 0;
 
-        if (scene != _bakedScene || _rebake) Bake(scene);
+        _cell = q.PixelLighting ? 0f : VertexLightCell;
+        if (scene != _bakedScene || _rebake || _cell != _bakedCell) Bake(scene);
         else RefreshChangedBatches();
 
         var settings = FindSettings(scene);
         var (moonDir, moonColor) = FindMoon(scene, settings);
         if (_moonDirty || Vector3.Distance(moonDir, _moonMapDir) > 1e-4f) DrawMoonMap(moonDir);
-        var fogDisplay = Rgb(settings.fogColor);
-        int rw = Math.Max(1, (int)MathF.Round(width * q.RenderScale));
-        int rh = Math.Max(1, (int)MathF.Round(height * q.RenderScale));
-        EnsureTarget(rw, rh, q.RenderScale < 0.999f);
-
-        BeginTextureMode(_target);
-        ClearBackground(ToColor(fogDisplay));
+        if (!q.PixelLighting) MarkMoonlitVertices();
+        var backdrop = Rgb(settings.fogColor);
+        if (FinishInScene(q)) backdrop = Graded(backdrop, q.Grade);
         var cam = Camera.Current(scene);
-        if (cam != null) DrawView(scene, cam, settings, q, rw, rh, moonDir, moonColor);
-        EndTextureMode();
-
-        Present(q, rw, rh, width, height);
+        int rw, rh;
+        if (q.PostPass)
+        {
+            rw = Math.Max(1, (int)MathF.Round(width * q.RenderScale));
+            rh = Math.Max(1, (int)MathF.Round(height * q.RenderScale));
+            EnsureTarget(rw, rh, q.RenderScale < 0.999f);
+            BeginTextureMode(_target);
+            ClearBackground(ToColor(backdrop));
+            if (cam != null) DrawView(scene, cam, settings, q, rw, rh, moonDir, moonColor);
+            EndTextureMode();
+            Present(q, rw, rh, width, height);
+        }
+        else
+        {
+            // Straight into the caller's framebuffer: no off-screen picture to fill and copy.
+            (rw, rh) = (width, height);
+            ReleaseTarget();
+            ClearBackground(ToColor(backdrop));
+            if (cam != null) DrawView(scene, cam, settings, q, rw, rh, moonDir, moonColor);
+        }
         LastFrame = new RenderStats(_drawCalls, _triangles, _batches.Count, _dynamicCount, _lightCount, rw, rh);
         EvictUnusedShapes();
     }
@@ -194,10 +243,12 @@ public sealed unsafe class Renderer : IDisposable
         float far = MathF.Max(cam.Far, near * 2);
         var view = ViewMatrix(eye, right, up, forward);
         var proj = Perspective(fov, aspect, near, far);
-        ExtractFrustum(proj * view);
+        _viewProj = proj * view;
+        _pictureSize = new Vector2(rw, rh);
+        ExtractFrustum(_viewProj);
         double now = Now(scene);
 
-        SetFrameUniforms(scene, settings, q, eye, now, moonDir, moonColor);
+        SetFrameUniforms(scene, settings, q, eye, now, moonDir, moonColor, rw, rh);
         CollectDynamic(scene, eye, now);
 
         var sceneProj = DepthSlice(proj, HeldDepthShare, 1f);
@@ -209,7 +260,7 @@ public sealed unsafe class Renderer : IDisposable
             if (b.HasMesh && BoxVisible(b.Min, b.Max)) _batchOrder.Add((b, DistanceToBox(eye, b.Min, b.Max)));
         _batchOrder.Sort(BatchNearFirst.Instance);
         _opaque.Sort(ItemNearFirst.Instance);
-        if (_depthOk)
+        if (_depthOk && q.DepthPrepass)
         {
             // Depth only, then colour: the lit shader then runs once per visible pixel, not once per layer.
             Rlgl.DrawRenderBatchActive();
@@ -220,22 +271,34 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.ColorMask(true, true, true, true);
         }
+        // Things in the room before the floors, walls and ceilings around them (sorted last), so the depth test
+        // turns away the hidden parts of the big surfaces before they are shaded.
+        // Opaque surfaces cover what is behind them: blending would only read the framebuffer back for nothing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         foreach (var (b, _) in _batchOrder)
-            if (!b.SeeThrough) DrawBatch(b, q);
+            if (!b.SeeThrough && !b.Enclosing) DrawBatch(b, q);
         foreach (var item in _opaque) DrawItemNow(item, q);
+        foreach (var (b, _) in _batchOrder)
+            if (!b.SeeThrough && b.Enclosing) DrawBatch(b, q);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         End3D();
 
         // The sky after the opaque pass, on the far plane: only pixels no wall covers pay for it.
-        if (q.Sky && _skyOk) DrawSky(settings, right, up, forward, fov, aspect, rw, rh, now, moonDir, moonColor);
+        if (q.Sky && q.PixelSky && _skyOk) DrawSky(settings, right, up, forward, fov, aspect, rw, rh, now, moonDir, moonColor);
 
         Begin3D(sceneProj, view);
         Rlgl.DisableDepthMask();
+        // Even rejected by the depth test, a sky over the whole window costs a software rasteriser a pass; the
+        // cheaper levels keep the backdrop plain and draw only the moon and the stars, as sprites just inside the far plane.
+        if (q.Sky && !q.PixelSky) DrawSkySprites(eye, right, up, forward, fov, aspect, rh, far, now, moonDir, moonColor, q);
         for (int i = _batchOrder.Count - 1; i >= 0; i--)
             if (_batchOrder[i].Batch.SeeThrough) DrawBatch(_batchOrder[i].Batch, q);
         _seeThrough.Sort(ItemNearFirst.Instance);
         for (int i = _seeThrough.Count - 1; i >= 0; i--) DrawItemNow(_seeThrough[i], q);
         // Without the haze of the higher levels, a soft glow sprite stands in for it around each lit bulb.
-        if (q.Haze <= 0) DrawHalos(eye, right, up, settings);
+        if (q.Haze <= 0) DrawHalos(eye, right, up, settings, q);
         Rlgl.EnableDepthMask();
 
         if (_held.Count > 0)
@@ -253,8 +316,10 @@ public sealed unsafe class Renderer : IDisposable
     /// A camera-facing glow at every drawn light whose object has a glowing bulb: additive, tested against
     /// the depth so walls hide it, fading with fog and when the eye comes close.
     /// </summary>
-    void DrawHalos(Vector3 eye, Vector3 right, Vector3 up, RenderSettings s)
+    void DrawHalos(Vector3 eye, Vector3 right, Vector3 up, RenderSettings s, QualityProfile q)
     {
+        // Drawn straight into the window, a sprite takes the vignette where its centre falls.
+        float vignette = FinishInScene(q) ? q.Vignette : 0f;
         bool begun = false;
         for (int i = 0; i < _lightCount; i++)
         {
@@ -268,6 +333,8 @@ public sealed unsafe class Renderer : IDisposable
             float strength = MathF.Min(0.5f * bulb.emissive * fog * close * MathF.Sqrt(power), 0.85f);
             if (strength < 0.004f) continue;
             float size = 0.3f + 0.15f * MathF.Sqrt(power);
+            var p = l.Transform.Position;
+            if (vignette > 0) strength *= VignetteAt(p, vignette);
             var tint = c / power * strength;
             if (!begun)
             {
@@ -279,7 +346,6 @@ public sealed unsafe class Renderer : IDisposable
                 begun = true;
             }
             // Pulled toward the eye so the wall just behind a lamp does not cut the glow in half.
-            var p = l.Transform.Position;
             var centre = p + SafeNormal(eye - p, Vector3.Zero) * size * 0.6f;
             var dr = right * size;
             var du = up * size;
@@ -297,6 +363,119 @@ public sealed unsafe class Renderer : IDisposable
         EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>The vignette's darkening (1 = none) where a world point lands in the picture, as the shaders work it out.</summary>
+    float VignetteAt(Vector3 world, float vignette)
+    {
+        var m = _viewProj;
+        float w = m.M41 * world.X + m.M42 * world.Y + m.M43 * world.Z + m.M44;
+        if (w <= 1e-5f) return 1f;
+        float x = (m.M11 * world.X + m.M12 * world.Y + m.M13 * world.Z + m.M14) / w;
+        float y = (m.M21 * world.X + m.M22 * world.Y + m.M23 * world.Z + m.M24) / w;
+        var offset = new Vector2(x, y) * 0.5f * _pictureSize;
+        float r2 = offset.LengthSquared() / (0.25f * _pictureSize.LengthSquared());
+        // The lighting shader's ramp in r squared.
+        return Math.Clamp(1f + vignette * (0.14f - 1.14f * r2), 1f - vignette, 1f);
+    }
+
+    /// <summary>The post pass's grade of one colour, for colours handed to shaders that draw straight into the window.</summary>
+    static Vector3 Graded(Vector3 c, float grade)
+    {
+        if (grade <= 0) return c;
+        float luma = Vector3.Dot(c, Luma);
+        float t = Math.Clamp(luma / 0.5f, 0f, 1f);
+        c = Vector3.Lerp(c, c * new Vector3(0.86f, 1f, 1.1f), grade * (1f - t * t * (3f - 2f * t)));
+        return Vector3.Lerp(new Vector3(luma), c, 1f - 0.15f * grade);
+    }
+
+    static readonly Vector3 Luma = new(0.299f, 0.587f, 0.114f);
+
+    /// <summary>Directions (up positive) and brightness of the stars the sprite sky shows, the same in every game.</summary>
+    static readonly Vector4[] Stars = MakeStars(140);
+
+    static Vector4[] MakeStars(int count)
+    {
+        var stars = new Vector4[count];
+        uint h = 0x9E3779B9u;
+        float Next()
+        {
+            h ^= h << 13; h ^= h >> 17; h ^= h << 5;
+            return (h & 0xFFFFFF) / 16777216f;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            // Even over the upper half of the sky, from just above the horizon.
+            float y = 0.04f + 0.96f * Next();
+            float a = Next() * MathF.Tau;
+            float r = MathF.Sqrt(1 - y * y);
+            stars[i] = new Vector4(r * MathF.Cos(a), y, r * MathF.Sin(a), Next());
+        }
+        return stars;
+    }
+
+    /// <summary>The moon's disc and halo and the stars as additive sprites on the far plane, where no wall is in front.</summary>
+    void DrawSkySprites(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect, int rh, float far, double now,
+        Vector3 moonDir, Vector3 moonColor, QualityProfile q)
+    {
+        float vignette = FinishInScene(q) ? q.Vignette : 0f;
+        float dist = far * 0.9f;
+        float tanHalf = MathF.Tan(fov / 2);
+        // A corner of the view is this far off its middle; anything farther is out of sight.
+        float seen = 1f / MathF.Sqrt(1 + tanHalf * tanHalf * (1 + aspect * aspect));
+        float pixel = 2 * tanHalf / rh * dist;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        BeginBlendMode(BlendMode.Additive);
+
+        var toward = -moonDir;
+        var moon = SafeNormal(moonColor, Vector3.Zero) * 0.9f;
+        if (Vector3.Dot(toward, forward) > seen - MoonSpriteRadius && moon != Vector3.Zero)
+        {
+            var centre = eye + toward * dist;
+            var tint = moon * (vignette > 0 ? VignetteAt(centre, vignette) : 1f);
+            float size = MathF.Tan(MoonSpriteRadius) * dist;
+            Rlgl.SetTexture(_moonSprite.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub((byte)(tint.X * 255), (byte)(tint.Y * 255), (byte)(tint.Z * 255), 255);
+            Corner(centre - right * size - up * size, 0, 1);
+            Corner(centre + right * size - up * size, 1, 1);
+            Corner(centre + right * size + up * size, 1, 0);
+            Corner(centre - right * size + up * size, 0, 0);
+            Rlgl.End();
+            _drawCalls++;
+        }
+
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        float t = (float)(now % 3600.0);
+        float size2 = pixel;
+        foreach (var star in Stars)
+        {
+            var d = new Vector3(star.X, star.Y, star.Z);
+            if (Vector3.Dot(d, forward) < seen) continue;
+            // The sky shader's stars: faint near the horizon haze, twinkling slowly.
+            float y = Math.Clamp((d.Y - 0.05f) / 0.3f, 0f, 1f);
+            float b = y * y * (3 - 2 * y) * (0.55f + 0.45f * MathF.Sin(t * (1 + star.W * 3) + star.W * 40)) * (0.2f + 0.25f * star.W);
+            var p = eye + d * dist;
+            if (vignette > 0) b *= VignetteAt(p, vignette);
+            if (b < 0.01f) continue;
+            byte r = (byte)(0.55f * b * 255), g = (byte)(0.6f * b * 255), bl = (byte)(0.7f * b * 255);
+            Rlgl.Color4ub(r, g, bl, 255);
+            Corner(p - right * size2 - up * size2, 0, 1);
+            Corner(p + right * size2 - up * size2, 1, 1);
+            Corner(p + right * size2 + up * size2, 1, 0);
+            Corner(p - right * size2 + up * size2, 0, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        _drawCalls++;
+        EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Half the angle the moon sprite spans, its halo included (radians).</summary>
+    const float MoonSpriteRadius = 0.2f;
 
     static void Corner(Vector3 p, float u, float v)
     {
@@ -432,7 +611,7 @@ public sealed unsafe class Renderer : IDisposable
         return (SafeNormal(s.moonDirection, -Vector3.UnitY), Rgb(s.moonColor));
     }
 
-    void SetFrameUniforms(Scene scene, RenderSettings s, QualityProfile q, Vector3 eye, double now, Vector3 moonDir, Vector3 moonCol)
+    void SetFrameUniforms(Scene scene, RenderSettings s, QualityProfile q, Vector3 eye, double now, Vector3 moonDir, Vector3 moonCol, int rw, int rh)
     {
         var lit = _lit;
         if (!lit.Ok) return;
@@ -479,7 +658,15 @@ public sealed unsafe class Renderer : IDisposable
         SetShaderValue(sh, lit.AmbientGround, ambient * 0.45f, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, lit.MoonDir, moonDir, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, lit.MoonColor, moonCol, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, lit.FogColor, Rgb(s.fogColor), ShaderUniformDataType.Vec3);
+        bool finish = FinishInScene(q);
+        // Finished in the scene, the fog is mixed in after the pixel's grade: hand it over graded.
+        var fog = Rgb(s.fogColor);
+        if (finish) fog = Graded(fog, q.Grade);
+        SetShaderValue(sh, lit.FogColor, fog, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, lit.Grade, finish ? q.Grade : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(sh, lit.Vignette, finish ? q.Vignette : 0f, ShaderUniformDataType.Float);
+        float diagonal2 = (float)rw * rw + (float)rh * rh;
+        SetShaderValue(sh, lit.VignetteAspect, new Vector2(rw * (float)rw / diagonal2, rh * (float)rh / diagonal2), ShaderUniformDataType.Vec2);
         SetShaderValue(sh, lit.FogDensity, s.fogDensity, ShaderUniformDataType.Float);
         SetShaderValue(sh, lit.LightCount, n, ShaderUniformDataType.Int);
         if (n > 0)
@@ -497,7 +684,7 @@ public sealed unsafe class Renderer : IDisposable
 
     // ---------------------------------------------------------------- objects drawn one by one
 
-    readonly record struct ShapeKey(MeshKind Kind, Vector3 Size, Vector3 Offset, Vector3 Scale, float Tiling, bool Mirrored);
+    readonly record struct ShapeKey(MeshKind Kind, Vector3 Size, Vector3 Offset, Vector3 Scale, float Tiling, bool Mirrored, float Cell);
 
     sealed class CachedMesh
     {
@@ -506,7 +693,7 @@ public sealed unsafe class Renderer : IDisposable
         public long LastUsed;
     }
 
-    readonly record struct DrawItem(CachedMesh Shape, Matrix4x4 Model, int Material, Vector4 Color, float Glow, float Dist);
+    readonly record struct DrawItem(CachedMesh Shape, Matrix4x4 Model, int Material, Vector4 Color, float Glow, float Dist, float Moon);
 
     void CollectDynamic(Scene scene, Vector3 eye, double now)
     {
@@ -531,10 +718,12 @@ public sealed unsafe class Renderer : IDisposable
             if (go.GetComponent<Light>() is { } lamp)
                 glow *= lamp.IsActiveAndEnabled ? lamp.FlickerAt(now) : 0.05f;
             var scale = go.Transform.LossyScale;
-            var key = new ShapeKey(r.mesh, r.size, r.offset, Vector3.Abs(scale), r.tiling, l2w.GetDeterminant() < 0);
+            var key = new ShapeKey(r.mesh, r.size, r.offset, Vector3.Abs(scale), r.tiling, l2w.GetDeterminant() < 0, _cell > 0 ? MovingCell : 0f);
             var shape = ShapeFor(key);
             int mat = MaterialIndex(r);
-            var item = new DrawItem(shape, l2w, mat, r.color, glow, DistanceToBox(eye, min, max));
+            // Lit at the vertices, an object drawn on its own takes the moonlight of its middle.
+            float moon = _cell > 0 ? MoonVisibility((min + max) / 2, Vector3.Zero) : 1f;
+            var item = new DrawItem(shape, l2w, mat, r.color, glow, DistanceToBox(eye, min, max), moon);
             _dynamicCount++;
             if (held) _held.Add(item);
             else if (r.color.W < 0.999f || MaterialLibrary.Look(mat).SeeThrough) _seeThrough.Add(item);
@@ -550,9 +739,18 @@ public sealed unsafe class Renderer : IDisposable
             return cached;
         }
         _scratch.Clear();
+        _scratch.Indexed = key.Cell > 0;
         // Stored in local space; texture coordinates are measured in metres of the scaled object.
         var toUv = Matrix4x4.CreateScale(key.Scale);
-        Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored);
+        // Objects drawn on their own move about, so their cells cannot follow the lamps: they are even.
+        Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored,
+            key.Cell > 0 ? Cells.Even(key.Cell) : Cells.None);
+        if (_scratch.Overflowed)
+        {
+            _scratch.Clear();
+            _scratch.Indexed = false;
+            Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored, Cells.Even(key.Cell));
+        }
         cached = new CachedMesh { Mesh = Upload(_scratch), Triangles = _scratch.TriangleCount, LastUsed = _frame };
         _shapes[key] = cached;
         return cached;
@@ -576,7 +774,7 @@ public sealed unsafe class Renderer : IDisposable
         if (item.Shape.Triangles == 0) return;
         var mat = _materials[item.Material];
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(item.Color);
-        SetSurface(item.Material, item.Glow, q);
+        SetSurface(item.Material, item.Glow, item.Moon, q);
         DrawMesh(item.Shape.Mesh, mat, Matrix4x4.Transpose(item.Model));
         _drawCalls++;
         _triangles += item.Shape.Triangles;
@@ -593,19 +791,21 @@ public sealed unsafe class Renderer : IDisposable
     {
         var mat = _materials[b.Material];
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-        SetSurface(b.Material, 0f, q);
+        // The batch's vertices carry their own moonlight.
+        SetSurface(b.Material, 0f, 0f, q);
         DrawMesh(b.Mesh, mat, Matrix4x4.Identity);
         _drawCalls++;
         _triangles += b.Triangles;
     }
 
-    void SetSurface(int material, float glow, QualityProfile q)
+    void SetSurface(int material, float glow, float moon, QualityProfile q)
     {
         var lit = _lit;
         if (!lit.Ok) return;
         var look = MaterialLibrary.Look(material);
         SetShaderValue(lit.Shader, lit.Surface, new Vector3(look.Specular, look.Shininess, look.Grime), ShaderUniformDataType.Vec3);
         SetShaderValue(lit.Shader, lit.GlowAdd, glow, ShaderUniformDataType.Float);
+        if (lit.MoonVisible >= 0) SetShaderValue(lit.Shader, lit.MoonVisible, moon, ShaderUniformDataType.Float);
     }
 
     int MaterialIndex(MeshRenderer r)
@@ -646,7 +846,18 @@ public sealed unsafe class Renderer : IDisposable
         _generation++;
         _bakedScene = scene;
         _rebake = false;
-        var cells = new Dictionary<(int, bool, int, int, int), StaticBatch>();
+        _bakedCell = _cell;
+        _bakeCells = Cells.None;
+        if (_cell > 0)
+        {
+            // Lit at the vertices, static surfaces get small cells near the lamps as they stand now.
+            var lamps = new List<Vector4>();
+            foreach (var l in scene.All<Light>())
+                if (l.kind != LightKind.Directional && !l.GameObject.IsDestroyed && l.range > 0)
+                    lamps.Add(new Vector4(l.Transform.Position, l.range));
+            _bakeCells = Cells.NearLights([.. lamps], _cell, CoarseCell, CellPerDistance);
+        }
+        var cells = new Dictionary<(int, bool, bool, int, int, int), StaticBatch>();
         foreach (var r in scene.All<MeshRenderer>())
         {
             if (r.GameObject.IsDestroyed || !IsBakeable(r)) { r.Batch = null; continue; }
@@ -654,10 +865,11 @@ public sealed unsafe class Renderer : IDisposable
             bool see = r.color.W < 0.999f || MaterialLibrary.Look(mat).SeeThrough;
             var (min, max) = Shapes.Bounds(r.size, r.offset, r.GameObject.Transform.LocalToWorld);
             var c = (min + max) / 2;
-            var key = (mat, see, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Y / CellSize), (int)MathF.Floor(c.Z / CellSize));
+            bool enclosing = IsEnclosing(max - min);
+            var key = (mat, see, enclosing, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Y / CellSize), (int)MathF.Floor(c.Z / CellSize));
             if (!cells.TryGetValue(key, out var batch))
             {
-                batch = new StaticBatch { Material = mat, SeeThrough = see, Generation = _generation };
+                batch = new StaticBatch { Material = mat, SeeThrough = see, Enclosing = enclosing, Generation = _generation };
                 cells[key] = batch;
                 _batches.Add(batch);
             }
@@ -668,28 +880,50 @@ public sealed unsafe class Renderer : IDisposable
         _moonDirty = true;
     }
 
+    /// <summary>A floor, wall or ceiling: the largest face of its box is 8 m² or more (a rug or a bed is less).</summary>
+    static bool IsEnclosing(Vector3 extent) =>
+        MathF.Max(extent.X * extent.Y, MathF.Max(extent.Y * extent.Z, extent.X * extent.Z)) >= 8f;
+
     void Build(StaticBatch b)
     {
         if (b.HasMesh) UnloadMesh(b.Mesh);
         b.HasMesh = false;
-        _scratch.Clear();
         if (b.Seen.Length != b.Members.Count) b.Seen = new RendererSnapshot[b.Members.Count];
-        for (int i = 0; i < b.Members.Count; i++)
-        {
-            var r = b.Members[i];
-            var snap = Snapshot(r);
-            b.Seen[i] = snap;
-            if (!snap.Drawn) continue;
-            var l2w = r.GameObject.Transform.LocalToWorld;
-            Shapes.Append(_scratch, r.mesh, r.size, r.offset, l2w, l2w, r.tiling, r.color, r.emissive);
-        }
+        for (int i = 0; i < b.Members.Count; i++) b.Seen[i] = Snapshot(b.Members[i]);
+        // Cut into cells for lighting at the vertices, listed by index so the cells share their corners;
+        // a batch too big for 16-bit indices is built again without them.
+        AppendMembers(b, indexed: !_bakeCells.IsNone);
+        if (_scratch.Overflowed) AppendMembers(b, indexed: false);
         b.Triangles = _scratch.TriangleCount;
         _moonDirty = true;
+        b.MoonStamp = 0;
+        b.Positions = b.Normals = b.Glow = null;
         if (_scratch.IsEmpty) return;
         b.Min = _scratch.Min;
         b.Max = _scratch.Max;
         b.Mesh = Upload(_scratch, keepCpuCopy: false);
         b.HasMesh = true;
+        if (_bakedCell > 0)
+        {
+            int n = _scratch.VertexCount;
+            b.Positions = _scratch.Positions[..(n * 3)];
+            b.Normals = _scratch.Normals[..(n * 3)];
+            b.Glow = new float[n];
+            for (int i = 0; i < n; i++) b.Glow[i] = _scratch.Uvs2[i * 2];
+        }
+    }
+
+    void AppendMembers(StaticBatch b, bool indexed)
+    {
+        _scratch.Clear();
+        _scratch.Indexed = indexed;
+        for (int i = 0; i < b.Members.Count; i++)
+        {
+            if (!b.Seen[i].Drawn) continue;
+            var r = b.Members[i];
+            var l2w = r.GameObject.Transform.LocalToWorld;
+            Shapes.Append(_scratch, r.mesh, r.size, r.offset, l2w, l2w, r.tiling, r.color, r.emissive, cells: _bakeCells);
+        }
     }
 
     /// <summary>Rebuilds the batches one of whose members was switched off, hidden, tinted or otherwise changed.</summary>
@@ -719,6 +953,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         _moonDirty = false;
         _moonMapDir = dir;
+        _moonStamp++;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var b in _batches)
@@ -782,6 +1017,83 @@ public sealed unsafe class Renderer : IDisposable
         EndTextureMode();
     }
 
+    /// <summary>
+    /// For lighting at the vertices: reads the moon map back once a redraw and marks in every baked vertex
+    /// (its second texture coordinate's y) how much moonlight reaches it.
+    /// </summary>
+    void MarkMoonlitVertices()
+    {
+        if (_moonReadStamp != _moonStamp)
+        {
+            _moonReadStamp = _moonStamp;
+            ReadMoonMap();
+        }
+        float[] pairs = [];
+        foreach (var b in _batches)
+        {
+            if (!b.HasMesh || b.MoonStamp == _moonStamp || b.Positions is not { } pos || b.Normals is not { } nor || b.Glow is not { } glow) continue;
+            b.MoonStamp = _moonStamp;
+            int n = glow.Length;
+            if (pairs.Length < n * 2) pairs = new float[n * 2];
+            for (int i = 0; i < n; i++)
+            {
+                pairs[i * 2] = glow[i];
+                pairs[i * 2 + 1] = MoonVisibility(new Vector3(pos[i * 3], pos[i * 3 + 1], pos[i * 3 + 2]), new Vector3(nor[i * 3], nor[i * 3 + 1], nor[i * 3 + 2]));
+            }
+            // The second texture coordinates are the mesh's buffer 5.
+            fixed (float* data = pairs) UpdateMeshBuffer(b.Mesh, 5, data, n * 2 * sizeof(float), 0);
+        }
+    }
+
+    void ReadMoonMap()
+    {
+        if (_moonMatrix == Matrix4x4.Identity)
+        {
+            // Nothing casts a shadow: the map stays empty and every vertex is moonlit.
+            _moonDepths = [];
+            return;
+        }
+        var img = LoadImageFromTexture(_moonMap.Texture);
+        try
+        {
+            if (img.Width != MoonMapSize || img.Height != MoonMapSize || img.Format != PixelFormat.UncompressedR8G8B8A8)
+                throw new InvalidOperationException($"the moon map read back as {img.Width}x{img.Height} {img.Format}");
+            if (_moonDepths.Length != MoonMapSize * MoonMapSize) _moonDepths = new float[MoonMapSize * MoonMapSize];
+            var px = new ReadOnlySpan<byte>(img.Data, MoonMapSize * MoonMapSize * 4);
+            for (int i = 0; i < _moonDepths.Length; i++)
+                _moonDepths[i] = px[i * 4] / 255f + px[i * 4 + 1] / (255f * 255f) + px[i * 4 + 2] / (255f * 65025f);
+        }
+        finally
+        {
+            UnloadImage(img);
+        }
+    }
+
+    /// <summary>
+    /// How much moonlight reaches a point with this normal past the static house (1 all, 0 none), from the map
+    /// read back: the lighting shader's test over the four texels around the point. A zero normal asks for
+    /// a point facing the moon (an object's middle).
+    /// </summary>
+    float MoonVisibility(Vector3 p, Vector3 normal)
+    {
+        if (_moonDepths.Length == 0) return 1f;
+        var m = _moonMatrix;
+        float qx = (m.M11 * p.X + m.M12 * p.Y + m.M13 * p.Z + m.M14) * 0.5f + 0.5f;
+        float qy = (m.M21 * p.X + m.M22 * p.Y + m.M23 * p.Z + m.M24) * 0.5f + 0.5f;
+        float qz = (m.M31 * p.X + m.M32 * p.Y + m.M33 * p.Z + m.M34) * 0.5f + 0.5f;
+        if (qx < 0 || qx > 1 || qy < 0 || qy > 1 || qz > 1) return 1f;
+        float facing = normal == Vector3.Zero ? 1f : MathF.Max(Vector3.Dot(normal, -_moonMapDir), 0f);
+        float d = qz - _moonBias * (1f + 4f * (1f - facing));
+        float lit = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            int x = Math.Clamp((int)MathF.Floor((qx + ((k & 1) == 0 ? -0.5f : 0.5f) / MoonMapSize) * MoonMapSize), 0, MoonMapSize - 1);
+            int y = Math.Clamp((int)MathF.Floor((qy + ((k & 2) == 0 ? -0.5f : 0.5f) / MoonMapSize) * MoonMapSize), 0, MoonMapSize - 1);
+            if (d <= _moonDepths[y * MoonMapSize + x]) lit += 0.25f;
+        }
+        return lit;
+    }
+
     /// <summary>A math-form matrix (column vectors) applied to a point.</summary>
     static Vector3 MulPoint(in Matrix4x4 m, Vector3 p) => new(
         m.M11 * p.X + m.M12 * p.Y + m.M13 * p.Z + m.M14,
@@ -804,15 +1116,21 @@ public sealed unsafe class Renderer : IDisposable
         d.Uvs.AsSpan(0, d.VertexCount * 2).CopyTo(new Span<float>(m.TexCoords, d.VertexCount * 2));
         d.Uvs2.AsSpan(0, d.VertexCount * 2).CopyTo(new Span<float>(m.TexCoords2, d.VertexCount * 2));
         d.Colors.AsSpan(0, d.VertexCount * 4).CopyTo(new Span<byte>(m.Colors, d.VertexCount * 4));
+        if (d.Indexed)
+        {
+            m.AllocIndices();
+            d.Indices.AsSpan(0, d.IndexCount).CopyTo(new Span<ushort>(m.Indices, d.IndexCount));
+        }
         UploadMesh(ref m, false);
         if (!keepCpuCopy)
         {
-            // The GPU has its copy; the baked batches are large and never read back.
+            // The GPU has its copy; the baked batches are large and their vertices never read back.
             MemFree(m.Vertices); m.Vertices = null;
             MemFree(m.Normals); m.Normals = null;
             MemFree(m.TexCoords); m.TexCoords = null;
             MemFree(m.TexCoords2); m.TexCoords2 = null;
             MemFree(m.Colors); m.Colors = null;
+            // The indices stay: Raylib draws a mesh by index only while it still holds them.
         }
         return m;
     }
@@ -850,6 +1168,9 @@ public sealed unsafe class Renderer : IDisposable
         _halo = MakeTexture(MaterialLibrary.GenerateHalo());
         SetTextureFilter(_halo, TextureFilter.Bilinear);
         SetTextureWrap(_halo, TextureWrap.Clamp);
+        _moonSprite = MakeTexture(MaterialLibrary.GenerateMoon(MoonSpriteRadius));
+        SetTextureFilter(_moonSprite, TextureFilter.Bilinear);
+        SetTextureWrap(_moonSprite, TextureWrap.Clamp);
         _textures = new Texture2D[count];
         _materials = new Material[count];
         for (int i = 0; i < count; i++)
@@ -885,7 +1206,14 @@ public sealed unsafe class Renderer : IDisposable
         _programLevel = level;
         if (!_litPrograms.TryGetValue(level, out var lit))
         {
-            lit = new LitProgram { Shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(q.MaxLights, q.Specular, q.Haze > 0, q.SoftShadows)) };
+            bool finish = FinishInScene(q);
+            lit = new LitProgram
+            {
+                Shader = q.PixelLighting
+                    ? LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(q.MaxLights, q.Specular, q.Haze > 0, q.SoftShadows, q.Grime))
+                    : LoadShaderFromMemory(Shaders.VertexLitVertex(q.MaxLights, q.Grime, finish && q.Grade > 0),
+                        Shaders.VertexLitFragment(finish && q.Vignette > 0)),
+            };
             lit.Ok = Valid(lit.Shader, "lighting");
             var sh = lit.Shader;
             if (lit.Ok)
@@ -896,13 +1224,20 @@ public sealed unsafe class Renderer : IDisposable
                 lit.LightCol = Loc(sh, "lightCol"); lit.LightDir = Loc(sh, "lightDir"); lit.Surface = Loc(sh, "surface");
                 lit.GlowAdd = Loc(sh, "glowAdd"); lit.Scatter = Loc(sh, "scatter"); lit.Exposure = Loc(sh, "exposure");
                 lit.MoonMatrix = Loc(sh, "moonMatrix"); lit.MoonTexel = Loc(sh, "moonTexel"); lit.MoonBias = Loc(sh, "moonBias");
+                lit.Grade = Loc(sh, "grade"); lit.Vignette = Loc(sh, "vignette"); lit.VignetteAspect = Loc(sh, "vignetteAspect");
+                lit.MoonVisible = Loc(sh, "moonVisible");
             }
             _litPrograms[level] = lit;
         }
         _lit = lit;
         // Without a lighting program every material draws with Raylib's plain shader.
         var shader = lit.Ok ? lit.Shader : new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        for (int i = 0; i < _materials.Length; i++) _materials[i].Shader = shader;
+        for (int i = 0; i < _materials.Length; i++)
+        {
+            _materials[i].Shader = shader;
+            // Lit at the vertices, the moon's map is read on the CPU: leave it unbound.
+            _materials[i].Maps[(int)MaterialMapIndex.Normal].Texture = q.PixelLighting ? _moonMap.Texture : default;
+        }
 
         if (!_postPrograms.TryGetValue(level, out var post))
         {
@@ -918,6 +1253,7 @@ public sealed unsafe class Renderer : IDisposable
             _postPrograms[level] = post;
         }
         _post = post;
+
     }
 
     bool Valid(Shader s, string what)
@@ -940,15 +1276,32 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (filtering == _appliedFiltering) return;
         _appliedFiltering = filtering;
+        // The grime is read at a blurred level of its mipmaps, so it always blends between them.
+        SetTextureFilter(_grime, TextureFilter.Trilinear);
+        if (filtering == 0)
+        {
+            // Bilinear within the nearest mipmap: half the texture reads of trilinear, and no shimmer far off.
+            foreach (var t in _textures)
+            {
+                Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
+                Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            }
+            return;
+        }
         var f = filtering switch
         {
-            0 => TextureFilter.Bilinear,
             1 => TextureFilter.Trilinear,
             4 => TextureFilter.Anisotropic4X,
             _ => TextureFilter.Anisotropic16X,
         };
         foreach (var t in _textures) SetTextureFilter(t, f);
-        SetTextureFilter(_grime, f == TextureFilter.Bilinear ? f : TextureFilter.Trilinear);
+    }
+
+    void ReleaseTarget()
+    {
+        if (!_hasTarget) return;
+        UnloadRenderTexture(_target);
+        _hasTarget = false;
     }
 
     void EnsureTarget(int w, int h, bool scaled)
@@ -1002,6 +1355,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var t in _textures) UnloadTexture(t);
         UnloadTexture(_grime);
         UnloadTexture(_halo);
+        UnloadTexture(_moonSprite);
         // Materials share the textures and shaders released here; only their map arrays are their own.
         foreach (var m in _materials) MemFree(m.Maps);
         MemFree(_depthMaterial.Maps);
@@ -1040,7 +1394,8 @@ public sealed unsafe class Renderer : IDisposable
     sealed class BatchNearFirst : IComparer<(StaticBatch Batch, float Dist)>
     {
         public static readonly BatchNearFirst Instance = new();
-        public int Compare((StaticBatch Batch, float Dist) a, (StaticBatch Batch, float Dist) b) => a.Dist.CompareTo(b.Dist);
+        public int Compare((StaticBatch Batch, float Dist) a, (StaticBatch Batch, float Dist) b) =>
+            a.Batch.Enclosing != b.Batch.Enclosing ? (a.Batch.Enclosing ? 1 : -1) : a.Dist.CompareTo(b.Dist);
     }
 
     sealed class LightNearFirst : IComparer<(Light Light, float Dist)>

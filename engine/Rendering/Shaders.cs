@@ -41,13 +41,22 @@ internal static class Shaders
     /// The lighting shader for one quality level. Features are compiled in or out rather than switched by
     /// uniforms: a software rasteriser runs both sides of a branch, so an unused branch still costs.
     /// </summary>
-    public static string LitFragment(int maxLights, bool specular, bool haze, bool softShadows) =>
+    public static string LitFragment(int maxLights, bool specular, bool haze, bool softShadows, bool grime = true) =>
         "#version 330\n" +
         $"#define MAX_LIGHTS {Math.Clamp(maxLights, 1, MaxLights)}\n" +
         (specular ? "#define SPECULAR 1\n" : "") +
         (haze ? "#define HAZE 1\n" : "") +
         (softShadows ? "#define SOFT_SHADOWS 1\n" : "") +
-        LitFragmentBody;
+        (grime ? "#define GRIME 1\n" : "") +
+        Filmic + LitFragmentBody;
+
+    const string Filmic = """
+        vec3 filmic(vec3 x)
+        {
+            return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+        }
+
+        """;
 
     const string LitFragmentBody = """
         in vec3 fragPosition;
@@ -99,17 +108,14 @@ internal static class Shaders
             return mix(1.0, lit, inside);
         }
 
-        vec3 filmic(vec3 x)
-        {
-            return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
-        }
-
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
             // Grime at a scale that shares no period with the materials (one repeat per 7.3 of theirs), so their repeats do not show.
+        #ifdef GRIME
             float grime = texture(texture1, fragTexCoord * 0.137 + vec2(0.37, 0.11)).r;
             base.rgb *= mix(1.0, grime, surface.z);
+        #endif
             vec3 albedo = base.rgb * base.rgb;
             vec3 n = normalize(fragNormal);
             vec3 toEye = viewPos - fragPosition;
@@ -185,6 +191,136 @@ internal static class Shaders
             mapped = sqrt(min(mapped * mapped + filmic(haze * exposure), vec3(1.0)));
             float dither = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
             finalColor = vec4(mapped + dither / 255.0, base.a);
+        }
+        """;
+
+    /// <summary>
+    /// Lighting worked out at the vertices (which the renderer cuts into cells for this): ambient, the moon
+    /// past the house's shadow, every lamp, the grime pattern, fog and the cold grade of the shadows. The
+    /// pixel then reads its texture and tone-maps, which is what a software rasteriser can afford at full size.
+    /// </summary>
+    /// <param name="grime">Grime pattern (blurred to the cell size) over the surfaces.</param>
+    /// <param name="grade">Cold shadows, judged by the light reaching each vertex.</param>
+    public static string VertexLitVertex(int maxLights, bool grime, bool grade) =>
+        "#version 330\n" +
+        $"#define MAX_LIGHTS {Math.Clamp(maxLights, 1, MaxLights)}\n" +
+        (grime ? "#define GRIME 1\n" : "") +
+        (grade ? "#define GRADE 1\n" : "") +
+        Filmic + VertexLitVertexBody;
+
+    const string VertexLitVertexBody = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform sampler2D texture1;
+        uniform vec3 viewPos;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 moonDir;
+        uniform vec3 moonColor;
+        uniform float moonVisible;
+        uniform float fogDensity;
+        uniform int lightCount;
+        uniform vec4 lightPos[MAX_LIGHTS];
+        uniform vec4 lightCol[MAX_LIGHTS];
+        uniform vec4 lightDir[MAX_LIGHTS];
+        uniform vec3 surface;
+        uniform float glowAdd;
+        uniform float exposure;
+        uniform float grade;
+        // Packed four to an output, as each one costs the rasteriser per triangle and per pixel: texture
+        // coordinates and clip x, y; the light scale and clip w; the fog and the alpha.
+        out vec4 fragUvClip;
+        out vec4 fragScale;
+        out vec2 fragFogAlpha;
+        invariant gl_Position;
+
+        void main()
+        {
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 tint = vertexColor * colDiffuse;
+        #ifdef GRIME
+            // A blurred level of the pattern: its blotches and streaks, without detail the cells cannot carry.
+            float grime = textureLod(texture1, vertexTexCoord * 0.137 + vec2(0.37, 0.11), 3.0).r;
+            tint.rgb *= mix(1.0, grime, surface.z);
+        #endif
+
+            vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            // How much moonlight reaches the vertex was worked out from the moon's map when the house was baked
+            // (its second texture coordinate); an object drawn on its own has it as a uniform.
+            diffuse += moonColor * max(dot(n, -moonDir), 0.0) * min(vertexTexCoord2.y + moonVisible, 1.0);
+            for (int i = 0; i < MAX_LIGHTS; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 l = lightPos[i].xyz - p;
+                float d2 = dot(l, l);
+                float r = lightPos[i].w;
+                float x = d2 / (r * r);
+                float window = clamp(1.0 - x * x, 0.0, 1.0);
+                l *= inversesqrt(max(d2, 1e-8));
+                float att = window * window / (1.0 + d2);
+                att *= smoothstep(lightCol[i].w, lightDir[i].w, dot(-l, lightDir[i].xyz));
+                diffuse += lightCol[i].rgb * att * max(dot(n, l), 0.0);
+            }
+            vec3 light = (diffuse + (vertexTexCoord2.x + glowAdd) * 6.0) * exposure;
+            // The pixel's colour before tone mapping is (texture * tint)^2 * light; the pixel's curve takes its
+            // square root, so hand over tint * sqrt(light) and the pixel only multiplies.
+            vec3 scale = tint.rgb * sqrt(light);
+        #ifdef GRADE
+            // Cold shadows, by how bright a mid-toned surface comes out under this light.
+            float luma = dot(sqrt(filmic(light * 0.25)), vec3(0.299, 0.587, 0.114));
+            scale *= mix(vec3(1.0), vec3(0.86, 1.0, 1.1), grade * (1.0 - smoothstep(0.0, 0.5, luma)));
+        #endif
+            vec3 toEye = viewPos - p;
+            float fog = 1.0 - exp(-fogDensity * fogDensity * dot(toEye, toEye));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Clip space is carried exactly by the rasteriser's interpolation, for the vignette's place in the
+            // picture; gl_FragCoord costs a software rasteriser far more.
+            fragUvClip = vec4(vertexTexCoord, gl_Position.xy);
+            fragScale = vec4(scale, gl_Position.w);
+            fragFogAlpha = vec2(fog, tint.a);
+        }
+        """;
+
+    /// <summary>The pixel half of <see cref="VertexLitVertex"/>: one texture read, the tone curve, fog and the vignette.</summary>
+    public static string VertexLitFragment(bool vignette) =>
+        "#version 330\n" +
+        (vignette ? "#define VIGNETTE 1\n" : "") +
+        VertexLitFragmentBody;
+
+    const string VertexLitFragmentBody = """
+        in vec4 fragUvClip;
+        in vec4 fragScale;
+        in vec2 fragFogAlpha;
+        uniform sampler2D texture0;
+        // Graded already, as the fog is mixed in after the pixel's grade.
+        uniform vec3 fogColor;
+        uniform float vignette;
+        // The picture's width and height squared, each over their sum: from clip space to the share of half the diagonal.
+        uniform vec2 vignetteAspect;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 t = texture(texture0, fragUvClip.xy);
+            // sqrt(filmic(y * y)) as one rational curve, within 2.5 of 255 everywhere, for a third of the work.
+            vec3 y = t.rgb * fragScale.rgb;
+            vec3 mapped = y * (0.09865 + 4.55514 * y) / (1.0 + y * (4.55514 * y - 0.36034));
+            mapped = mix(mapped, fogColor, fragFogAlpha.x);
+        #ifdef VIGNETTE
+            // The post pass's vignette, smoothstep(0.35, 1.05, r), as a ramp in r squared from 0.35 to the corners.
+            vec2 ndc = fragUvClip.zw / fragScale.w;
+            float r2 = dot(ndc * ndc, vignetteAspect);
+            mapped *= clamp(1.0 + vignette * (0.14 - 1.14 * r2), 1.0 - vignette, 1.0);
+        #endif
+            finalColor = vec4(mapped, t.a * fragFogAlpha.y);
         }
         """;
 

@@ -27,6 +27,15 @@ public class RenderingTests
     /// Front faces wind counter-clockwise on the screen; in this left-handed world that makes cross(b - a, c - a)
     /// point into a closed shape. A triangle the other way round is culled from outside: a hole in the house.
     /// </summary>
+    /// <summary>The ways faces are cut for lighting at the vertices: whole, in even cells, finely near a lamp; with and without indices.</summary>
+    static readonly (string Name, Cells Cells, bool Indexed)[] Cuttings =
+    [
+        ("whole", Cells.None, false),
+        ("even cells", Cells.Even(0.3f), false),
+        ("even cells, indexed", Cells.Even(0.3f), true),
+        ("cells near a lamp, indexed", Cells.NearLights([new Vector4(4.5f, 1.6f, -3f, 6f), new Vector4(0.5f, 0.5f, 0.2f, 3f)], 0.2f, 1f, 0.5f), true),
+    ];
+
     [Theory]
     [MemberData(nameof(ShapesAndPlacements))]
     public void Closed_shapes_show_their_outside_under_any_placement(MeshKind kind, string placement)
@@ -34,16 +43,18 @@ public class RenderingTests
         var m = Placements[placement];
         var size = new Vector3(1.2f, 2f, 0.8f);
         var offset = new Vector3(0.3f, -0.2f, 0.1f);
+        foreach (var (name, cells, indexed) in Cuttings)
+        {
+            // Baked: the triangles are stored in world space.
+            var baked = new MeshData { Indexed = indexed };
+            Shapes.Append(baked, kind, size, offset, m, m, 1f, Vector4.One, 0f, cells: cells);
+            AssertFacesOutward(baked, p => p, Vector3.Transform(offset, m), kind, $"{placement}, baked, {name}");
 
-        // Baked: the triangles are stored in world space.
-        var baked = new MeshData();
-        Shapes.Append(baked, kind, size, offset, m, m, 1f, Vector4.One, 0f);
-        AssertFacesOutward(baked, p => p, Vector3.Transform(offset, m), kind, placement + ", baked");
-
-        // Drawn alone: stored in local space, the GPU applies the matrix; a mirroring matrix asks for the flip.
-        var local = new MeshData();
-        Shapes.Append(local, kind, size, offset, Matrix4x4.Identity, Matrix4x4.Identity, 1f, Vector4.One, 0f, flip: m.GetDeterminant() < 0);
-        AssertFacesOutward(local, p => Vector3.Transform(p, m), Vector3.Transform(offset, m), kind, placement + ", drawn alone");
+            // Drawn alone: stored in local space, the GPU applies the matrix; a mirroring matrix asks for the flip.
+            var local = new MeshData { Indexed = indexed };
+            Shapes.Append(local, kind, size, offset, Matrix4x4.Identity, Matrix4x4.Identity, 1f, Vector4.One, 0f, flip: m.GetDeterminant() < 0, cells: cells);
+            AssertFacesOutward(local, p => Vector3.Transform(p, m), Vector3.Transform(offset, m), kind, $"{placement}, drawn alone, {name}");
+        }
     }
 
     static void AssertFacesOutward(MeshData d, Func<Vector3, Vector3> toWorld, Vector3 centre, MeshKind kind, string what)
@@ -51,14 +62,89 @@ public class RenderingTests
         Assert.True(d.TriangleCount > 0, $"{kind} ({what}) has no triangles");
         for (int t = 0; t < d.TriangleCount; t++)
         {
-            var a = toWorld(P(d, t * 3)); var b = toWorld(P(d, t * 3 + 1)); var c = toWorld(P(d, t * 3 + 2));
+            var a = toWorld(P(d, Corner(d, t, 0))); var b = toWorld(P(d, Corner(d, t, 1))); var c = toWorld(P(d, Corner(d, t, 2)));
             var winding = Vector3.Cross(b - a, c - a);
             var outward = (a + b + c) / 3 - centre;
             Assert.True(Vector3.Dot(winding, outward) < 0, $"{kind} ({what}): triangle {t} faces inward");
         }
     }
 
+    /// <summary>The vertex of corner k (0..2) of triangle t, listed by index or not.</summary>
+    static int Corner(MeshData d, int t, int k) => d.Indexed ? d.Indices[t * 3 + k] : t * 3 + k;
+
     static Vector3 P(MeshData d, int i) => new(d.Positions[i * 3], d.Positions[i * 3 + 1], d.Positions[i * 3 + 2]);
+
+    /// <summary>
+    /// Faces cut into cells must meet vertex to vertex along the box's edges: a corner of one face lying on the
+    /// middle of the other's edge leaves pixel cracks there, through which the far side of the room shows.
+    /// </summary>
+    [Fact]
+    public void Cut_faces_share_their_corners_along_every_edge_of_a_box()
+    {
+        var size = new Vector3(6f, 0.3f, 4f);
+        var place = Matrix4x4.CreateFromQuaternion(MathUtil.FromEulerDegrees(0, 30, 0)) * Matrix4x4.CreateTranslation(1, 0, 2);
+        var lamp = Vector3.Transform(new Vector3(-2f, 1.2f, 0.5f), place);
+        var d = new MeshData { Indexed = true };
+        Shapes.Append(d, MeshKind.Box, size, Vector3.Zero, place, place, 1f, Vector4.One, 0f,
+            cells: Cells.NearLights([new Vector4(lamp, 8f)], 0.25f, 2f, 0.5f));
+        Assert.True(d.TriangleCount > 100, $"the box was hardly cut ({d.TriangleCount} triangles)");
+
+        Matrix4x4.Invert(place, out var toLocal);
+        var half = size / 2;
+        // Per edge of the box (two coordinates at its sides, the third free) and face: where its corners lie
+        // along the edge, between the edge's ends.
+        var along = new Dictionary<(int Axis, int SignA, int SignB, int Face), HashSet<int>>();
+        for (int i = 0; i < d.VertexCount; i++)
+        {
+            var p = Vector3.Transform(P(d, i), toLocal);
+            var n = Vector3.TransformNormal(new Vector3(d.Normals[i * 3], d.Normals[i * 3 + 1], d.Normals[i * 3 + 2]), toLocal);
+            int face = MathF.Abs(n.X) > 0.5f ? (n.X > 0 ? 0 : 1) : MathF.Abs(n.Y) > 0.5f ? (n.Y > 0 ? 2 : 3) : (n.Z > 0 ? 4 : 5);
+            for (int axis = 0; axis < 3; axis++)
+            {
+                int a = (axis + 1) % 3, b = (axis + 2) % 3;
+                if (MathF.Abs(MathF.Abs(p[a]) - half[a]) > 1e-4f || MathF.Abs(MathF.Abs(p[b]) - half[b]) > 1e-4f) continue;
+                if (MathF.Abs(p[axis]) > half[axis] - 1e-4f) continue;
+                var key = (axis, Math.Sign(p[a]), Math.Sign(p[b]), face);
+                if (!along.TryGetValue(key, out var at)) along[key] = at = new();
+                at.Add((int)MathF.Round(p[axis] * 1e4f));
+            }
+        }
+        int cutEdges = 0;
+        for (int axis = 0; axis < 3; axis++)
+            foreach (int sa in new[] { -1, 1 })
+                foreach (int sb in new[] { -1, 1 })
+                {
+                    // The two faces meeting at this edge: the ones facing out along the other two axes.
+                    int a = (axis + 1) % 3, b = (axis + 2) % 3;
+                    int faceA = a * 2 + (sa > 0 ? 0 : 1), faceB = b * 2 + (sb > 0 ? 0 : 1);
+                    var onA = along.GetValueOrDefault((axis, sa, sb, faceA)) ?? [];
+                    var onB = along.GetValueOrDefault((axis, sa, sb, faceB)) ?? [];
+                    Assert.True(onA.SetEquals(onB), $"along the edge on axis {axis} ({sa}, {sb}) one face has corners at {onA.Count} places, the other at {onB.Count}");
+                    if (onA.Count > 0) cutEdges++;
+                }
+        Assert.True(cutEdges >= 8, $"only {cutEdges} of the box's edges were cut: the test shows nothing");
+    }
+
+    [Fact]
+    public void Cells_are_small_near_a_lamp_and_large_where_none_reaches()
+    {
+        // A floor 12 m long on x; the lamp hangs 1 m above its west end.
+        var size = new Vector3(12f, 0.2f, 3f);
+        var near = Cells.NearLights([new Vector4(-5.5f, 1.1f, 0f, 8f)], 0.3f, 3f, 0.6f);
+        var cuts = near.Cuts(0, Vector3.Zero, size, Matrix4x4.Identity, Matrix4x4.Identity);
+        var widths = Enumerable.Range(0, cuts.Length - 1).Select(i => (cuts[i + 1] - cuts[i]) * size.X / 2).ToArray();
+        Assert.Equal(-1f, cuts[0]);
+        Assert.Equal(1f, cuts[^1]);
+        Assert.All(widths, w => Assert.InRange(w, 0.29f, 3.01f));
+        Assert.True(widths[0] < 0.8f, $"the cell under the lamp is {widths[0]:F2} m wide");
+        Assert.True(widths[^1] > 2f, $"the cell at the far end is only {widths[^1]:F2} m wide");
+
+        // Out of the lamp's range the floor is cut evenly at the coarse size; a lamp behind it changes nothing there.
+        var far = Cells.NearLights([new Vector4(40f, 1f, 0f, 5f)], 0.3f, 3f, 0.6f);
+        var even = far.Cuts(0, Vector3.Zero, size, Matrix4x4.Identity, Matrix4x4.Identity);
+        Assert.Equal(5, even.Length);
+        Assert.Equal([-1f, -0.5f, 0f, 0.5f, 1f], even);
+    }
     static Vector2 Uv(MeshData d, int i) => new(d.Uvs[i * 2], d.Uvs[i * 2 + 1]);
 
     [Theory]
