@@ -39,5 +39,6 @@ public static class Game
         options.Bot ? new GameBot(options) : HostRunner.ScriptDriver(options, runner =>
         {
             runner.RegisterCommand("reach", Reach.Command);
+            runner.RegisterCommand("use", Use.Command);
         }, output);
 }

@@ -59,6 +59,16 @@ public partial class hexla : Component
     /// <summary>The player has taken the car key from her.</summary>
     public bool lostKey;
 
+    /// <summary>A noise from the player (the front door, a trap, a shot): while she is about, she runs to where the player is.</summary>
+    public void noise()
+    {
+        if (!IsActive) return;
+        // Her agent is found on her object when the scene starts; a noise may come before that.
+        agent ??= GetComponent<NavAgent>() ?? throw new InvalidOperationException($"{GameObject.Path} has no NavAgent to run with");
+        agent.Speed = runSpeed;
+        agent.SetDestination(playerPoss.Position);
+    }
+
     public override void OnLoaded()
     {
         // Elements 1, 12 and 16 have roles of their own (the beds, her place after a death), so a short list is a mistake.

@@ -78,12 +78,6 @@ public partial class player : Component
         grandpaObj.SetActive(false);
     }
 
-    // Operations of the interaction, hand and door subsystems, built in their own files.
-    partial void closeAllDorToStart();
-    partial void myClickAction();
-    partial void drop();
-    partial void show_btn_hand();
-
     // Item uses at their places, built with the puzzles; the dispatch calls them by these names.
     partial void useBattery();
     partial void useCarKey();
