@@ -77,21 +77,4 @@ public partial class player : Component
         yield return Wait.Seconds(0.2f);
         grandpaObj.SetActive(false);
     }
-
-    // Item uses at their places, built with the puzzles; the dispatch calls them by these names.
-    partial void useBattery();
-    partial void useCarKey();
-    partial void useFuse1();
-    partial void useFuse2();
-    partial void useFuse3();
-    partial void useFalake();
-    partial void useKey();
-    partial void usePazz1();
-    partial void usePazz2();
-    partial void usePazz3();
-    partial void useBall();
-    partial void useGiutin();
-    partial void useTabut();
-    partial void useDoll();
-    partial void useBiz();
 }
