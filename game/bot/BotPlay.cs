@@ -6,8 +6,8 @@ namespace Hexhouse;
 /// <summary>
 /// Seeded random play: what the bot's hands do each frame. It walks and runs in spans, jumps, looks
 /// around, taps E, Q, C and Escape, now and then operates a shown widget (by a script-style action or by
-/// a pointer tap on it), turns to a movable thing within reach and uses it, and puts the player back at
-/// its start when it is stuck against something. Every choice comes from its own generator and from the
+/// a pointer tap on it), steps up to a movable thing nearby and uses it, and puts the player back at its
+/// start when it is stuck against something. Every choice comes from its own generator and from the
 /// scene as it is, so the same seed plays the same game.
 /// </summary>
 public sealed class BotPlay
@@ -18,8 +18,10 @@ public sealed class BotPlay
         (Key.E, 1f / 80), (Key.Q, 1f / 240), (Key.C, 1f / 300), (Key.Escape, 1f / 700),
     ];
 
-    /// <summary>Things farther than this from the eye are not turned to.</summary>
-    const float Reach = 3.5f;
+    /// <summary>Things farther than this from the eye are not gone to.</summary>
+    const float Nearby = 3.5f;
+    /// <summary>Frames between stepping up to a thing and tapping E: the game acts on the aim ray of the frame before the key.</summary>
+    const int SettleFrames = 2;
     /// <summary>A paused game is resumed with Escape after this many frames.</summary>
     const int PausedFrames = 240;
     /// <summary>Stuck: asked to walk for most of this many frames and moved less than <see cref="StuckDistance"/>.</summary>
@@ -30,10 +32,13 @@ public sealed class BotPlay
     // Per tap: 2 = down in this frame, 1 = up in this frame (no new tap yet), 0 = free.
     readonly int[] _tap = new int[Taps.Length];
     readonly List<Selectable> _widgets = new();
-    readonly List<Collider> _things = new();
+    readonly List<Collider> _things = new(), _tagged = new();
 
     float _h, _v, _lookX, _lookY;
     int _walkLeft, _runLeft, _lookLeft, _jumpLeft, _widgetWait, _aimWait, _pausedFor;
+    // A use under way: the thing stepped up to, and the frames left before E is tapped on it.
+    Collider? _useTarget;
+    int _useIn;
     bool _run;
     // A pointer tap in progress: 2 = press in this frame, 1 = release in this frame.
     int _pointerPhase;
@@ -45,13 +50,17 @@ public sealed class BotPlay
 
     public int Teleports { get; private set; }
     public int WidgetActions { get; private set; }
+    /// <summary>Taps of E at a thing stepped up to.</summary>
     public int Uses { get; private set; }
+    /// <summary>Of those, the taps whose aim ray met the thing, so the game's click acted on it.</summary>
+    public int Landed { get; private set; }
 
     /// <summary>Drops what was under way: a new scene starts with nothing held.</summary>
     public void Reset()
     {
         Array.Clear(_tap);
-        _walkLeft = _runLeft = _lookLeft = _jumpLeft = _pointerPhase = _pausedFor = 0;
+        _walkLeft = _runLeft = _lookLeft = _jumpLeft = _pointerPhase = _pausedFor = _useIn = 0;
+        _useTarget = null;
         _widgetWait = _rng.Range(30, 120);
         _aimWait = _rng.Range(60, 240);
         _walkFrames = _windowFrames = 0;
@@ -202,11 +211,28 @@ public sealed class BotPlay
         if (_pointerPhase > 0) _pointerPhase--;
     }
 
-    /// <summary>Now and then turns to a movable thing within reach (a door, a drawer, an item) and taps E on it.</summary>
+    /// <summary>
+    /// Now and then steps up to a movable thing nearby (a door, a drawer, an item), where the aim ray meets
+    /// it as the <c>reach</c> command finds, stands still facing it and taps E a moment later, once the
+    /// game's aim ray has seen it. A thing with no such spot is only turned to.
+    /// </summary>
     void Aim(Runtime rt, CharacterBody body, Camera eye)
     {
+        if (_useIn > 0)
+        {
+            StandStill(rt.Input);
+            if (--_useIn > 0) return;
+            if (Tap(Key.E))
+            {
+                rt.Input.SetKey(Key.E, true);
+                Uses++;
+                if (_useTarget != null && AimMeets(rt, body, eye, _useTarget.GameObject)) Landed++;
+            }
+            _useTarget = null;
+            return;
+        }
         if (--_aimWait > 0) return;
-        _aimWait = _rng.Range(90, 420);
+        _aimWait = _rng.Range(60, 300);
         var from = eye.Transform.Position;
         _things.Clear();
         foreach (var c in rt.Scene.All<Collider>())
@@ -215,19 +241,44 @@ public sealed class BotPlay
             var go = c.GameObject;
             if (go.IsStatic && go.Tag == "Untagged") continue;
             if (IsUnder(go, body.GameObject)) continue;
-            if (Vector3.Distance(AimPoint(c), from) <= Reach) _things.Add(c);
+            if (Vector3.Distance(AimPoint(c), from) <= Nearby) _things.Add(c);
         }
         if (_things.Count == 0) return;
-        var target = _things[_rng.Range(0, _things.Count)];
-        Face(body.GameObject, eye.Transform, AimPoint(target));
-        // Hold the look still for a moment so the use lands on what was faced.
-        _lookX = _lookY = 0;
-        _lookLeft = 20;
-        if (Tap(Key.E))
-        {
-            rt.Input.SetKey(Key.E, true);
-            Uses++;
-        }
+        // Mostly the things the game gives a name and a use (tagged), now and then anything that moves.
+        _tagged.Clear();
+        foreach (var c in _things)
+            if (c.GameObject.Tag != "Untagged") _tagged.Add(c);
+        var pool = _tagged.Count > 0 && _rng.Value < 0.8f ? _tagged : _things;
+        var target = pool[_rng.Range(0, pool.Count)];
+        if (global::Hexhouse.Reach.TryFind(rt, body.GameObject, target.GameObject, out var spot, out _))
+            global::Hexhouse.Reach.Apply(body.GameObject, spot);
+        else
+            Face(body.GameObject, eye.Transform, AimPoint(target));
+        _useTarget = target;
+        _useIn = SettleFrames;
+        StandStill(rt.Input);
+    }
+
+    /// <summary>No walking and no looking, from this frame on for a moment, so the use lands on what was faced.</summary>
+    void StandStill(InputState input)
+    {
+        _h = _v = _lookX = _lookY = 0;
+        _walkLeft = Math.Max(_walkLeft, 2);
+        _lookLeft = Math.Max(_lookLeft, 20);
+        input.SetAxis(InputState.Horizontal, 0);
+        input.SetAxis(InputState.Vertical, 0);
+        input.SetAxis(InputState.MouseX, 0);
+        input.SetAxis(InputState.MouseY, 0);
+        input.SetButton(InputState.Jump, false);
+        _jumpLeft = 0;
+    }
+
+    /// <summary>True when the eye's forward ray, as long as the game's aim ray, meets the object first.</summary>
+    static bool AimMeets(Runtime rt, CharacterBody body, Camera eye, GameObject target)
+    {
+        var t = eye.Transform;
+        return rt.Physics.Raycast(t.Position, t.Forward, global::Hexhouse.Reach.AimLength, out var hit, ignore: body)
+            && hit.GameObject is { } met && IsUnder(met, target);
     }
 
     static bool IsUnder(GameObject go, GameObject root)

@@ -88,7 +88,7 @@ public sealed class GameBot : IReportingDriver
         Closed = true;
         Finished = true;
         // What the play came to, for whoever reads a long run; stdout keeps only the findings and the tally.
-        _err.WriteLine($"bot: seed {Seed}: {_play.WidgetActions} widget actions, {_play.Uses} uses of things in reach, {_play.Teleports} returns to the start");
+        _err.WriteLine($"bot: seed {Seed}: {_play.WidgetActions} widget actions, {_play.Uses} uses of things stepped up to ({_play.Landed} in the aim), {_play.Teleports} returns to the start");
         _out.WriteLine($"bot: {_frames} frames, {_violations.Count} violations");
     }
 

@@ -233,6 +233,42 @@ public class BotTests
     public enum Fault { Throw, Sequences, Reload, Leak }
 
     /// <summary>Misbehaves from a frame on, as a faulty game component could.</summary>
+    /// <summary>The bot steps up to things and uses them: in a minute its clicks open doors and cupboards, not only walls.</summary>
+    [Fact]
+    public void The_bots_uses_land_on_the_things_it_goes_to()
+    {
+        var options = new HostOptions { Headless = true, Bot = true, Seed = 1, Frames = 3600, ContentDir = GameRun.Content };
+        RuntimeFactory game = Game.FactoryFor(options);
+        var clicked = new List<(string Name, string Tag)>();
+        int code = HostRunner.Run(options, (app, audio) =>
+        {
+            var rt = game(app, audio);
+            rt.Scene.Find("/Player")!.AddComponent(new ClickWatch { clicked = clicked });
+            return rt;
+        }, Game.DriverFor, TextWriter.Null, TextWriter.Null);
+
+        Assert.Equal(0, code);
+        var tags = clicked.Select(c => c.Tag).ToHashSet();
+        Assert.Contains("dor", tags);
+        Assert.True(tags.Overlaps(["keshu", "kabinet", "tool", "bullet", "car"]), string.Join(", ", clicked));
+    }
+
+    /// <summary>Notes each new click of the player: the name it recorded and the tag of what it hit.</summary>
+    public sealed class ClickWatch : Component
+    {
+        public List<(string Name, string Tag)> clicked = new();
+        player? _player;
+        string? _last;
+
+        public override void Update()
+        {
+            _player ??= GetComponent<player>();
+            var now = _player!.myclick;
+            if (now != null && now != _last) clicked.Add((now, Find(now)?.Tag ?? ""));
+            _last = now;
+        }
+    }
+
     public sealed class Faulty : Component
     {
         public Fault fault;
