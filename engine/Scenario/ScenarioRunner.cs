@@ -383,7 +383,12 @@ public sealed class ScenarioRunner : IClosingDriver
             ?? throw new ScenarioException($"no public method {name}() without arguments on {ScenarioPath.Describe(holder)}");
         try
         {
-            method.Invoke(holder, null);
+            // A timed sequence only runs once the scheduler has it: start it under its own name, as the
+            // game's own calls by name do, so stopping it by name works too.
+            if (method.ReturnType == typeof(IEnumerator<Wait>) && holder is Component component)
+                component.StartSequence(name);
+            else
+                method.Invoke(holder, null);
         }
         catch (TargetInvocationException e)
         {

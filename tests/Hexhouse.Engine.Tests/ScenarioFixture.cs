@@ -35,6 +35,13 @@ public sealed class Probe : Component
     public void Bump() => count++;
     public void Freeze() => Time.TimeScale = 0;
     public void Boom() => throw new InvalidOperationException("boom");
+
+    /// <summary>A timed sequence: a script's call must start it, not just build it.</summary>
+    public IEnumerator<Wait> BumpLater()
+    {
+        yield return Wait.Seconds(0.5f);
+        count += 100;
+    }
 }
 
 /// <summary>What each frame saw of the input the script writes.</summary>

@@ -175,6 +175,10 @@ public class ScenarioTests
             set Probe.count 2.5
             call Probe.Missing
             call Probe.Boom
+            call Probe.BumpLater
+            expect Probe.count == 8
+            wait 0.6
+            expect Probe.count == 108
             """);
         Assert.Equal([
             "line 18: set Probe.fixedValue 1: Probe.fixedValue is read-only",
@@ -182,7 +186,7 @@ public class ScenarioTests
             "line 20: call Probe.Missing: no public method Missing() without arguments on Probe on /Probe",
             "line 21: call Probe.Boom: Boom() threw InvalidOperationException: boom",
         ], run.Lines[..4]);
-        Assert.Equal("scenario: 17 passed, 4 failed", run.Lines[^1]);
+        Assert.Equal("scenario: 20 passed, 4 failed", run.Lines[^1]);
         Assert.Same(run.Rt.Scene.Find("Player"), run.Probe.target);
     }
 
