@@ -35,8 +35,8 @@ public partial class grandpa : Component
     /// <summary>The muzzle flash.</summary>
     public ParticleEffect gunEff = null!;
     public Transform playerPoss = null!;
-    /// <summary>His patrol points, at least 13; house objects not in the scene yet.</summary>
-    [Optional] public Transform[] point = [];
+    /// <summary>His patrol points, at least 13.</summary>
+    public Transform[] point = [];
     bool once1;
     bool once2;
     public SoundSource auShoot = null!;
@@ -56,7 +56,7 @@ public partial class grandpa : Component
 
     public override void OnLoaded()
     {
-        if (point.Length > 0 && point.Length < 13) throw new SceneDataException($"point holds {point.Length} patrol points; he needs at least 13");
+        if (point.Length < 13) throw new SceneDataException($"point holds {point.Length} patrol points; he needs at least 13");
     }
 }
 #pragma warning restore CS0169, CS0414

@@ -36,13 +36,14 @@ public partial class hexla : Component
     public float speed;
     public int chanceToFineUnderBed = 2;
     public int chanceToGoBedRoom = 4;
-    // The car key she carries, and where it shows while she lies stunned: house objects not in the scene yet.
-    [Optional] public GameObject? carKey;
+    /// <summary>The car key she carries; shown only while she lies stunned.</summary>
+    public GameObject carKey = null!;
     public Transform playerPoss = null!;
-    [Optional] public Transform? pointCarkey;
-    [Optional] public Transform? carKeyTranc;
+    /// <summary>Where the car key shows while she lies stunned.</summary>
+    public Transform pointCarkey = null!;
+    public Transform carKeyTranc = null!;
     /// <summary>Patrol points, at least 20: 1 and 12 by the beds, 16 her place after a death, 3 the old man's.</summary>
-    [Optional] public Transform[] point = [];
+    public Transform[] point = [];
     bool once1;
     bool once2;
     /// <summary>Her blow; the opening cutscene plays it too.</summary>
@@ -50,12 +51,14 @@ public partial class hexla : Component
     public SoundSource auStep = null!;
     bool canAttak = true;
     public Vector3 lookp;
-    [Optional] public GameObject? killCam;
+    /// <summary>The camera of her blow.</summary>
+    public GameObject killCam = null!;
     int rand;
     /// <summary>Whole seconds since the sensor last saw the player.</summary>
     public int time;
-    [Optional] public GameObject? hexlaF1;
-    [Optional] public GameObject? hexlaF2;
+    /// <summary>Her figures at bed 1 and bed 2, shown while she drags the player out from under it.</summary>
+    public GameObject hexlaF1 = null!;
+    public GameObject hexlaF2 = null!;
     /// <summary>The player has taken the car key from her.</summary>
     public bool lostKey;
 
@@ -72,7 +75,7 @@ public partial class hexla : Component
     public override void OnLoaded()
     {
         // Elements 1, 12 and 16 have roles of their own (the beds, her place after a death), so a short list is a mistake.
-        if (point.Length > 0 && point.Length < 20) throw new SceneDataException($"point holds {point.Length} patrol points; she needs at least 20");
+        if (point.Length < 20) throw new SceneDataException($"point holds {point.Length} patrol points; she needs at least 20");
     }
 }
 #pragma warning restore CS0169, CS0414

@@ -23,7 +23,17 @@ public sealed class CameraPath : Component
 
     float _t;
 
-    public float Elapsed => _t;
+    /// <summary>Seconds into the path. Setting it jumps the camera there (a script looks at any moment of a shot).</summary>
+    public float Elapsed
+    {
+        get => _t;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "seconds from 0");
+            _t = value;
+            Pose(_t);
+        }
+    }
 
     public override void OnLoaded()
     {

@@ -3,6 +3,9 @@ namespace Hexhouse.Tests;
 /// <summary>Scene data the flow's components cannot work with stops the game before it starts, naming the line.</summary>
 public class FlowSceneDataTests
 {
+    static readonly string HexlaPoints = "point: [" + string.Join(", ", Enumerable.Range(0, 20).Select(i => $"\"@point ({i})\"")) + "]";
+    static readonly string GrandpaPoints = "point: [" + string.Join(", ", Enumerable.Range(0, 13).Select(i => $"\"@gpPoint ({i})\"")) + "]";
+
     public static TheoryData<string, string, string> BadEdits => new()
     {
         // what to find in game.yaml, what to put instead, and the error's text
@@ -12,7 +15,8 @@ public class FlowSceneDataTests
             "/Promo: my_ad: obj_ad holds 3 pictures"
         },
         { "autoTimer: 90", "autoTimer: 0", "/Promo: my_ad: autoTimer 0 must be a positive number" },
-        { "chanceToFindPlayer: 8", "chanceToFindPlayer: 8\n              point: [\"@pointPlRes\", \"@pointPlRes\"]", "/Hunters/hexla: hexla: point holds 2 patrol points; she needs at least 20" },
+        { HexlaPoints, "point: [\"@point (0)\", \"@point (1)\"]", "/Hunters/hexla: hexla: point holds 2 patrol points; she needs at least 20" },
+        { GrandpaPoints, "point: [\"@gpPoint (0)\", \"@gpPoint (1)\"]", "/Hunters/grandpa: grandpa: point holds 2 patrol points; he needs at least 13" },
     };
 
     [Theory]

@@ -173,6 +173,12 @@ public class HouseNamesTests
             "allarmPoint1", "allarmPoint2", "pointPlRes",
             "camMenu", "camDemoStart", "deathCam", "camGO", "carCam1", "carCam2", "camDemo1", "camDemo2", "camUnderBed1",
             "camUnderBed2", "killCam"));
+        // The hunters (the shot ray knows two of them by name), their other figures, the point the car key
+        // shows at, the game-over flash, and the voice lines around them.
+        Add(Tagged("Untagged", "hexla", "grandpa", "helen", "helenObj", "hexlaF1", "hexlaF2", "GOdemoHexla", "GOdemoGrandpa",
+            "pointCarkey", "bloodFlash", "auTars1", "auTars2", "auTars3", "auSeeMe", "auHa", "auScry7", "auDamDie", "audamDibshe",
+            "auDamGrandPa", "auDieWoodV", "auMustBeRun1", "auMustBeRun2", "auMustBeRun3", "auMustBeRun4", "auMustBeRun5",
+            "auMustBeRun6", "auGameOverDemo", "auGiutin"));
         for (int i = 0; i < 20; i++) all.Add($"point ({i})", "Untagged");
         for (int i = 0; i < 13; i++) all.Add($"gpPoint ({i})", "Untagged");
         return all;

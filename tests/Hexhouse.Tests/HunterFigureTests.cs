@@ -1,0 +1,180 @@
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Tests;
+
+/// <summary>
+/// The hunters' figures and their controllers: every trigger and parameter the hunters' code uses has a
+/// motion, the motions end where they should, the old man's gun fires along his aim rays, and the figures
+/// stand on the ground rather than above or in it.
+/// </summary>
+public class HunterFigureTests
+{
+    const float Step = 1f / 60f;
+
+    /// <summary>A fresh game scene, run for a moment so that everything has started.</summary>
+    static Runtime Load()
+    {
+        var options = new HostOptions { Headless = true, ContentDir = GameRun.Content };
+        var rt = Game.FactoryFor(options)(new Application { IsHeadless = true }, AudioSystem.Silent());
+        // Past the moment the start hides the old man, so a test can show him for good.
+        Run(rt, 0.3f);
+        return rt;
+    }
+
+    static void Run(Runtime rt, float seconds)
+    {
+        for (int i = 0; i < (int)(seconds * 60); i++) rt.Frame(Step);
+    }
+
+    static GameObject Find(Runtime rt, string path) => rt.Scene.Find(path) ?? throw new InvalidOperationException($"no {path}");
+
+    static AnimationController Anim(Runtime rt, string hunter) =>
+        Find(rt, hunter).GetComponent<AnimationController>() ?? throw new InvalidOperationException($"{hunter} has no controller");
+
+    /// <summary>The top of the head: the highest point of the skull's shape.</summary>
+    static float HeadTop(Runtime rt, string hunter) => Bounds(Find(rt, $"/Hunters/{hunter}/Figure/Body/Upper/Head/Skull")).Max.Y;
+
+    static (Vector3 Min, Vector3 Max) Bounds(GameObject go)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in go.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.GameObject.ActiveInHierarchy) continue;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = r.offset + r.size * new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+                var w = r.Transform.TransformPoint(corner);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+        return (min, max);
+    }
+
+    [Theory]
+    [InlineData("hexla", "isAttak")]
+    [InlineData("hexla", "isDeath")]
+    [InlineData("hexla", "isIdle")]
+    [InlineData("grandpa", "isShoot")]
+    [InlineData("grandpa", "isDeath")]
+    [InlineData("grandpa", "isIdle")]
+    public void Every_trigger_the_hunters_fire_moves_them(string hunter, string trigger)
+    {
+        var rt = Load();
+        var anim = Anim(rt, hunter);
+        anim.SetTrigger(trigger);
+        Assert.True(anim.IsPlaying(trigger), $"{hunter} has no motion for '{trigger}'");
+    }
+
+    [Theory]
+    [InlineData("hexla")]
+    [InlineData("grandpa")]
+    public void The_walk_swings_the_legs_with_speed_and_comes_back_to_rest_at_zero(string hunter)
+    {
+        var rt = Load();
+        Find(rt, $"/Hunters/{hunter}").SetActive(true);
+        var leg = Find(rt, $"/Hunters/{hunter}/Figure/Body/LegL").Transform;
+        var rest = leg.LocalRotation;
+        var anim = Anim(rt, hunter);
+
+        anim.SetFloat("speed", 1);
+        float widest = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            rt.Frame(Step);
+            widest = MathF.Max(widest, Degrees(rest, leg.LocalRotation));
+        }
+        Assert.True(widest > 15, $"the leg swung only {widest:0.0} degrees at full speed");
+
+        anim.SetFloat("speed", 0);
+        Run(rt, 1);
+        Assert.True(Degrees(rest, leg.LocalRotation) < 0.5f, "the leg did not come back to rest");
+    }
+
+    [Theory]
+    [InlineData("hexla")]
+    [InlineData("grandpa")]
+    public void Shot_down_the_hunter_lies_on_the_floor_and_gets_up_again(string hunter)
+    {
+        var rt = Load();
+        Find(rt, $"/Hunters/{hunter}").SetActive(true);
+        float standing = HeadTop(rt, hunter);
+        float floor = Find(rt, $"/Hunters/{hunter}").Transform.Position.Y;
+        var anim = Anim(rt, hunter);
+
+        anim.SetTrigger("isDeath");
+        Run(rt, 1.5f);
+        var lying = Bounds(Find(rt, $"/Hunters/{hunter}/Figure"));
+        Assert.True(lying.Max.Y - floor < 0.6f, $"lying, the figure still reaches {lying.Max.Y - floor:0.00} m up");
+        Assert.True(HeadTop(rt, hunter) - floor < 0.5f, "the head is not down by the floor");
+
+        anim.SetTrigger("isIdle");
+        Run(rt, 2);
+        Assert.Equal(standing, HeadTop(rt, hunter), 0.01f);
+    }
+
+    [Fact]
+    public void At_her_blow_the_club_comes_down_in_front_of_her_and_she_straightens_after()
+    {
+        var rt = Load();
+        var hexla = Find(rt, "/Hunters/hexla").Transform;
+        var knob = Find(rt, "/Hunters/hexla/Figure/Body/Upper/ArmR/ForeR/Club/Knob");
+        float head = HeadTop(rt, "hexla");
+        float rest = Bounds(knob).Max.Y;
+        var anim = Anim(rt, "hexla");
+
+        anim.SetTrigger("isAttak");
+        Run(rt, 0.35f);
+        Assert.True(Bounds(knob).Max.Y > head, "the club is not raised over her head");
+        // Her blow sound plays half a second in: by then the club has come down in front of her.
+        Run(rt, 0.25f);
+        var local = hexla.InverseTransformPoint((Bounds(knob).Min + Bounds(knob).Max) / 2);
+        Assert.True(local.Z > 0.4f && local.Y < 1.3f, $"the club head is at {local} in her own frame");
+
+        Run(rt, 2);
+        Assert.Equal(rest, Bounds(knob).Max.Y, 0.01f);
+    }
+
+    [Fact]
+    public void At_the_flash_the_raised_gun_points_along_the_old_mans_aim_ray()
+    {
+        var rt = Load();
+        Find(rt, "/Hunters/grandpa").SetActive(true);
+        var gun = Find(rt, "/Hunters/grandpa/Figure/Body/Upper/Rig/gun1").Transform;
+        var aim = Find(rt, "/Hunters/grandpa/gunCenter").Transform;
+
+        Anim(rt, "grandpa").SetTrigger("isShoot");
+        Run(rt, 0.29f);
+
+        // The gun's muzzles lie 1.02 m along its own forward axis from the butt.
+        var muzzle = gun.TransformPoint(new Vector3(0, 0.012f, 1.02f));
+        Assert.True(Vector3.Distance(muzzle, aim.Position) < 0.06f, $"the muzzle is {Vector3.Distance(muzzle, aim.Position):0.00} m from the aim ray's start");
+        Assert.True(Vector3.Dot(gun.Forward, aim.Forward) > 0.995f, "the barrels do not lie along the aim ray");
+    }
+
+    [Theory]
+    [InlineData("/Hunters/hexla")]
+    [InlineData("/Hunters/grandpa")]
+    [InlineData("/Menu/MenuHexla")]
+    [InlineData("/Menu/MenuGrandpa")]
+    [InlineData("/Hunters/GOdemoHexla")]
+    [InlineData("/Hunters/GOdemoGrandpa")]
+    public void A_figure_stands_on_the_ground_under_it(string path)
+    {
+        var rt = Load();
+        var figure = Find(rt, path);
+        figure.SetActive(true);
+        var feet = Bounds(figure).Min.Y;
+        var at = figure.Transform.Position;
+        Assert.True(rt.Physics.Raycast(new Vector3(at.X, at.Y + 1, at.Z), -Vector3.UnitY, 5, out var hit), $"no ground under {path}");
+        Assert.Equal(hit.Point.Y, feet, 0.02f);
+    }
+
+    static float Degrees(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)));
+        return 2 * MathF.Acos(dot) * MathUtil.Rad2Deg;
+    }
+}
