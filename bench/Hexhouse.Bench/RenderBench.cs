@@ -114,8 +114,6 @@ static class RenderBench
 
     // ------------------------------------------------------------------ in the child, with the window
 
-    readonly record struct View(Vector3 Eye, Quaternion Rotation, float FieldOfView, float Near, float Far);
-
     public static int Child(TextWriter o)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -153,7 +151,7 @@ static class RenderBench
         using var renderer = new Renderer(rt.Application);
         // The window host draws the UI over the scene with the painter, in the same frame.
         Action<Scene, int, int> ui = UiPainter.Draw;
-        var views = new List<View>();
+        var views = new List<CameraView>();
         var q1 = new List<double>();
         var q3 = new List<double>();
         var plain = new List<double>();
@@ -191,7 +189,7 @@ static class RenderBench
 
     /// <summary>The game's frames at one quality: free play runs untimed, the picture is timed.</summary>
     static RenderStats GameFrames(Runtime rt, SimBench.FreePlay play, Renderer renderer, Action<Scene, int, int> ui, int quality,
-        List<double> ms, List<View>? views, List<double>? interval)
+        List<double> ms, List<CameraView>? views, List<double>? interval)
     {
         for (int i = 0; i < WarmupFrames + FramesPerRound; i++)
         {
@@ -213,7 +211,7 @@ static class RenderBench
             ms.Add((t1 - t0) * 1e3 / Stopwatch.Frequency);
             interval?.Add((t1 - start) * 1e3 / Stopwatch.Frequency);
             if (views != null && Engine.Camera.Current(scene) is { } cam)
-                views.Add(new View(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.Near, cam.Far));
+                views.Add(CameraView.Of(cam));
         }
         return renderer.LastFrame;
     }
@@ -260,7 +258,7 @@ static class RenderBench
             return m;
         }
 
-        public void Frames(List<View> views, List<double> ms)
+        public void Frames(List<CameraView> views, List<double> ms)
         {
             if (views.Count == 0) throw new InvalidOperationException("the game drew no frame from a camera to replay");
             for (int i = 0; i < WarmupFrames + views.Count; i++)
@@ -277,19 +275,16 @@ static class RenderBench
             }
         }
 
-        void Draw(View v, int w, int h)
+        void Draw(CameraView v, int w, int h)
         {
-            var forward = Vector3.Transform(Vector3.UnitZ, v.Rotation);
-            var up = Vector3.Transform(Vector3.UnitY, v.Rotation);
-            var right = Vector3.Transform(Vector3.UnitX, v.Rotation);
-            float near = MathF.Max(v.Near, 0.001f), far = MathF.Max(v.Far, near * 2);
+            // The renderer's own matrices, from the engine.
             Rlgl.DrawRenderBatchActive();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
-            Rlgl.SetMatrixProjection(Perspective(Math.Clamp(v.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, (float)w / h, near, far));
+            Rlgl.SetMatrixProjection(v.Projection((float)w / h));
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
-            Rlgl.SetMatrixModelView(ViewMatrix(v.Eye, right, up, forward));
+            Rlgl.SetMatrixModelView(v.View);
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             foreach (var (mesh, model) in _items) DrawMesh(mesh, _material, model);
@@ -299,24 +294,6 @@ static class RenderBench
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.DisableDepthTest();
-        }
-
-        // The renderer's own camera: the left-handed world into OpenGL's eye space by a flip of Z, and
-        // the OpenGL perspective, written as math matrices (Raylib's layout) as the renderer writes them.
-        static Matrix4x4 ViewMatrix(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward) => new(
-            right.X, right.Y, right.Z, -Vector3.Dot(right, eye),
-            up.X, up.Y, up.Z, -Vector3.Dot(up, eye),
-            -forward.X, -forward.Y, -forward.Z, Vector3.Dot(forward, eye),
-            0, 0, 0, 1);
-
-        static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
-        {
-            float f = 1f / MathF.Tan(fovY / 2);
-            return new Matrix4x4(
-                f / aspect, 0, 0, 0,
-                0, f, 0, 0,
-                0, 0, (far + near) / (near - far), 2 * far * near / (near - far),
-                0, 0, -1, 0);
         }
 
         public void Dispose()

@@ -231,18 +231,14 @@ public sealed unsafe class Renderer : IDisposable
 
     void DrawView(Scene scene, Camera cam, RenderSettings settings, QualityProfile q, int rw, int rh, Vector3 moonDir, Vector3 moonColor)
     {
-        var t = cam.Transform;
-        var eye = t.Position;
-        var rot = t.Rotation;
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var cv = CameraView.Of(cam);
+        var eye = cv.Eye;
+        var (forward, up, right) = (cv.Forward, cv.Up, cv.Right);
         float aspect = (float)rw / rh;
-        float fov = Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad;
-        float near = MathF.Max(cam.Near, 0.001f);
-        float far = MathF.Max(cam.Far, near * 2);
-        var view = ViewMatrix(eye, right, up, forward);
-        var proj = Perspective(fov, aspect, near, far);
+        float fov = cv.FieldOfViewRadians;
+        float far = cv.Far;
+        var view = cv.View;
+        var proj = cv.Projection(aspect);
         _viewProj = proj * view;
         _pictureSize = new Vector2(rw, rh);
         ExtractFrustum(_viewProj);
@@ -505,25 +501,6 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-    }
-
-    /// <summary>World to OpenGL eye space: the camera's axes, with forward flipped to OpenGL's -Z.</summary>
-    static Matrix4x4 ViewMatrix(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward) => new(
-        right.X, right.Y, right.Z, -Vector3.Dot(right, eye),
-        up.X, up.Y, up.Z, -Vector3.Dot(up, eye),
-        -forward.X, -forward.Y, -forward.Z, Vector3.Dot(forward, eye),
-        0, 0, 0, 1);
-
-    // Matrices here are written as math matrices (row i, column j in Mij) acting on column vectors, which is
-    // the memory layout Raylib's Matrix has; System.Numerics' own helpers build the transpose of that.
-    static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
-    {
-        float f = 1f / MathF.Tan(fovY / 2);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (near - far), 2 * far * near / (near - far),
-            0, 0, -1, 0);
     }
 
     /// <summary>The projection with its depth squeezed into [lo, hi] of the depth buffer.</summary>
@@ -973,7 +950,7 @@ public sealed unsafe class Renderer : IDisposable
         var up = Vector3.Cross(dir, right);
         var centre = (min + max) / 2;
         float radius = Vector3.Distance(min, max) / 2 + 1f;
-        var view = ViewMatrix(centre - dir * radius, right, up, dir);
+        var view = CameraView.ViewMatrix(centre - dir * radius, right, up, dir);
         float l = float.MaxValue, r = float.MinValue, bo = float.MaxValue, t = float.MinValue, near = float.MaxValue, far = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
