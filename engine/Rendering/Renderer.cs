@@ -41,7 +41,7 @@ internal readonly record struct RendererSnapshot(bool Drawn, MeshKind Kind, Vect
 public sealed unsafe class Renderer : IDisposable
 {
     /// <summary>Static geometry is cut into cells this many metres wide, so a batch out of view is skipped.</summary>
-    const float CellSize = 32f;
+    const float CellSize = 6f;
     const int DynamicMeshCacheLimit = 384;
     /// <summary>Share of the depth range kept for the held item, in front of the rest of the scene.</summary>
     const float HeldDepthShare = 0.04f;
@@ -109,6 +109,13 @@ public sealed unsafe class Renderer : IDisposable
     readonly Vector4[] _lightCol = new Vector4[Shaders.MaxLights];
     readonly Vector4[] _lightDir = new Vector4[Shaders.MaxLights];
     readonly Vector4[] _frustum = new Vector4[6];
+    readonly OcclusionBuffer _occlusion = new();
+    bool _occludersDirty = true;
+    float _fogEnd = float.MaxValue;
+    /// <summary>Fog density times distance past which exp(-x²) is under 1/512.</summary>
+    const float FogOpaque = 2.5f;
+    /// <summary>A static box is an occluder when its largest face is at least this big (m²): smaller ones hide little for their cost.</summary>
+    const float OccluderFace = 0.3f;
     readonly HashSet<string> _warned = new();
     readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
@@ -241,7 +248,11 @@ public sealed unsafe class Renderer : IDisposable
         var proj = cv.Projection(aspect);
         _viewProj = proj * view;
         _pictureSize = new Vector2(rw, rh);
-        ExtractFrustum(_viewProj);
+        Frustum.Extract(_viewProj, _frustum);
+        // Past this distance the fog leaves less than half a step of the 8-bit picture of anything.
+        _fogEnd = settings.fogDensity > 1e-4f ? FogOpaque / settings.fogDensity : float.MaxValue;
+        if (_occludersDirty) CollectOccluders();
+        _occlusion.Render(_viewProj, eye, aspect);
         double now = Now(scene);
 
         SetFrameUniforms(scene, settings, q, eye, now, moonDir, moonColor, rw, rh);
@@ -253,7 +264,11 @@ public sealed unsafe class Renderer : IDisposable
         // Opaque first, near to far so hidden pixels are skipped; then see-through things far to near.
         _batchOrder.Clear();
         foreach (var b in _batches)
-            if (b.HasMesh && BoxVisible(b.Min, b.Max)) _batchOrder.Add((b, DistanceToBox(eye, b.Min, b.Max)));
+        {
+            if (!b.HasMesh) continue;
+            float dist = DistanceToBox(eye, b.Min, b.Max);
+            if (BoxSeen(b.Min, b.Max, dist)) _batchOrder.Add((b, dist));
+        }
         _batchOrder.Sort(BatchNearFirst.Instance);
         _opaque.Sort(ItemNearFirst.Instance);
         if (_depthOk && q.DepthPrepass)
@@ -514,26 +529,11 @@ public sealed unsafe class Renderer : IDisposable
         return p;
     }
 
-    void ExtractFrustum(Matrix4x4 c)
-    {
-        var r0 = new Vector4(c.M11, c.M12, c.M13, c.M14);
-        var r1 = new Vector4(c.M21, c.M22, c.M23, c.M24);
-        var r2 = new Vector4(c.M31, c.M32, c.M33, c.M34);
-        var r3 = new Vector4(c.M41, c.M42, c.M43, c.M44);
-        _frustum[0] = r3 + r0; _frustum[1] = r3 - r0;
-        _frustum[2] = r3 + r1; _frustum[3] = r3 - r1;
-        _frustum[4] = r3 + r2; _frustum[5] = r3 - r2;
-    }
+    bool BoxVisible(Vector3 min, Vector3 max) => Frustum.BoxVisible(_frustum, min, max);
 
-    bool BoxVisible(Vector3 min, Vector3 max)
-    {
-        foreach (var p in _frustum)
-        {
-            var far = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
-            if (p.X * far.X + p.Y * far.Y + p.Z * far.Z + p.W < 0) return false;
-        }
-        return true;
-    }
+    /// <summary>In the frustum, short of the fog's end and not hidden behind the static walls.</summary>
+    bool BoxSeen(Vector3 min, Vector3 max, float dist) =>
+        dist <= _fogEnd && BoxVisible(min, max) && _occlusion.IsVisible(min, max);
 
     bool SphereVisible(Vector3 c, float r)
     {
@@ -601,7 +601,10 @@ public sealed unsafe class Renderer : IDisposable
             if (!l.IsActiveAndEnabled || !(l.intensity > 0) || l.kind == LightKind.Directional) continue;
             var pos = l.Transform.Position;
             if (!SphereVisible(pos, l.range)) continue;
-            _lights.Add((l, Vector3.Distance(pos, eye)));
+            float dist = Vector3.Distance(pos, eye);
+            // A lamp whose reach ends inside the fog lights nothing that shows.
+            if (dist - l.range > _fogEnd) continue;
+            _lights.Add((l, dist));
         }
         _lights.Sort(LightNearFirst.Instance);
         int n = Math.Min(_lights.Count, Math.Min(q.MaxLights, Shaders.MaxLights));
@@ -690,7 +693,8 @@ public sealed unsafe class Renderer : IDisposable
             var l2w = go.Transform.LocalToWorld;
             bool held = go.Layer == MeshRenderer.HeldItemLayer;
             var (min, max) = Shapes.Bounds(r.size, r.offset, l2w);
-            if (!held && !BoxVisible(min, max)) continue;
+            float dist = DistanceToBox(eye, min, max);
+            if (!held && !BoxSeen(min, max, dist)) continue;
             float glow = r.emissive;
             if (go.GetComponent<Light>() is { } lamp)
                 glow *= lamp.IsActiveAndEnabled ? lamp.FlickerAt(now) : 0.05f;
@@ -700,7 +704,7 @@ public sealed unsafe class Renderer : IDisposable
             int mat = MaterialIndex(r);
             // Lit at the vertices, an object drawn on its own takes the moonlight of its middle.
             float moon = _cell > 0 ? MoonVisibility((min + max) / 2, Vector3.Zero) : 1f;
-            var item = new DrawItem(shape, l2w, mat, r.color, glow, DistanceToBox(eye, min, max), moon);
+            var item = new DrawItem(shape, l2w, mat, r.color, glow, dist, moon);
             _dynamicCount++;
             if (held) _held.Add(item);
             else if (r.color.W < 0.999f || MaterialLibrary.Look(mat).SeeThrough) _seeThrough.Add(item);
@@ -855,6 +859,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         foreach (var b in _batches) Build(b);
         _moonDirty = true;
+        _occludersDirty = true;
     }
 
     /// <summary>A floor, wall or ceiling: the largest face of its box is 8 m² or more (a rug or a bed is less).</summary>
@@ -873,6 +878,7 @@ public sealed unsafe class Renderer : IDisposable
         if (_scratch.Overflowed) AppendMembers(b, indexed: false);
         b.Triangles = _scratch.TriangleCount;
         _moonDirty = true;
+        _occludersDirty = true;
         b.MoonStamp = 0;
         b.Positions = b.Normals = b.Glow = null;
         if (_scratch.IsEmpty) return;
@@ -900,6 +906,25 @@ public sealed unsafe class Renderer : IDisposable
             var r = b.Members[i];
             var l2w = r.GameObject.Transform.LocalToWorld;
             Shapes.Append(_scratch, r.mesh, r.size, r.offset, l2w, l2w, r.tiling, r.color, r.emissive, cells: _bakeCells);
+        }
+    }
+
+    /// <summary>The solid static boxes drawn this frame, as the occlusion picture's walls.</summary>
+    void CollectOccluders()
+    {
+        _occludersDirty = false;
+        _occlusion.ClearOccluders();
+        foreach (var b in _batches)
+        {
+            if (b.SeeThrough) continue;
+            for (int i = 0; i < b.Members.Count; i++)
+            {
+                var r = b.Members[i];
+                if (!b.Seen[i].Drawn || r.mesh != MeshKind.Box) continue;
+                var e = r.size * Vector3.Abs(r.GameObject.Transform.LossyScale);
+                if (MathF.Max(e.X * e.Y, MathF.Max(e.Y * e.Z, e.X * e.Z)) < OccluderFace) continue;
+                _occlusion.AddBox(r.size, r.offset, r.GameObject.Transform.LocalToWorld);
+            }
         }
     }
 
