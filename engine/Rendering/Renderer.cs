@@ -308,6 +308,7 @@ public sealed unsafe class Renderer : IDisposable
             if (_batchOrder[i].Batch.SeeThrough) DrawBatch(_batchOrder[i].Batch, q);
         _seeThrough.Sort(ItemNearFirst.Instance);
         for (int i = _seeThrough.Count - 1; i >= 0; i--) DrawItemNow(_seeThrough[i], q);
+        DrawParticles(scene, eye, right, up, settings, q);
         // Without the haze of the higher levels, a soft glow sprite stands in for it around each lit bulb.
         if (q.Haze <= 0) DrawHalos(eye, right, up, settings, q);
         Rlgl.EnableDepthMask();
@@ -374,6 +375,58 @@ public sealed unsafe class Renderer : IDisposable
         EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>
+    /// Every living particle as a soft round sprite facing the eye, blended over the scene in its own colour
+    /// (sparks, flashes and blood show in the dark), thinned by the fog; tested against the depth, never written.
+    /// </summary>
+    void DrawParticles(Scene scene, Vector3 eye, Vector3 right, Vector3 up, RenderSettings s, QualityProfile q)
+    {
+        var effects = scene.All<ParticleEffect>();
+        float vignette = FinishInScene(q) ? q.Vignette : 0f;
+        float fog2 = s.fogDensity * s.fogDensity;
+        bool begun = false;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var effect = effects[e];
+            if (effect.AliveCount == 0 || !effect.IsActiveAndEnabled) continue;
+            foreach (ref readonly var p in effect.Particles)
+            {
+                if (!p.Alive || !(p.Size > 0) || !SphereVisible(p.Position, p.Size)) continue;
+                float clear = MathF.Exp(-fog2 * Vector3.DistanceSquared(p.Position, eye));
+                float alpha = Math.Clamp(p.Color.W, 0f, 1f) * clear;
+                if (alpha < 0.004f) continue;
+                var c = new Vector3(p.Color.X, p.Color.Y, p.Color.Z);
+                if (vignette > 0) c *= VignetteAt(p.Position, vignette);
+                if (!begun)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableBackfaceCulling();
+                    BeginBlendMode(BlendMode.Alpha);
+                    Rlgl.SetTexture(_halo.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    begun = true;
+                }
+                // The sprite's glow falls off fast: a quad twice the particle's size shows a spot about as big as it.
+                var dr = right * p.Size;
+                var du = up * p.Size;
+                Rlgl.Color4ub(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(alpha));
+                Corner(p.Position - dr - du, 0, 1);
+                Corner(p.Position + dr - du, 1, 1);
+                Corner(p.Position + dr + du, 1, 0);
+                Corner(p.Position - dr + du, 0, 0);
+            }
+        }
+        if (!begun) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        _drawCalls++;
+    }
+
+    static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
 
     /// <summary>The vignette's darkening (1 = none) where a world point lands in the picture, as the shaders work it out.</summary>
     float VignetteAt(Vector3 world, float vignette)
