@@ -9,10 +9,13 @@ namespace Hexhouse.Bench;
 
 /// <summary>
 /// Frame time of the game's picture in a real 1280×720 window, at quality 1 and 3, against Raylib drawing
-/// the same triangles plainly (one mesh per renderer, the default shader, the same camera) with no game.
-/// The window runs in a child process of the bench — under Xvfb where no display is named — so a window
-/// never shares a process with the other figures. Vsync is off; a frame is timed from BeginDrawing to the
-/// return of EndDrawing, which swaps, so the time includes the GPU's work once the driver's queue is full.
+/// the same triangles plainly (one mesh per renderer, every one of them, the default shader, the same
+/// cameras and matrices) with no game. The game scene is the whole house in free play, out of the menu:
+/// the player is taken round spots spread over the house and walks in a circle at each, so the figure
+/// is the house as it is played, not one view. The window runs in a child process of the bench — under
+/// Xvfb where no display is named — so a window never shares a process with the other figures. Vsync is
+/// off; a frame is timed from BeginDrawing to the return of EndDrawing, which swaps, so the time includes
+/// the GPU's work.
 /// </summary>
 static class RenderBench
 {

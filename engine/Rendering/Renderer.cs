@@ -36,6 +36,9 @@ internal readonly record struct RendererSnapshot(bool Drawn, MeshKind Kind, Vect
 /// pass onto the window, or all of it straight into the window when the quality level needs no post pass.
 /// Works in the engine's left-handed world throughout; only the view matrix turns it into OpenGL's
 /// right-handed eye space (a flip of the view's Z), so the picture shows +X on the right.
+/// A software rasteriser pays on the calling thread for every triangle it is handed, so only what can show
+/// is sent: batches and objects in the view, short of the fog's end and not wholly behind the house's
+/// solid static boxes (<see cref="OcclusionBuffer"/>).
 /// Create it after the window is open; call <see cref="Draw"/> between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
