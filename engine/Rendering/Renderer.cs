@@ -252,7 +252,7 @@ public sealed unsafe class Renderer : IDisposable
         _viewProj = proj * view;
         _pictureSize = new Vector2(rw, rh);
         Frustum.Extract(_viewProj, _frustum);
-        // Past this distance the fog leaves less than half a step of the 8-bit picture of anything.
+        // Past this distance the fog leaves less than half a step of the 8-bit picture of any light a lamp adds.
         _fogEnd = settings.fogDensity > 1e-4f ? FogOpaque / settings.fogDensity : float.MaxValue;
         if (_occludersDirty) CollectOccluders();
         _occlusion.Render(_viewProj, eye, aspect);
@@ -270,7 +270,7 @@ public sealed unsafe class Renderer : IDisposable
         {
             if (!b.HasMesh) continue;
             float dist = DistanceToBox(eye, b.Min, b.Max);
-            if (BoxSeen(b.Min, b.Max, dist)) _batchOrder.Add((b, dist));
+            if (BoxSeen(b.Min, b.Max)) _batchOrder.Add((b, dist));
         }
         _batchOrder.Sort(BatchNearFirst.Instance);
         _opaque.Sort(ItemNearFirst.Instance);
@@ -587,9 +587,11 @@ public sealed unsafe class Renderer : IDisposable
 
     bool BoxVisible(Vector3 min, Vector3 max) => Frustum.BoxVisible(_frustum, min, max);
 
-    /// <summary>In the frustum, short of the fog's end and not hidden behind the static walls.</summary>
-    bool BoxSeen(Vector3 min, Vector3 max, float dist) =>
-        dist <= _fogEnd && BoxVisible(min, max) && _occlusion.IsVisible(min, max);
+    /// <summary>
+    /// In the frustum and not hidden behind the static walls. Distance alone hides nothing: wholly fogged, a
+    /// thing still stands in the fog's colour against a darker sky.
+    /// </summary>
+    bool BoxSeen(Vector3 min, Vector3 max) => BoxVisible(min, max) && _occlusion.IsVisible(min, max);
 
     bool SphereVisible(Vector3 c, float r)
     {
@@ -658,8 +660,11 @@ public sealed unsafe class Renderer : IDisposable
             var pos = l.Transform.Position;
             if (!SphereVisible(pos, l.range)) continue;
             float dist = Vector3.Distance(pos, eye);
-            // A lamp whose reach ends inside the fog lights nothing that shows.
+            // A lamp whose reach ends inside the fog, or lies wholly behind the walls, lights nothing that shows:
+            // its place goes to one that does.
             if (dist - l.range > _fogEnd) continue;
+            var reach = new Vector3(l.range);
+            if (!_occlusion.IsVisible(pos - reach, pos + reach)) continue;
             _lights.Add((l, dist));
         }
         _lights.Sort(LightNearFirst.Instance);
@@ -750,7 +755,7 @@ public sealed unsafe class Renderer : IDisposable
             bool held = go.Layer == MeshRenderer.HeldItemLayer;
             var (min, max) = Shapes.Bounds(r.size, r.offset, l2w);
             float dist = DistanceToBox(eye, min, max);
-            if (!held && !BoxSeen(min, max, dist)) continue;
+            if (!held && !BoxSeen(min, max)) continue;
             float glow = r.emissive;
             if (go.GetComponent<Light>() is { } lamp)
                 glow *= lamp.IsActiveAndEnabled ? lamp.FlickerAt(now) : 0.05f;
