@@ -179,9 +179,9 @@ static class RenderBench
 
         int w = GetScreenWidth(), h = GetScreenHeight();
         Emit(o, "render_ms_per_frame_q1", q1.Median,
-            $"{house}; the player taken to {tour.Count} spots across the house, {FramesPerStop} frames at each, walking in a circle; median of {q1.Count} frames at {w}x{h} after warm-up; {q1.Describe()}; "
+            $"{house}; the player taken to {tour.Count} spots across the house, {FramesPerStop} frames at each, walking in a circle; median of {q1.Count} frames at {w}x{h} after warm-up; {q1.Describe(tour)}; "
             + $"whole frame with the game's {Figure.Format(Stats.Median(gameInterval.ToArray()))} ms");
-        Emit(o, "render_ms_per_frame_q3", q3.Median, $"median of {q3.Count} frames at {w}x{h}; {q3.Describe()}");
+        Emit(o, "render_ms_per_frame_q3", q3.Median, $"median of {q3.Count} frames at {w}x{h}; {q3.Describe(tour)}");
         Emit(o, "render_baseline_ms_per_frame", plain.Median,
             $"plain Raylib, {baseline!.Meshes} meshes of {baseline.Triangles} triangles (every renderer the scene draws, none culled), default shader, the q1 run's cameras; "
             + $"median of {plain.Count} frames; {plain.Describe()}");
@@ -200,9 +200,16 @@ static class RenderBench
         public int Count => _ms.Count;
         public double Median => Stats.Median(_ms.ToArray());
 
-        public void Add(double submitMs, double swapMs, RenderStats? stats)
+        readonly Dictionary<int, List<double>> _byStop = new();
+
+        public void Add(double submitMs, double swapMs, RenderStats? stats, int stop = -1)
         {
             _ms.Add(submitMs + swapMs);
+            if (stop >= 0)
+            {
+                if (!_byStop.TryGetValue(stop, out var at)) _byStop[stop] = at = new List<double>();
+                at.Add(submitMs + swapMs);
+            }
             _submit.Add(submitMs);
             _swap.Add(swapMs);
             if (stats is { } s)
@@ -213,7 +220,7 @@ static class RenderBench
             }
         }
 
-        public string Describe()
+        public string Describe(Tour? tour = null)
         {
             string text = $"{Stats.Spread(_ms.ToArray(), "ms")}; median {Figure.Format(Stats.Median(_submit.ToArray()))} ms handing the frame over "
                 + $"and {Figure.Format(Stats.Median(_swap.ToArray()))} ms in the swap";
@@ -221,6 +228,12 @@ static class RenderBench
                 text += $"; a frame's draw calls median {Stats.Median(_calls.ToArray()):0} (p90 {Stats.Percentile(_calls.ToArray(), 0.9):0}), "
                     + $"triangles median {Stats.Median(_triangles.ToArray()):0} (p90 {Stats.Percentile(_triangles.ToArray(), 0.9):0}), "
                     + $"objects drawn on their own median {Stats.Median(_objects.ToArray()):0}";
+            if (tour != null && _byStop.Count > 0)
+            {
+                var (stop, ms) = _byStop.Select(kv => (kv.Key, Stats.Median(kv.Value.ToArray()))).MaxBy(x => x.Item2);
+                var (fastest, fastMs) = _byStop.Select(kv => (kv.Key, Stats.Median(kv.Value.ToArray()))).MinBy(x => x.Item2);
+                text += $"; by spot, slowest median {Figure.Format(ms)} ms at {tour.Describe(stop)}, fastest {Figure.Format(fastMs)} ms at {tour.Describe(fastest)}";
+            }
             return text;
         }
     }
@@ -238,7 +251,8 @@ static class RenderBench
         {
             long start = Stopwatch.GetTimestamp();
             // Warm-up visits every stop once a frame; the timed frames stay a while at each.
-            tour.Visit(i < WarmupFrames ? i : (i - WarmupFrames) / FramesPerStop);
+            int stop = i < WarmupFrames ? i : (i - WarmupFrames) / FramesPerStop;
+            tour.Visit(stop);
             play.Frame();
             // Set after the frame: the game sets its own level when it starts.
             rt.Application.QualityLevel = quality;
@@ -254,7 +268,7 @@ static class RenderBench
             EndDrawing();
             long t1 = Stopwatch.GetTimestamp();
             if (i < WarmupFrames) continue;
-            series.Add(Ms(t0, handed), Ms(handed, t1), renderer.LastFrame);
+            series.Add(Ms(t0, handed), Ms(handed, t1), renderer.LastFrame, stop % tour.Count);
             interval?.Add(Ms(start, t1));
             if (views != null && Engine.Camera.Current(scene) is { } cam) views.Add(CameraView.Of(cam));
         }
@@ -279,6 +293,9 @@ static class RenderBench
         }
 
         public int Count => _stops.Count;
+
+        public string Describe(int stop) => FormattableString.Invariant(
+            $"({_stops[stop].X:0.0}, {_stops[stop].Y:0.0}, {_stops[stop].Z:0.0}) facing {stop * 137.5f % 360:0} degrees");
 
         public void Visit(int stop)
         {
