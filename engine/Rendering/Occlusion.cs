@@ -189,6 +189,37 @@ internal sealed class OcclusionBuffer
         }
     }
 
+    /// <summary>Boxes longer than this (metres) are tested again in halves when the whole seems to show.</summary>
+    const float SplitAbove = 1.5f;
+
+    /// <summary>
+    /// Whether any of the boxes could show; each is tested in up to 2^<paramref name="splits"/> pieces, as
+    /// one box's nearest corner stands for all of it and a long box seen past a doorway is mostly far behind
+    /// the walls beside it. Parts outside the frustum do not count.
+    /// </summary>
+    public bool AnyVisible(ReadOnlySpan<(Vector3 Min, Vector3 Max)> parts, int splits = 3)
+    {
+        if (!_ready) return true;
+        foreach (var (min, max) in parts)
+            if (Frustum.BoxVisible(_frustum, min, max) && IsVisible(min, max, splits)) return true;
+        return false;
+    }
+
+    /// <summary><see cref="IsVisible(Vector3, Vector3)"/>, and if so, again for the two halves of a long box, down to <paramref name="splits"/> times.</summary>
+    public bool IsVisible(Vector3 min, Vector3 max, int splits)
+    {
+        if (!IsVisible(min, max)) return false;
+        var e = max - min;
+        float longest = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        if (splits <= 0 || longest < SplitAbove) return true;
+        var lowMax = max;
+        var highMin = min;
+        if (longest == e.X) lowMax.X = highMin.X = (min.X + max.X) / 2;
+        else if (longest == e.Y) lowMax.Y = highMin.Y = (min.Y + max.Y) / 2;
+        else lowMax.Z = highMin.Z = (min.Z + max.Z) / 2;
+        return IsVisible(min, lowMax, splits - 1) || IsVisible(highMin, max, splits - 1);
+    }
+
     /// <summary>
     /// Whether any of the world box could show past the occluders drawn by the last <see cref="Render"/>:
     /// false only when it lies wholly behind them.

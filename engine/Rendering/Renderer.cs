@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -23,6 +24,8 @@ internal sealed class StaticBatch
     public int Triangles;
     /// <summary>Where lighting is per vertex: the vertices' positions, normals and glow, kept to mark which of them the moon reaches.</summary>
     public float[]? Positions, Normals, Glow;
+    /// <summary>The world bounds of the members drawn, for telling whether any of them shows past the walls.</summary>
+    public readonly List<(Vector3 Min, Vector3 Max)> Parts = new();
     /// <summary>The moon map the vertices' moonlight was last marked from (0: not yet).</summary>
     public int MoonStamp;
 }
@@ -270,7 +273,8 @@ public sealed unsafe class Renderer : IDisposable
         {
             if (!b.HasMesh) continue;
             float dist = DistanceToBox(eye, b.Min, b.Max);
-            if (BoxSeen(b.Min, b.Max)) _batchOrder.Add((b, dist));
+            // The batch's box as a whole first (cheap, and it settles most), then its members one by one.
+            if (BoxSeen(b.Min, b.Max) && _occlusion.AnyVisible(CollectionsMarshal.AsSpan(b.Parts))) _batchOrder.Add((b, dist));
         }
         _batchOrder.Sort(BatchNearFirst.Instance);
         _opaque.Sort(ItemNearFirst.Instance);
@@ -755,7 +759,7 @@ public sealed unsafe class Renderer : IDisposable
             bool held = go.Layer == MeshRenderer.HeldItemLayer;
             var (min, max) = Shapes.Bounds(r.size, r.offset, l2w);
             float dist = DistanceToBox(eye, min, max);
-            if (!held && !BoxSeen(min, max)) continue;
+            if (!held && !(BoxSeen(min, max) && _occlusion.IsVisible(min, max, 2))) continue;
             float glow = r.emissive;
             if (go.GetComponent<Light>() is { } lamp)
                 glow *= lamp.IsActiveAndEnabled ? lamp.FlickerAt(now) : 0.05f;
@@ -961,11 +965,13 @@ public sealed unsafe class Renderer : IDisposable
     {
         _scratch.Clear();
         _scratch.Indexed = indexed;
+        b.Parts.Clear();
         for (int i = 0; i < b.Members.Count; i++)
         {
             if (!b.Seen[i].Drawn) continue;
             var r = b.Members[i];
             var l2w = r.GameObject.Transform.LocalToWorld;
+            b.Parts.Add(Shapes.Bounds(r.size, r.offset, l2w));
             Shapes.Append(_scratch, r.mesh, r.size, r.offset, l2w, l2w, r.tiling, r.color, r.emissive, cells: _bakeCells);
         }
     }

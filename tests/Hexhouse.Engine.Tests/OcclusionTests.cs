@@ -73,6 +73,19 @@ public class OcclusionTests
     }
 
     [Fact]
+    public void A_batch_shows_only_where_one_of_its_parts_shows()
+    {
+        var buffer = Drawn(Eye, Quaternion.Identity, WallWithDoorway);
+        // Behind either half of the wall, one each side of the doorway: their joint box spans the doorway.
+        (Vector3, Vector3)[] hidden = [(new(-2.5f, 0.5f, 6), new(-1.2f, 1.5f, 6.5f)), (new(1.2f, 0.5f, 6), new(2.5f, 1.5f, 6.5f))];
+        Assert.True(buffer.IsVisible(new(-2.5f, 0.5f, 6), new(2.5f, 1.5f, 6.5f)));
+        Assert.False(buffer.AnyVisible(hidden));
+        Assert.True(buffer.AnyVisible([.. hidden, (new(-0.2f, 0.5f, 8), new(0.2f, 1.5f, 8.5f))]));
+        // One long part behind both halves is cut in pieces: its middle piece, behind the doorway, shows.
+        Assert.True(buffer.AnyVisible([(new(-2.5f, 0.5f, 6), new(2.5f, 1.5f, 6.5f))]));
+    }
+
+    [Fact]
     public void Before_the_first_picture_everything_is_seen()
     {
         var buffer = new OcclusionBuffer();
