@@ -116,6 +116,7 @@ public sealed unsafe class Renderer : IDisposable
     readonly Vector4[] _lightDir = new Vector4[Shaders.MaxLights];
     readonly Vector4[] _frustum = new Vector4[6];
     readonly OcclusionBuffer _occlusion = new();
+    readonly GlFlush _flush = new();
     bool _occludersDirty = true;
     float _fogEnd = float.MaxValue;
     /// <summary>Fog density times distance past which exp(-x²) is under 1/512.</summary>
@@ -297,6 +298,10 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var (b, _) in _batchOrder)
             if (!b.SeeThrough && !b.Enclosing) DrawBatch(b, q);
         foreach (var item in _opaque) DrawItemNow(item, q);
+        // A software rasteriser fills pixels only once it is told to go on: start it on what has come so far,
+        // so its threads fill the room's things while this one hands over the walls and the rest.
+        Rlgl.DrawRenderBatchActive();
+        _flush.Run();
         foreach (var (b, _) in _batchOrder)
             if (!b.SeeThrough && b.Enclosing) DrawBatch(b, q);
         Rlgl.DrawRenderBatchActive();
