@@ -52,6 +52,7 @@ static class Program
             }
         }
         Part(Sim, "sim_us_per_frame", "alloc_bytes_per_frame", "gen0_collections");
+        if (GameSetup.House != null) Console.WriteLine("# every figure in the " + GameSetup.House);
         Part(SceneLoad, "scene_load_ms");
         Part(Raycast, "raycast_ns", "raycast_miss_ns");
         Part(Nav, "nav_query_us");

@@ -9,16 +9,23 @@ namespace Hexhouse.Bench;
 
 /// <summary>
 /// Frame time of the game's picture in a real 1280×720 window, at quality 1 and 3, against Raylib drawing
-/// the same triangles plainly (one mesh per renderer, the default shader, the same camera) with no game.
-/// The window runs in a child process of the bench — under Xvfb where no display is named — so a window
-/// never shares a process with the other figures. Vsync is off; a frame is timed from BeginDrawing to the
-/// return of EndDrawing, which swaps, so the time includes the GPU's work once the driver's queue is full.
+/// the same triangles plainly (one mesh per renderer, every one of them, the default shader, the same
+/// cameras and matrices) with no game. The game scene is the whole house in free play, out of the menu:
+/// the player is taken round spots spread over the house and walks in a circle at each, so the figure
+/// is the house as it is played, not one view. The window runs in a child process of the bench — under
+/// Xvfb where no display is named — so a window never shares a process with the other figures. Vsync is
+/// off; a frame is timed from BeginDrawing to the return of EndDrawing, which swaps, so the time includes
+/// the GPU's work.
 /// </summary>
 static class RenderBench
 {
     public const int Width = 1280, Height = 720;
     // Short rounds, the three kinds of frame in turn, so a change in the machine's load falls on all three alike.
     const int WarmupFrames = 60, FramesPerRound = 100, Rounds = 4;
+    /// <summary>Timed frames at each stop of the tour, and the stops: every round and level sees the same places.</summary>
+    const int FramesPerStop = 10, Stops = FramesPerRound / FramesPerStop;
+    /// <summary>Frames of free play before the tour is planned: the game has set itself up and the menu is away.</summary>
+    const int SetupFrames = 40;
     const string ChildFlag = "--render-child";
     const string FigurePrefix = "figure\t";
     static readonly TimeSpan ChildPatience = TimeSpan.FromMinutes(10);
@@ -114,8 +121,6 @@ static class RenderBench
 
     // ------------------------------------------------------------------ in the child, with the window
 
-    readonly record struct View(Vector3 Eye, Quaternion Rotation, float FieldOfView, float Near, float Far);
-
     public static int Child(TextWriter o)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -149,53 +154,105 @@ static class RenderBench
     static int Measure(TextWriter o)
     {
         var rt = GameSetup.NewGame();
+        string house = GameSetup.House!;
         var play = new SimBench.FreePlay(rt);
+        for (int i = 0; i < SetupFrames; i++) play.Frame();
+        var tour = new Tour(rt);
         using var renderer = new Renderer(rt.Application);
         // The window host draws the UI over the scene with the painter, in the same frame.
         Action<Scene, int, int> ui = UiPainter.Draw;
-        var views = new List<View>();
-        var q1 = new List<double>();
-        var q3 = new List<double>();
-        var plain = new List<double>();
+        var views = new List<CameraView>();
+        var q1 = new Series();
+        var q3 = new Series();
+        var plain = new Series();
         var gameInterval = new List<double>();
-        RenderStats q1Stats = default, q3Stats = default;
         Baseline? baseline = null;
 
         for (int round = 0; round < Rounds; round++)
         {
             views.Clear();
-            q1Stats = GameFrames(rt, play, renderer, ui, 1, q1, views, gameInterval);
-            q3Stats = GameFrames(rt, play, renderer, ui, 3, q3, null, null);
+            GameFrames(rt, play, tour, renderer, ui, 1, q1, views, gameInterval);
+            GameFrames(rt, play, tour, renderer, ui, 3, q3, null, null);
             baseline ??= new Baseline(rt.Scene);
             baseline.Frames(views, plain);
         }
 
         int w = GetScreenWidth(), h = GetScreenHeight();
-        Emit(o, "render_ms_per_frame_q1", Stats.Median(q1.ToArray()),
-            $"median of {q1.Count} frames at {w}x{h} after warm-up; {Stats.Spread(q1.ToArray(), "ms")}; {Describe(q1Stats)}; "
+        Emit(o, "render_ms_per_frame_q1", q1.Median,
+            $"{house}; the player taken to {tour.Count} spots across the house, {FramesPerStop} frames at each, walking in a circle; median of {q1.Count} frames at {w}x{h} after warm-up; {q1.Describe(tour)}; "
             + $"whole frame with the game's {Figure.Format(Stats.Median(gameInterval.ToArray()))} ms");
-        Emit(o, "render_ms_per_frame_q3", Stats.Median(q3.ToArray()),
-            $"median of {q3.Count} frames at {w}x{h}; {Stats.Spread(q3.ToArray(), "ms")}; {Describe(q3Stats)}");
-        Emit(o, "render_baseline_ms_per_frame", Stats.Median(plain.ToArray()),
-            $"plain Raylib, {baseline!.Meshes} meshes of {baseline.Triangles} triangles, default shader, the q1 run's camera; "
-            + $"median of {plain.Count} frames; {Stats.Spread(plain.ToArray(), "ms")}");
+        Emit(o, "render_ms_per_frame_q3", q3.Median, $"median of {q3.Count} frames at {w}x{h}; {q3.Describe(tour)}");
+        Emit(o, "render_baseline_ms_per_frame", plain.Median,
+            $"plain Raylib, {baseline!.Meshes} meshes of {baseline.Triangles} triangles (every renderer the scene draws, none culled), default shader, the q1 run's cameras; "
+            + $"median of {plain.Count} frames; {plain.Describe()}");
         baseline.Dispose();
         return 0;
     }
 
-    static string Describe(RenderStats s) =>
-        $"its last frame drawn at {s.RenderWidth}x{s.RenderHeight} in {s.DrawCalls} draw calls, {s.Triangles} triangles, {s.Lights} lights";
+    /// <summary>
+    /// The timed frames of one kind. A frame is split where it is handed to the driver: a software rasteriser
+    /// turns vertices into binned triangles on the calling thread while it is handed them, and fills pixels
+    /// on its own threads when the frame is swapped.
+    /// </summary>
+    sealed class Series
+    {
+        readonly List<double> _ms = new(), _submit = new(), _swap = new(), _calls = new(), _triangles = new(), _objects = new();
+        public int Count => _ms.Count;
+        public double Median => Stats.Median(_ms.ToArray());
+
+        readonly Dictionary<int, List<double>> _byStop = new();
+
+        public void Add(double submitMs, double swapMs, RenderStats? stats, int stop = -1)
+        {
+            _ms.Add(submitMs + swapMs);
+            if (stop >= 0)
+            {
+                if (!_byStop.TryGetValue(stop, out var at)) _byStop[stop] = at = new List<double>();
+                at.Add(submitMs + swapMs);
+            }
+            _submit.Add(submitMs);
+            _swap.Add(swapMs);
+            if (stats is { } s)
+            {
+                _calls.Add(s.DrawCalls);
+                _triangles.Add(s.Triangles);
+                _objects.Add(s.DynamicObjects);
+            }
+        }
+
+        public string Describe(Tour? tour = null)
+        {
+            string text = $"{Stats.Spread(_ms.ToArray(), "ms")}; median {Figure.Format(Stats.Median(_submit.ToArray()))} ms handing the frame over "
+                + $"and {Figure.Format(Stats.Median(_swap.ToArray()))} ms in the swap";
+            if (_calls.Count > 0)
+                text += $"; a frame's draw calls median {Stats.Median(_calls.ToArray()):0} (p90 {Stats.Percentile(_calls.ToArray(), 0.9):0}), "
+                    + $"triangles median {Stats.Median(_triangles.ToArray()):0} (p90 {Stats.Percentile(_triangles.ToArray(), 0.9):0}), "
+                    + $"objects drawn on their own median {Stats.Median(_objects.ToArray()):0}";
+            if (tour != null && _byStop.Count > 0)
+            {
+                var (stop, ms) = _byStop.Select(kv => (kv.Key, Stats.Median(kv.Value.ToArray()))).MaxBy(x => x.Item2);
+                var (fastest, fastMs) = _byStop.Select(kv => (kv.Key, Stats.Median(kv.Value.ToArray()))).MinBy(x => x.Item2);
+                text += $"; by spot, slowest median {Figure.Format(ms)} ms at {tour.Describe(stop)}, fastest {Figure.Format(fastMs)} ms at {tour.Describe(fastest)}";
+            }
+            return text;
+        }
+    }
 
     static void Emit(TextWriter o, string name, double ms, string note) =>
         o.WriteLine(FigurePrefix + string.Join('\t', name, ms.ToString("R", CultureInfo.InvariantCulture), "ms", note.Replace('\t', ' ')));
 
+    static double Ms(long from, long to) => (to - from) * 1e3 / Stopwatch.Frequency;
+
     /// <summary>The game's frames at one quality: free play runs untimed, the picture is timed.</summary>
-    static RenderStats GameFrames(Runtime rt, SimBench.FreePlay play, Renderer renderer, Action<Scene, int, int> ui, int quality,
-        List<double> ms, List<View>? views, List<double>? interval)
+    static void GameFrames(Runtime rt, SimBench.FreePlay play, Tour tour, Renderer renderer, Action<Scene, int, int> ui, int quality,
+        Series series, List<CameraView>? views, List<double>? interval)
     {
         for (int i = 0; i < WarmupFrames + FramesPerRound; i++)
         {
             long start = Stopwatch.GetTimestamp();
+            // Warm-up visits every stop once a frame; the timed frames stay a while at each.
+            int stop = i < WarmupFrames ? i : (i - WarmupFrames) / FramesPerStop;
+            tour.Visit(stop);
             play.Frame();
             // Set after the frame: the game sets its own level when it starts.
             rt.Application.QualityLevel = quality;
@@ -207,15 +264,49 @@ static class RenderBench
             renderer.Draw(scene, w, h);
             ui(scene, w, h);
             Rlgl.DrawRenderBatchActive();
+            long handed = Stopwatch.GetTimestamp();
             EndDrawing();
             long t1 = Stopwatch.GetTimestamp();
             if (i < WarmupFrames) continue;
-            ms.Add((t1 - t0) * 1e3 / Stopwatch.Frequency);
-            interval?.Add((t1 - start) * 1e3 / Stopwatch.Frequency);
-            if (views != null && Engine.Camera.Current(scene) is { } cam)
-                views.Add(new View(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.Near, cam.Far));
+            series.Add(Ms(t0, handed), Ms(handed, t1), renderer.LastFrame, stop % tour.Count);
+            interval?.Add(Ms(start, t1));
+            if (views != null && Engine.Camera.Current(scene) is { } cam) views.Add(CameraView.Of(cam));
         }
-        return renderer.LastFrame;
+    }
+
+    /// <summary>
+    /// The player walked round the house: spots spread over everything the player can walk to from the start,
+    /// each faced a different way, where the player keeps walking in a circle.
+    /// </summary>
+    sealed class Tour
+    {
+        readonly CharacterBody _body;
+        readonly List<Vector3> _stops;
+        readonly float _halfHeight;
+        int _at = -1;
+
+        public Tour(Runtime rt)
+        {
+            _body = GameSetup.PlayerBody(rt);
+            _stops = Walkable.Spread(Walkable.Spots(rt, _body), Stops);
+            _halfHeight = _body.Height * _body.Transform.LossyScale.Y * 0.5f;
+        }
+
+        public int Count => _stops.Count;
+
+        public string Describe(int stop) => FormattableString.Invariant(
+            $"({_stops[stop].X:0.0}, {_stops[stop].Y:0.0}, {_stops[stop].Z:0.0}) facing {stop * 137.5f % 360:0} degrees");
+
+        public void Visit(int stop)
+        {
+            stop %= _stops.Count;
+            if (stop == _at) return;
+            _at = stop;
+            var t = _body.Transform;
+            t.Position = _stops[stop] + new Vector3(0, _halfHeight + 0.02f, 0);
+            t.Rotation = MathUtil.FromEulerDegrees(0, stop * 137.5f, 0);
+            _body.Move(Vector3.Zero);
+        }
     }
 
     /// <summary>
@@ -260,7 +351,7 @@ static class RenderBench
             return m;
         }
 
-        public void Frames(List<View> views, List<double> ms)
+        public void Frames(List<CameraView> views, Series series)
         {
             if (views.Count == 0) throw new InvalidOperationException("the game drew no frame from a camera to replay");
             for (int i = 0; i < WarmupFrames + views.Count; i++)
@@ -271,25 +362,23 @@ static class RenderBench
                 BeginDrawing();
                 ClearBackground(Color.Black);
                 Draw(v, w, h);
+                long handed = Stopwatch.GetTimestamp();
                 EndDrawing();
                 long t1 = Stopwatch.GetTimestamp();
-                if (i >= WarmupFrames) ms.Add((t1 - t0) * 1e3 / Stopwatch.Frequency);
+                if (i >= WarmupFrames) series.Add(Ms(t0, handed), Ms(handed, t1), null);
             }
         }
 
-        void Draw(View v, int w, int h)
+        void Draw(CameraView v, int w, int h)
         {
-            var forward = Vector3.Transform(Vector3.UnitZ, v.Rotation);
-            var up = Vector3.Transform(Vector3.UnitY, v.Rotation);
-            var right = Vector3.Transform(Vector3.UnitX, v.Rotation);
-            float near = MathF.Max(v.Near, 0.001f), far = MathF.Max(v.Far, near * 2);
+            // The renderer's own matrices, from the engine.
             Rlgl.DrawRenderBatchActive();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
-            Rlgl.SetMatrixProjection(Perspective(Math.Clamp(v.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, (float)w / h, near, far));
+            Rlgl.SetMatrixProjection(v.Projection((float)w / h));
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
-            Rlgl.SetMatrixModelView(ViewMatrix(v.Eye, right, up, forward));
+            Rlgl.SetMatrixModelView(v.View);
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             foreach (var (mesh, model) in _items) DrawMesh(mesh, _material, model);
@@ -299,24 +388,6 @@ static class RenderBench
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.DisableDepthTest();
-        }
-
-        // The renderer's own camera: the left-handed world into OpenGL's eye space by a flip of Z, and
-        // the OpenGL perspective, written as math matrices (Raylib's layout) as the renderer writes them.
-        static Matrix4x4 ViewMatrix(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward) => new(
-            right.X, right.Y, right.Z, -Vector3.Dot(right, eye),
-            up.X, up.Y, up.Z, -Vector3.Dot(up, eye),
-            -forward.X, -forward.Y, -forward.Z, Vector3.Dot(forward, eye),
-            0, 0, 0, 1);
-
-        static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
-        {
-            float f = 1f / MathF.Tan(fovY / 2);
-            return new Matrix4x4(
-                f / aspect, 0, 0, 0,
-                0, f, 0, 0,
-                0, 0, (far + near) / (near - far), 2 * far * near / (near - far),
-                0, 0, -1, 0);
         }
 
         public void Dispose()

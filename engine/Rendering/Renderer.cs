@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -23,6 +24,8 @@ internal sealed class StaticBatch
     public int Triangles;
     /// <summary>Where lighting is per vertex: the vertices' positions, normals and glow, kept to mark which of them the moon reaches.</summary>
     public float[]? Positions, Normals, Glow;
+    /// <summary>The world bounds of the members drawn, for telling whether any of them shows past the walls.</summary>
+    public readonly List<(Vector3 Min, Vector3 Max)> Parts = new();
     /// <summary>The moon map the vertices' moonlight was last marked from (0: not yet).</summary>
     public int MoonStamp;
 }
@@ -36,12 +39,15 @@ internal readonly record struct RendererSnapshot(bool Drawn, MeshKind Kind, Vect
 /// pass onto the window, or all of it straight into the window when the quality level needs no post pass.
 /// Works in the engine's left-handed world throughout; only the view matrix turns it into OpenGL's
 /// right-handed eye space (a flip of the view's Z), so the picture shows +X on the right.
+/// A software rasteriser pays on the calling thread for every triangle it is handed, so only what can show
+/// is sent: batches and objects in the view, short of the fog's end and not wholly behind the house's
+/// solid static boxes (<see cref="OcclusionBuffer"/>).
 /// Create it after the window is open; call <see cref="Draw"/> between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
     /// <summary>Static geometry is cut into cells this many metres wide, so a batch out of view is skipped.</summary>
-    const float CellSize = 32f;
+    const float CellSize = 6f;
     const int DynamicMeshCacheLimit = 384;
     /// <summary>Share of the depth range kept for the held item, in front of the rest of the scene.</summary>
     const float HeldDepthShare = 0.04f;
@@ -109,6 +115,14 @@ public sealed unsafe class Renderer : IDisposable
     readonly Vector4[] _lightCol = new Vector4[Shaders.MaxLights];
     readonly Vector4[] _lightDir = new Vector4[Shaders.MaxLights];
     readonly Vector4[] _frustum = new Vector4[6];
+    readonly OcclusionBuffer _occlusion = new();
+    readonly GlFlush _flush = new();
+    bool _occludersDirty = true;
+    float _fogEnd = float.MaxValue;
+    /// <summary>Fog density times distance past which exp(-x²) is under 1/512.</summary>
+    const float FogOpaque = 2.5f;
+    /// <summary>A static box is an occluder when its largest face is at least this big (m²): smaller ones hide little for their cost.</summary>
+    const float OccluderFace = 0.3f;
     readonly HashSet<string> _warned = new();
     readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
@@ -231,21 +245,21 @@ public sealed unsafe class Renderer : IDisposable
 
     void DrawView(Scene scene, Camera cam, RenderSettings settings, QualityProfile q, int rw, int rh, Vector3 moonDir, Vector3 moonColor)
     {
-        var t = cam.Transform;
-        var eye = t.Position;
-        var rot = t.Rotation;
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var cv = CameraView.Of(cam);
+        var eye = cv.Eye;
+        var (forward, up, right) = (cv.Forward, cv.Up, cv.Right);
         float aspect = (float)rw / rh;
-        float fov = Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad;
-        float near = MathF.Max(cam.Near, 0.001f);
-        float far = MathF.Max(cam.Far, near * 2);
-        var view = ViewMatrix(eye, right, up, forward);
-        var proj = Perspective(fov, aspect, near, far);
+        float fov = cv.FieldOfViewRadians;
+        float far = cv.Far;
+        var view = cv.View;
+        var proj = cv.Projection(aspect);
         _viewProj = proj * view;
         _pictureSize = new Vector2(rw, rh);
-        ExtractFrustum(_viewProj);
+        Frustum.Extract(_viewProj, _frustum);
+        // Past this distance the fog leaves less than half a step of the 8-bit picture of any light a lamp adds.
+        _fogEnd = settings.fogDensity > 1e-4f ? FogOpaque / settings.fogDensity : float.MaxValue;
+        if (_occludersDirty) CollectOccluders();
+        _occlusion.Render(_viewProj, eye, aspect);
         double now = Now(scene);
 
         SetFrameUniforms(scene, settings, q, eye, now, moonDir, moonColor, rw, rh);
@@ -257,7 +271,12 @@ public sealed unsafe class Renderer : IDisposable
         // Opaque first, near to far so hidden pixels are skipped; then see-through things far to near.
         _batchOrder.Clear();
         foreach (var b in _batches)
-            if (b.HasMesh && BoxVisible(b.Min, b.Max)) _batchOrder.Add((b, DistanceToBox(eye, b.Min, b.Max)));
+        {
+            if (!b.HasMesh) continue;
+            float dist = DistanceToBox(eye, b.Min, b.Max);
+            // The batch's box as a whole first (cheap, and it settles most), then its members one by one.
+            if (BoxSeen(b.Min, b.Max) && _occlusion.AnyVisible(CollectionsMarshal.AsSpan(b.Parts))) _batchOrder.Add((b, dist));
+        }
         _batchOrder.Sort(BatchNearFirst.Instance);
         _opaque.Sort(ItemNearFirst.Instance);
         if (_depthOk && q.DepthPrepass)
@@ -279,6 +298,10 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var (b, _) in _batchOrder)
             if (!b.SeeThrough && !b.Enclosing) DrawBatch(b, q);
         foreach (var item in _opaque) DrawItemNow(item, q);
+        // A software rasteriser fills pixels only once it is told to go on: start it on what has come so far,
+        // so its threads fill the room's things while this one hands over the walls and the rest.
+        Rlgl.DrawRenderBatchActive();
+        _flush.Run();
         foreach (var (b, _) in _batchOrder)
             if (!b.SeeThrough && b.Enclosing) DrawBatch(b, q);
         Rlgl.DrawRenderBatchActive();
@@ -297,6 +320,7 @@ public sealed unsafe class Renderer : IDisposable
             if (_batchOrder[i].Batch.SeeThrough) DrawBatch(_batchOrder[i].Batch, q);
         _seeThrough.Sort(ItemNearFirst.Instance);
         for (int i = _seeThrough.Count - 1; i >= 0; i--) DrawItemNow(_seeThrough[i], q);
+        DrawParticles(scene, eye, right, up, settings, q);
         // Without the haze of the higher levels, a soft glow sprite stands in for it around each lit bulb.
         if (q.Haze <= 0) DrawHalos(eye, right, up, settings, q);
         Rlgl.EnableDepthMask();
@@ -363,6 +387,58 @@ public sealed unsafe class Renderer : IDisposable
         EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>
+    /// Every living particle as a soft round sprite facing the eye, blended over the scene in its own colour
+    /// (sparks, flashes and blood show in the dark), thinned by the fog; tested against the depth, never written.
+    /// </summary>
+    void DrawParticles(Scene scene, Vector3 eye, Vector3 right, Vector3 up, RenderSettings s, QualityProfile q)
+    {
+        var effects = scene.All<ParticleEffect>();
+        float vignette = FinishInScene(q) ? q.Vignette : 0f;
+        float fog2 = s.fogDensity * s.fogDensity;
+        bool begun = false;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var effect = effects[e];
+            if (effect.AliveCount == 0 || !effect.IsActiveAndEnabled) continue;
+            foreach (ref readonly var p in effect.Particles)
+            {
+                if (!p.Alive || !(p.Size > 0) || !SphereVisible(p.Position, p.Size)) continue;
+                float clear = MathF.Exp(-fog2 * Vector3.DistanceSquared(p.Position, eye));
+                float alpha = Math.Clamp(p.Color.W, 0f, 1f) * clear;
+                if (alpha < 0.004f) continue;
+                var c = new Vector3(p.Color.X, p.Color.Y, p.Color.Z);
+                if (vignette > 0) c *= VignetteAt(p.Position, vignette);
+                if (!begun)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableBackfaceCulling();
+                    BeginBlendMode(BlendMode.Alpha);
+                    Rlgl.SetTexture(_halo.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    begun = true;
+                }
+                // The sprite's glow falls off fast: a quad twice the particle's size shows a spot about as big as it.
+                var dr = right * p.Size;
+                var du = up * p.Size;
+                Rlgl.Color4ub(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(alpha));
+                Corner(p.Position - dr - du, 0, 1);
+                Corner(p.Position + dr - du, 1, 1);
+                Corner(p.Position + dr + du, 1, 0);
+                Corner(p.Position - dr + du, 0, 0);
+            }
+        }
+        if (!begun) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        _drawCalls++;
+    }
+
+    static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
 
     /// <summary>The vignette's darkening (1 = none) where a world point lands in the picture, as the shaders work it out.</summary>
     float VignetteAt(Vector3 world, float vignette)
@@ -507,25 +583,6 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>World to OpenGL eye space: the camera's axes, with forward flipped to OpenGL's -Z.</summary>
-    static Matrix4x4 ViewMatrix(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward) => new(
-        right.X, right.Y, right.Z, -Vector3.Dot(right, eye),
-        up.X, up.Y, up.Z, -Vector3.Dot(up, eye),
-        -forward.X, -forward.Y, -forward.Z, Vector3.Dot(forward, eye),
-        0, 0, 0, 1);
-
-    // Matrices here are written as math matrices (row i, column j in Mij) acting on column vectors, which is
-    // the memory layout Raylib's Matrix has; System.Numerics' own helpers build the transpose of that.
-    static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
-    {
-        float f = 1f / MathF.Tan(fovY / 2);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (near - far), 2 * far * near / (near - far),
-            0, 0, -1, 0);
-    }
-
     /// <summary>The projection with its depth squeezed into [lo, hi] of the depth buffer.</summary>
     static Matrix4x4 DepthSlice(Matrix4x4 p, float lo, float hi)
     {
@@ -537,26 +594,13 @@ public sealed unsafe class Renderer : IDisposable
         return p;
     }
 
-    void ExtractFrustum(Matrix4x4 c)
-    {
-        var r0 = new Vector4(c.M11, c.M12, c.M13, c.M14);
-        var r1 = new Vector4(c.M21, c.M22, c.M23, c.M24);
-        var r2 = new Vector4(c.M31, c.M32, c.M33, c.M34);
-        var r3 = new Vector4(c.M41, c.M42, c.M43, c.M44);
-        _frustum[0] = r3 + r0; _frustum[1] = r3 - r0;
-        _frustum[2] = r3 + r1; _frustum[3] = r3 - r1;
-        _frustum[4] = r3 + r2; _frustum[5] = r3 - r2;
-    }
+    bool BoxVisible(Vector3 min, Vector3 max) => Frustum.BoxVisible(_frustum, min, max);
 
-    bool BoxVisible(Vector3 min, Vector3 max)
-    {
-        foreach (var p in _frustum)
-        {
-            var far = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
-            if (p.X * far.X + p.Y * far.Y + p.Z * far.Z + p.W < 0) return false;
-        }
-        return true;
-    }
+    /// <summary>
+    /// In the frustum and not hidden behind the static walls. Distance alone hides nothing: wholly fogged, a
+    /// thing still stands in the fog's colour against a darker sky.
+    /// </summary>
+    bool BoxSeen(Vector3 min, Vector3 max) => BoxVisible(min, max) && _occlusion.IsVisible(min, max);
 
     bool SphereVisible(Vector3 c, float r)
     {
@@ -624,7 +668,13 @@ public sealed unsafe class Renderer : IDisposable
             if (!l.IsActiveAndEnabled || !(l.intensity > 0) || l.kind == LightKind.Directional) continue;
             var pos = l.Transform.Position;
             if (!SphereVisible(pos, l.range)) continue;
-            _lights.Add((l, Vector3.Distance(pos, eye)));
+            float dist = Vector3.Distance(pos, eye);
+            // A lamp whose reach ends inside the fog, or lies wholly behind the walls, lights nothing that shows:
+            // its place goes to one that does.
+            if (dist - l.range > _fogEnd) continue;
+            var reach = new Vector3(l.range);
+            if (!_occlusion.IsVisible(pos - reach, pos + reach)) continue;
+            _lights.Add((l, dist));
         }
         _lights.Sort(LightNearFirst.Instance);
         int n = Math.Min(_lights.Count, Math.Min(q.MaxLights, Shaders.MaxLights));
@@ -713,7 +763,8 @@ public sealed unsafe class Renderer : IDisposable
             var l2w = go.Transform.LocalToWorld;
             bool held = go.Layer == MeshRenderer.HeldItemLayer;
             var (min, max) = Shapes.Bounds(r.size, r.offset, l2w);
-            if (!held && !BoxVisible(min, max)) continue;
+            float dist = DistanceToBox(eye, min, max);
+            if (!held && !(BoxSeen(min, max) && _occlusion.IsVisible(min, max, 2))) continue;
             float glow = r.emissive;
             if (go.GetComponent<Light>() is { } lamp)
                 glow *= lamp.IsActiveAndEnabled ? lamp.FlickerAt(now) : 0.05f;
@@ -723,7 +774,7 @@ public sealed unsafe class Renderer : IDisposable
             int mat = MaterialIndex(r);
             // Lit at the vertices, an object drawn on its own takes the moonlight of its middle.
             float moon = _cell > 0 ? MoonVisibility((min + max) / 2, Vector3.Zero) : 1f;
-            var item = new DrawItem(shape, l2w, mat, r.color, glow, DistanceToBox(eye, min, max), moon);
+            var item = new DrawItem(shape, l2w, mat, r.color, glow, dist, moon);
             _dynamicCount++;
             if (held) _held.Add(item);
             else if (r.color.W < 0.999f || MaterialLibrary.Look(mat).SeeThrough) _seeThrough.Add(item);
@@ -878,6 +929,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         foreach (var b in _batches) Build(b);
         _moonDirty = true;
+        _occludersDirty = true;
     }
 
     /// <summary>A floor, wall or ceiling: the largest face of its box is 8 m² or more (a rug or a bed is less).</summary>
@@ -896,6 +948,7 @@ public sealed unsafe class Renderer : IDisposable
         if (_scratch.Overflowed) AppendMembers(b, indexed: false);
         b.Triangles = _scratch.TriangleCount;
         _moonDirty = true;
+        _occludersDirty = true;
         b.MoonStamp = 0;
         b.Positions = b.Normals = b.Glow = null;
         if (_scratch.IsEmpty) return;
@@ -917,12 +970,33 @@ public sealed unsafe class Renderer : IDisposable
     {
         _scratch.Clear();
         _scratch.Indexed = indexed;
+        b.Parts.Clear();
         for (int i = 0; i < b.Members.Count; i++)
         {
             if (!b.Seen[i].Drawn) continue;
             var r = b.Members[i];
             var l2w = r.GameObject.Transform.LocalToWorld;
+            b.Parts.Add(Shapes.Bounds(r.size, r.offset, l2w));
             Shapes.Append(_scratch, r.mesh, r.size, r.offset, l2w, l2w, r.tiling, r.color, r.emissive, cells: _bakeCells);
+        }
+    }
+
+    /// <summary>The solid static boxes drawn this frame, as the occlusion picture's walls.</summary>
+    void CollectOccluders()
+    {
+        _occludersDirty = false;
+        _occlusion.ClearOccluders();
+        foreach (var b in _batches)
+        {
+            if (b.SeeThrough) continue;
+            for (int i = 0; i < b.Members.Count; i++)
+            {
+                var r = b.Members[i];
+                if (!b.Seen[i].Drawn || r.mesh != MeshKind.Box) continue;
+                var e = r.size * Vector3.Abs(r.GameObject.Transform.LossyScale);
+                if (MathF.Max(e.X * e.Y, MathF.Max(e.Y * e.Z, e.X * e.Z)) < OccluderFace) continue;
+                _occlusion.AddBox(r.size, r.offset, r.GameObject.Transform.LocalToWorld);
+            }
         }
     }
 
@@ -973,7 +1047,7 @@ public sealed unsafe class Renderer : IDisposable
         var up = Vector3.Cross(dir, right);
         var centre = (min + max) / 2;
         float radius = Vector3.Distance(min, max) / 2 + 1f;
-        var view = ViewMatrix(centre - dir * radius, right, up, dir);
+        var view = CameraView.ViewMatrix(centre - dir * radius, right, up, dir);
         float l = float.MaxValue, r = float.MinValue, bo = float.MaxValue, t = float.MinValue, near = float.MaxValue, far = float.MinValue;
         for (int i = 0; i < 8; i++)
         {

@@ -68,6 +68,28 @@ public class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void Particles_show_as_sprites_where_they_fly()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"hexhouse-sparks-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = RunSmoke(["--scene", "sparks", "--out", png, "--frames", "5", "--size", $"{Width}x{Height}"], withDisplay: true);
+            Assert.True(run.ExitCode == 0, $"RenderSmoke exited {run.ExitCode}\n{run.Output}");
+            var pic = Picture.Load(png);
+            // The cloud hangs left of the middle; nothing else in the room is green.
+            int left = pic.Count(0, Width / 2, IsGreen), right = pic.Count(Width / 2, Width, IsGreen);
+            Assert.True(left > 400, $"the particles are missing: {left} green pixels in the left half");
+            Assert.True(right < 20, $"{right} green pixels in the right half, where no particle is");
+        }
+        finally
+        {
+            if (File.Exists(png)) File.Delete(png);
+        }
+    }
+
+    static bool IsGreen(int r, int g, int b) => g > 120 && g > 2 * r && g > 2 * b;
+
     [LinuxFact]
     public void Without_a_display_the_window_host_says_so_in_one_line_and_exits_2()
     {
@@ -194,14 +216,16 @@ public class WindowSmokeTests
             return sum / (w * h);
         }
 
-        public int CountRed(int x0, int x1)
+        public int CountRed(int x0, int x1) => Count(x0, x1, (r, g, b) => r > 150 && g < 90 && b < 90);
+
+        public int Count(int x0, int x1, Func<int, int, int, bool> match)
         {
             int n = 0;
             for (int y = 0; y < Height; y++)
                 for (int x = x0; x < x1; x++)
                 {
                     var (r, g, b) = At(x, y);
-                    if (r > 150 && g < 90 && b < 90) n++;
+                    if (match(r, g, b)) n++;
                 }
             return n;
         }

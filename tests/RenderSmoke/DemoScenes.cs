@@ -8,11 +8,12 @@ namespace Hexhouse.RenderSmoke;
 /// smoke — a small lit room with a red marker on the right (+X) side, for the window smoke test;
 /// room — a furnished night room with a lamp, a window and a dark doorway, to judge the look;
 /// boxes — four hundred static boxes under eight lights, to time a frame;
-/// hand — a dark hallway lit by a torch in the hand, the held item pushed into a wall (it must stay whole).
+/// hand — a dark hallway lit by a torch in the hand, the held item pushed into a wall (it must stay whole);
+/// sparks — the smoke room with a cloud of green particles hanging on the left.
 /// </summary>
 sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
 {
-    public static readonly string[] Names = ["smoke", "room", "boxes", "hand"];
+    public static readonly string[] Names = ["smoke", "room", "boxes", "hand", "sparks"];
 
     public int SceneCount => 1;
 
@@ -24,6 +25,7 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
             case "smoke": Smoke(b); break;
             case "room": Room(b); break;
             case "hand": Hand(b); break;
+            case "sparks": Sparks(b); break;
             default: Boxes(b); break;
         }
         return b.Scene;
@@ -45,6 +47,28 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
         // A glowing red marker to the right of the view: +X must show on the right of the picture.
         b.Box("MarkerRight", new(1.6f, 0.6f, 4), new(0.5f, 0.5f, 0.5f), "plain", color: new(1, 0.05f, 0.05f, 1), emissive: 1f);
         b.Camera(eye ?? SmokeEye, look ?? new Vector2(0, 10));
+    }
+
+    /// <summary>The smoke room and, left of the view's middle, green particles drifting slowly from one point, never dying out.</summary>
+    void Sparks(Builder b)
+    {
+        Smoke(b);
+        var go = b.Scene.Create("Sparks");
+        go.Transform.LocalPosition = new(-1.3f, 1.2f, 3.5f);
+        var fx = go.AddComponent<ParticleEffect>();
+        fx.playOnAwake = true;
+        fx.loop = true;
+        fx.duration = 5f;
+        fx.count = 300;
+        fx.speed = 0.1f;
+        fx.spread = 180f;
+        fx.radius = 0.45f;
+        fx.gravity = 0f;
+        fx.size = 0.06f;
+        fx.fadeOut = false;
+        fx.seed = 7;
+        fx.color = new(0.1f, 1f, 0.2f, 1f);
+        fx.OnLoaded();
     }
 
     void Room(Builder b)
