@@ -68,8 +68,12 @@ public abstract class Collider : Component
         var body = Body!;
         var q = Quaternion.Normalize(BodyRotation(rotation));
         if (!float.IsFinite(q.X)) q = Quaternion.Identity;
-        body.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
-        body.Position = center;
+        // Every write re-files the body in the tree; skip the one that would not change it (an upright
+        // character capsule never turns, a turning door keeps its center).
+        var o = body.Orientation;
+        if (force || o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W) body.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
+        var bp = body.Position;
+        if (force || bp.X != center.X || bp.Y != center.Y || bp.Z != center.Z) body.Position = center;
         _syncedCenter = center;
         _syncedRotation = rotation;
         _syncedScale = scale;
