@@ -6,6 +6,9 @@ public sealed class GameObject
     readonly List<GameObject> _children = new();
     readonly List<Component> _components = new();
     bool _activeSelf = true;
+    /// <summary>This object and every ancestor are active themselves; kept up to date on SetActive and SetParent,
+    /// because the frame asks every component for it and walking the chain each time was a large part of a frame.</summary>
+    bool _activeChain = true;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -27,14 +30,14 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => _activeChain && !IsDestroyed;
+
+    void RefreshActiveChain()
     {
-        get
-        {
-            for (var o = this; o != null; o = o.Parent)
-                if (!o._activeSelf) return false;
-            return !IsDestroyed;
-        }
+        bool chain = _activeSelf && (Parent == null || Parent._activeChain);
+        if (chain == _activeChain) return;
+        _activeChain = chain;
+        foreach (var ch in _children) ch.RefreshActiveChain();
     }
 
     public void SetActive(bool value)
@@ -42,6 +45,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActiveChain();
         if (wasActive && !ActiveInHierarchy) Scene?.OnDeactivated(this);
         else if (!wasActive && ActiveInHierarchy) Scene?.OnActivated(this);
     }
@@ -59,6 +63,7 @@ public sealed class GameObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        RefreshActiveChain();
         if (keepWorld)
         {
             Transform.Position = pos;

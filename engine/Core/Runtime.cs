@@ -73,10 +73,10 @@ public sealed class Runtime
 
         // Start of every component that is active and has not started; a component switched on later starts then.
         _toStart.Clear();
-        var all = scene.Components;
-        for (int i = 0; i < all.Count; i++)
+        var pending = scene.Unstarted;
+        for (int i = 0; i < pending.Count; i++)
         {
-            var c = all[i];
+            var c = pending[i];
             if (!c.Started && c.IsActiveAndEnabled) _toStart.Add(c);
         }
         foreach (var c in _toStart)
@@ -85,8 +85,10 @@ public sealed class Runtime
             c.Started = true;
             c.Start();
         }
+        if (_toStart.Count > 0) pending.RemoveAll(static c => c.Started);
 
-        var comps = scene.Components;
+        // Only components with an Update of their own, in scene order; one added during Update waits a frame.
+        var comps = scene.Updaters;
         int n = comps.Count;
         for (int i = 0; i < n; i++)
         {

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Hexhouse.Engine;
 
 /// <summary>The objects of one loaded scene and the per-type lists the engine's systems walk every frame.</summary>
@@ -9,6 +12,14 @@ public sealed class Scene
     readonly Dictionary<Type, System.Collections.IList> _byType = new();
     readonly Dictionary<string, GameObject> _firstByName = new();
     readonly List<IEngineStepper> _steppers = new();
+    /// <summary>The components whose type has an Update of its own, in load order: most (renderers, colliders) have none.</summary>
+    readonly List<Component> _updaters = new();
+    /// <summary>Components not started yet, in load order; the runtime drops them as they start.</summary>
+    readonly List<Component> _unstarted = new();
+    /// <summary>Set when an object was destroyed since the last sweep, so a frame without one skips the sweep.</summary>
+    bool _sweepPending;
+    static readonly ConcurrentDictionary<Type, bool> HasOwnUpdate = new();
+    static readonly MethodInfo BaseUpdate = typeof(Component).GetMethod(nameof(Component.Update))!;
     NavGrid? _navigation;
 
     public string Name { get; }
@@ -19,6 +30,8 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Objects => _all;
     public IReadOnlyList<Component> Components => _components;
     internal List<IEngineStepper> EngineSteppers => _steppers;
+    internal List<Component> Updaters => _updaters;
+    internal List<Component> Unstarted => _unstarted;
     /// <summary>The navigation grid of the scene's static floors and obstacles, baked on first use.</summary>
     public NavGrid Navigation => _navigation ??= NavGrid.Bake(this);
 
@@ -45,6 +58,7 @@ public sealed class Scene
         if (go.Scene == this) return;
         go.Scene = this;
         _all.Add(go);
+        if (go.IsDestroyed) _sweepPending = true;
         if (!_firstByName.ContainsKey(go.Name)) _firstByName[go.Name] = go;
         foreach (var c in go.Components) OnComponentAdded(c);
         foreach (var ch in go.Children) Register(ch);
@@ -54,6 +68,8 @@ public sealed class Scene
     {
         if (c.GameObject.Scene != this) return;
         _components.Add(c);
+        if (HasOwnUpdate.GetOrAdd(c.GetType(), OverridesUpdate)) _updaters.Add(c);
+        if (!c.Started) _unstarted.Add(c);
         if (c is IEngineStepper st) _steppers.Add(st);
         for (var t = c.GetType(); t != null && t != typeof(object); t = t.BaseType)
         {
@@ -64,6 +80,13 @@ public sealed class Scene
             }
             list.Add(c);
         }
+    }
+
+    static bool OverridesUpdate(Type type)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            if (m.Name == BaseUpdate.Name && m.DeclaringType != typeof(Component) && m.GetBaseDefinition() == BaseUpdate) return true;
+        return false;
     }
 
     /// <summary>Every component of that type (or a subtype) in load order, active or not.</summary>
@@ -101,6 +124,7 @@ public sealed class Scene
 
     internal void OnDestroyed(GameObject go)
     {
+        _sweepPending = true;
         _roots.Remove(go);
         Runtime?.OnDestroyed(go);
     }
@@ -108,8 +132,12 @@ public sealed class Scene
     /// <summary>Drops destroyed objects and components from the lists; run between frames.</summary>
     internal void Sweep()
     {
+        if (!_sweepPending) return;
+        _sweepPending = false;
         if (_all.RemoveAll(o => o.IsDestroyed) == 0) return;
         _components.RemoveAll(c => c.GameObject.IsDestroyed);
+        _updaters.RemoveAll(c => c.GameObject.IsDestroyed);
+        _unstarted.RemoveAll(c => c.GameObject.IsDestroyed);
         _steppers.RemoveAll(c => ((Component)c).GameObject.IsDestroyed);
         foreach (var l in _byType.Values)
             for (int i = l.Count - 1; i >= 0; i--)

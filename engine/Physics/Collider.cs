@@ -51,23 +51,73 @@ public abstract class Collider : Component
     /// <summary>Brings the body to the transform's pose; returns false (and does nothing) when nothing changed.</summary>
     internal bool SyncPose(bool force)
     {
+        // Most followers sit still under parents that sit still: comparing the chain's local values with the
+        // ones the synced pose came from is much cheaper than composing the world pose again.
+        if (!force && ChainUnchanged() && !ShapeParametersChanged()) return false;
         var t = Transform;
         var center = t.TransformPoint(Center);
         var rotation = t.Rotation;
         var scale = t.LossyScale;
         if (!force && center == _syncedCenter && rotation == _syncedRotation && scale == _syncedScale && !ShapeParametersChanged())
+        {
+            Snapshot();
             return false;
+        }
 
         if (force || scale != _syncedScale || ShapeParametersChanged()) ApplyShape(scale);
         var body = Body!;
         var q = Quaternion.Normalize(BodyRotation(rotation));
         if (!float.IsFinite(q.X)) q = Quaternion.Identity;
-        body.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
-        body.Position = center;
+        // Every write re-files the body in the tree; skip the one that would not change it (an upright
+        // character capsule never turns, a turning door keeps its center).
+        var o = body.Orientation;
+        if (force || o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W) body.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
+        var bp = body.Position;
+        if (force || bp.X != center.X || bp.Y != center.Y || bp.Z != center.Z) body.Position = center;
         _syncedCenter = center;
         _syncedRotation = rotation;
         _syncedScale = scale;
+        Snapshot();
         return true;
+    }
+
+    /// <summary>One transform of the chain from this collider's object up to its root, as the synced pose saw it.</summary>
+    struct Link
+    {
+        public Transform Transform;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+    }
+
+    Link[] _chain = [];
+    int _chainLength = -1;
+    Vector3 _snapshotCenter;
+
+    /// <summary>True when the center and every transform up the chain (the same ones, in the same order) hold the values last synced.</summary>
+    bool ChainUnchanged()
+    {
+        if (_chainLength < 0 || Center != _snapshotCenter) return false;
+        int i = 0;
+        for (var t = Transform; t != null; t = t.Parent, i++)
+        {
+            if (i >= _chainLength) return false;
+            ref var l = ref _chain[i];
+            if (l.Transform != t || t.LocalPosition != l.Position || t.LocalRotation != l.Rotation || t.LocalScale != l.Scale) return false;
+        }
+        return i == _chainLength;
+    }
+
+    void Snapshot()
+    {
+        int n = 0;
+        for (var t = Transform; t != null; t = t.Parent) n++;
+        if (_chain.Length < n) _chain = new Link[n];
+        int i = 0;
+        for (var t = Transform; t != null; t = t.Parent, i++)
+            _chain[i] = new Link { Transform = t, Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale };
+        _chainLength = n;
+        _snapshotCenter = Center;
     }
 
     /// <summary>The scene's physics world builds this collider's body here (the loader calls it once fields are set).</summary>
