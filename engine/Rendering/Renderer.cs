@@ -360,15 +360,7 @@ public sealed unsafe class Renderer : IDisposable
             var p = l.Transform.Position;
             if (vignette > 0) strength *= VignetteAt(p, vignette);
             var tint = c / power * strength;
-            if (!begun)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableBackfaceCulling();
-                BeginBlendMode(BlendMode.Additive);
-                Rlgl.SetTexture(_halo.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                begun = true;
-            }
+            if (!begun) begun = BeginSprites(BlendMode.Additive);
             // Pulled toward the eye so the wall just behind a lamp does not cut the glow in half.
             var centre = p + SafeNormal(eye - p, Vector3.Zero) * size * 0.6f;
             var dr = right * size;
@@ -381,11 +373,7 @@ public sealed unsafe class Renderer : IDisposable
             _drawCalls++;
         }
         if (!begun) return;
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        EndBlendMode();
-        Rlgl.EnableBackfaceCulling();
+        EndSprites();
     }
 
     /// <summary>
@@ -410,15 +398,7 @@ public sealed unsafe class Renderer : IDisposable
                 if (alpha < 0.004f) continue;
                 var c = new Vector3(p.Color.X, p.Color.Y, p.Color.Z);
                 if (vignette > 0) c *= VignetteAt(p.Position, vignette);
-                if (!begun)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableBackfaceCulling();
-                    BeginBlendMode(BlendMode.Alpha);
-                    Rlgl.SetTexture(_halo.Id);
-                    Rlgl.Begin(DrawMode.Quads);
-                    begun = true;
-                }
+                if (!begun) begun = BeginSprites(BlendMode.Alpha);
                 // The sprite's glow falls off fast: a quad twice the particle's size shows a spot about as big as it.
                 var dr = right * p.Size;
                 var du = up * p.Size;
@@ -430,12 +410,28 @@ public sealed unsafe class Renderer : IDisposable
             }
         }
         if (!begun) return;
+        EndSprites();
+        _drawCalls++;
+    }
+
+    /// <summary>Opens a batch of soft sprites (the halo texture, both faces, the given blending); true, for the caller's flag.</summary>
+    bool BeginSprites(BlendMode mode)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        BeginBlendMode(mode);
+        Rlgl.SetTexture(_halo.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        return true;
+    }
+
+    static void EndSprites()
+    {
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         EndBlendMode();
         Rlgl.EnableBackfaceCulling();
-        _drawCalls++;
     }
 
     static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);

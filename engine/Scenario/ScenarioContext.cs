@@ -98,27 +98,7 @@ public sealed class ScenarioContext
     /// point. A component of the player's object with a float field <c>rotationX</c> keeps the look pitch
     /// in degrees; it is set too so the look controller does not undo the turn.
     /// </summary>
-    public void Face(Vector3 point)
-    {
-        var player = Player;
-        var cam = PlayerCamera.Transform;
-        // The camera may sit off the body's axis, so turning moves it: a few rounds settle the yaw.
-        for (int i = 0; i < 4; i++)
-        {
-            var d = point - cam.Position;
-            if (d.X * d.X + d.Z * d.Z < 1e-12f) break;
-            player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
-        }
-        var parentRot = cam.Parent?.Rotation ?? Quaternion.Identity;
-        var local = Vector3.Transform(point - cam.Position, Quaternion.Inverse(parentRot));
-        float pitch = MathF.Atan2(-local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z));
-        cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
-        foreach (var c in player.Components)
-        {
-            var f = c.GetType().GetField("rotationX", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-            if (f != null && f.FieldType == typeof(float) && !f.IsInitOnly) f.SetValue(c, pitch * MathUtil.Rad2Deg);
-        }
-    }
+    public void Face(Vector3 point) => Facing.KeepPitch(Player, Facing.Turn(Player, PlayerCamera.Transform, point));
 
     /// <summary>Prints a note for this line on the scenario's output (not a failure).</summary>
     public void Note(string text) => _runner.Print($"note: line {Line}: {text}");

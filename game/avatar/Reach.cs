@@ -203,18 +203,10 @@ public static class Reach
         return false;
     }
 
-    /// <summary>Turns the body (yaw) and the camera (pitch) so the camera looks at the point; returns the pitch in degrees (down positive, as the look controller counts it).</summary>
+    /// <summary>Turns body and camera to the point (see <see cref="Facing.Turn"/>) and keeps the look pitch; returns it in degrees.</summary>
     static float Face(GameObject player, Camera cam, FPSController? fps, Vector3 point)
     {
-        var ct = cam.Transform;
-        var d = point - ct.Position;
-        if (d.X * d.X + d.Z * d.Z > 1e-12f)
-            player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
-        var parentRot = ct.Parent?.Rotation ?? Quaternion.Identity;
-        var local = Vector3.Transform(point - ct.Position, Quaternion.Inverse(parentRot));
-        float pitch = MathF.Atan2(-local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z));
-        ct.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
-        float degrees = pitch * MathUtil.Rad2Deg;
+        float degrees = Facing.Turn(player, cam.Transform, point);
         if (fps != null) fps.rotationX = degrees;
         return degrees;
     }

@@ -290,21 +290,7 @@ public sealed class BotPlay
 
     static Vector3 AimPoint(Collider c) => c.Transform.TransformPoint(c.Center);
 
-    /// <summary>Turns the body (yaw) and the camera (pitch) so the eye looks at the point; a look controller's
-    /// <c>rotationX</c> (its pitch in degrees) is set too so it does not undo the turn.</summary>
-    static void Face(GameObject player, Transform cam, Vector3 point)
-    {
-        var d = point - cam.Position;
-        if (d.X * d.X + d.Z * d.Z > 1e-8f)
-            player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
-        var parentRot = cam.Parent?.Rotation ?? Quaternion.Identity;
-        var local = Vector3.Transform(point - cam.Position, Quaternion.Inverse(parentRot));
-        float pitch = MathF.Atan2(-local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z));
-        cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
-        foreach (var c in player.Components)
-            if (c.GetType().GetField("rotationX", BotChecks.Fields) is { FieldType: var t, IsInitOnly: false } f && t == typeof(float))
-                f.SetValue(c, pitch * MathUtil.Rad2Deg);
-    }
+    static void Face(GameObject player, Transform cam, Vector3 point) => Facing.KeepPitch(player, Facing.Turn(player, cam, point));
 
     /// <summary>Back to the start when the walk has gone nowhere for a while (against a wall, wedged in furniture).</summary>
     void Unstick(CharacterBody body, Vector3 start)
