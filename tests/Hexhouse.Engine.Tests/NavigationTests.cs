@@ -255,6 +255,50 @@ public class NavigationTests
         Assert.True(Vector3.Distance(new Vector3(3, 3.9f, 4), agent.Transform.Position) < 1e-4f);
     }
 
+    // Pillars and wall stubs of every size on one floor, a block turned 30 degrees (ragged edges), and
+    // low boxes to step onto: every sort of corner a path has to turn round.
+    static void Clutter(Scene s)
+    {
+        Box(s, "Floor", new Vector3(0, -0.1f, 0), new Vector3(14, 0.2f, 14));
+        var rng = new Random(3);
+        for (int i = 0; i < 24; i++)
+        {
+            var at = new Vector3(rng.NextSingle() * 12 - 6, 1, rng.NextSingle() * 12 - 6);
+            Box(s, "Pillar" + i, at, new Vector3(0.2f + rng.NextSingle() * (i % 3 == 0 ? 3 : 0.8f), 2, 0.2f + rng.NextSingle() * 0.8f));
+        }
+        Box(s, "Turned", new Vector3(2, 1, 3), new Vector3(2.5f, 2, 0.6f)).Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 6);
+        for (int i = 0; i < 3; i++) Box(s, "Low" + i, new Vector3(-4 + 3 * i, 0.075f, -5), new Vector3(1, 0.15f, 1));
+    }
+
+    [Theory]
+    [InlineData(nameof(TwoRooms), 0.3f)]
+    [InlineData(nameof(Clutter), 0f)]
+    [InlineData(nameof(Clutter), 0.3f)]
+    [InlineData(nameof(TwoStoreys), 0f)]
+    [InlineData(nameof(TwoStoreys), 0.3f)]
+    public void Paths_are_as_short_as_a_search_that_steps_through_every_cell(string scene, float radius)
+    {
+        Action<Scene> build = scene switch { nameof(TwoRooms) => TwoRooms, nameof(Clutter) => Clutter, _ => TwoStoreys };
+        var grid = Start(build).Scene.Navigation;
+        var rng = new Random(11);
+        var path = new List<Vector3>();
+        int found = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            Vector3 Any() => new(rng.NextSingle() * 13 - 6.5f, rng.Next(2) * 3, rng.NextSingle() * 15 - 8.5f);
+            var (from, to) = (Any(), Any());
+            grid.PlainSearch = true;
+            bool stepped = grid.FindPath(from, to, path, radius);
+            float walk = grid.LastWalk;
+            grid.PlainSearch = false;
+            Assert.Equal(stepped, grid.FindPath(from, to, path, radius));
+            if (!stepped) continue;
+            found++;
+            Assert.True(MathF.Abs(grid.LastWalk - walk) <= walk * 1e-3f + 1e-4f, $"{from} to {to}: {grid.LastWalk} m against {walk} m cell by cell");
+        }
+        Assert.True(found > 100, $"only {found} of the pairs have a path");
+    }
+
     [Theory]
     [InlineData("static: true\n    components: [{ NavAgent: { Speed: 2 } }]", "NavAgent: an agent moves its object, and /Hunter is static; a static object never moves")]
     [InlineData("components: [{ NavAgent: { Speed: -1 } }]", "NavAgent: Speed -1 must be a number not below 0")]
