@@ -185,7 +185,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void Agent_stands_still_while_time_is_stopped_or_it_is_switched_off()
+    public void Agent_stands_still_while_time_is_stopped_and_walks_on_when_it_runs()
     {
         var kit = Kit();
         var agent = Agent(kit, South, 0);
@@ -199,14 +199,64 @@ public class NavigationTests
         Assert.Equal(Vector3.Zero, agent.Velocity);
 
         kit.Runtime.Time.TimeScale = 1;
-        agent.Enabled = false;
-        kit.Frames(30);
-        Assert.Equal(at, agent.Transform.Position);
-
-        agent.Enabled = true;
         kit.Frames(1);
         Assert.NotEqual(at, agent.Transform.Position);
         Assert.True(agent.HasPath);
+    }
+
+    [Theory]
+    [InlineData("agent")]
+    [InlineData("object")]
+    [InlineData("parent")]
+    public void Agent_switched_off_moved_and_on_again_stands_where_it_was_put(string switchedOff)
+    {
+        var kit = Kit();
+        var agent = Agent(kit, South, 0.5f);
+        var holder = kit.Scene.Create("Hunters");
+        agent.GameObject.SetParent(holder);
+        Assert.True(agent.SetDestination(North));
+        kit.Frames(30);
+
+        // Off, moved (by its transform, as a scene's script moves it) and on, all at once: into the north
+        // room, where the old path from the south room would lead it back through the wall.
+        var put = new Vector3(-4, 0.9f, 4);
+        Action<bool> on = switchedOff switch
+        {
+            "agent" => v => agent.Enabled = v,
+            "object" => v => agent.GameObject.SetActive(v),
+            _ => v => holder.SetActive(v),
+        };
+        on(false);
+        agent.Transform.Position = put;
+        on(true);
+        kit.Frames(30);
+
+        Assert.Equal(put, agent.Transform.Position);
+        Assert.False(agent.HasPath);
+        Assert.Equal(0.5f, agent.RemainingDistance);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        // A new destination starts from where it stands.
+        Assert.True(agent.SetDestination(new Vector3(4, 0, 5)));
+        Assert.Equal(new Vector3(-4, 0, 4), agent.Corners[0]);
+    }
+
+    [Fact]
+    public void Agent_with_no_speed_stands_where_it_is_and_goes_on_when_given_one()
+    {
+        var kit = Kit();
+        // Put a little above the floor: standing still must not settle it either.
+        var agent = Agent(kit, South + new Vector3(0, 0.3f, 0), 0);
+        Assert.True(agent.SetDestination(North));
+        agent.Speed = 0;
+        var at = agent.Transform.Position;
+        kit.Frames(30);
+        Assert.Equal(at, agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.True(agent.HasPath);
+
+        agent.Speed = 2;
+        kit.Frames(30);
+        Assert.Equal(2, agent.Velocity.Length(), 0.01f);
     }
 
     [Fact]
