@@ -158,47 +158,44 @@ public class BotTests
     }
 
     /// <summary>
-    /// The checks find the game's state fields by name: what matches an openable's name is held to 0 or 1,
-    /// what only looks like one is not; a broken state is one finding until it holds again; a rise of live
-    /// is a finding each time.
+    /// The checks read the game's own fields: each openable's state is held to 0 or 1 (and the finding names
+    /// the field the table row says it reads); a broken state is one finding until it holds again; a rise
+    /// of live is a finding each time.
     /// </summary>
     [Fact]
-    public void The_checks_read_the_fields_they_are_named_for_and_report_each_breakage_once()
+    public void The_checks_read_the_players_fields_and_report_each_breakage_once()
     {
         var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = GameRun.Content })(new Application { IsHeadless = true }, AudioSystem.Silent());
-        var state = new Openables();
-        rt.Scene.Find("/Player")!.AddComponent(state);
+        var p = rt.Scene.First<player>()!;
         var checks = new BotChecks();
-        checks.Bind(state);
+        checks.Bind(p);
         var found = new List<string>();
         void Check() => checks.Check(rt, 1, found.Add);
 
-        state.isDor1 = 2;
-        state.isLD = -1;
-        state.isLDX = 7;
-        state.isKPs = 9;
-        state.isKB12 = 1;
-        Check();
-        Assert.Equal(["openable state isDor1 is 2, not 0 or 1", "openable state isLD is -1, not 0 or 1"], found);
+        foreach (var row in Openables.All)
+        {
+            var field = typeof(player).GetField(row.StateField)!;
+            field.SetValue(p, 2);
+            Check();
+            field.SetValue(p, 0);
+            Check();
+        }
+        Assert.Equal(Openables.All.Select(r => $"openable state {r.StateField} is 2, not 0 or 1"), found);
 
         found.Clear();
+        p.isDor1 = 2;
+        p.isLD = -1;
         Check();
-        state.isDor1 = 0;
         Check();
-        Assert.Empty(found);
-        state.isDor1 = 3;
-        state.live = 4;
+        p.isDor1 = 0;
         Check();
-        state.live = 6;
+        p.isDor1 = 3;
+        p.live = 4;
         Check();
-        Assert.Equal(["openable state isDor1 is 3, not 0 or 1", "live rose from 4 to 6"], found);
-    }
-
-    /// <summary>Fields named like the game's, some of which only look like an openable's state.</summary>
-    public sealed class Openables : Component
-    {
-        public int isDor1, isKB12, isLD, isLDX, isKPs, live = 5;
-        public bool isRD = true;
+        p.live = 6;
+        Check();
+        Assert.Equal(["openable state isDor1 is 2, not 0 or 1", "openable state isLD is -1, not 0 or 1",
+            "openable state isDor1 is 3, not 0 or 1", "live rose from 4 to 6"], found);
     }
 
     /// <summary>

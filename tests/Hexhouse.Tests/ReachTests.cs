@@ -9,8 +9,6 @@ namespace Hexhouse.Tests;
 /// </summary>
 public class ReachTests
 {
-    static readonly string[] InteractiveTags = ["tool", "hand_show", "dor", "keshu", "kabinet", "bullet", "car", "gun"];
-
     /// <summary>The places the click dispatch knows by name.</summary>
     static readonly string[] NameTable =
     [
@@ -66,9 +64,12 @@ public class ReachTests
         var missing = NameTable.Where(n => asLoaded.Scene.Find(n) == null).ToList();
         Assert.True(missing.Count == 0, "the house lacks the places " + string.Join(", ", missing));
 
+        // Everything the game's tables name, and whatever else the house tags for the hand button.
         var names = asLoaded.Scene.Objects
-            .Where(o => InteractiveTags.Contains(o.Tag))
+            .Where(o => player.OffersHand(o.Tag))
             .Select(o => o.Name)
+            .Concat(Openables.All.Select(r => r.Name))
+            .Concat(player.HandItemNames)
             .Concat(NameTable)
             .Distinct()
             .ToList();
@@ -157,12 +158,8 @@ public class HouseNamesTests
     {
         var all = new TheoryData<string, string>();
         void Add(TheoryData<string, string> d) { foreach (var row in d) all.Add((string)row[0], (string)row[1]); }
-        Add(Tagged("dor", "Box24", "Boxd2", "Boxd3", "Boxd4", "Boxd5", "Boxd6", "Boxd7", "Boxd8", "Box55", "Box56", "Box97"));
-        Add(Tagged("keshu", "Box119", "Box120", "Box141", "Box132", "Box131", "Box186", "Box185"));
-        Add(Tagged("kabinet", "Box118", "Box121", "Box124", "Box130", "Box128", "Box179"));
-        Add(Tagged("car", "wanetLdor", "wanetRdor", "wanetKaput"));
-        Add(Tagged("tool", "goz", "battery", "carKey", "fuse1", "fuse2", "fuse3", "falake", "key", "pazz1", "pazz2", "pazz3",
-            "ball", "face", "doll", "gun", "biz"));
+        foreach (var row in Openables.All) all.Add(row.Name, row.Tag);
+        Add(Tagged("tool", [.. player.HandItemNames]));
         Add(Tagged("hand_show", "hideBtn", "pcargoz", "pcarbattery", "pcarkey", "fuseBox", "falakePlace", "sandug", "pazzBox",
             "placeBall", "giutinButt", "facePlace", "Line01", "dollPlace", "bizPlace"));
         Add(Tagged("Untagged", "gozFake", "placeUseGoz", "batteryFake", "placeUseBattery", "carkeyFake", "carKeyFake2",
@@ -191,6 +188,20 @@ public class HouseNamesTests
         var found = House.Value.Objects.Where(o => o.Name == name).ToList();
         var one = Assert.Single(found);
         Assert.Equal(tag, one.Tag);
+    }
+
+    /// <summary>Each openable's controller link is the controller on the object its row names, and the row reaches the field it names.</summary>
+    [Fact]
+    public void Each_openables_controller_is_the_one_on_its_object()
+    {
+        var p = House.Value.First<player>()!;
+        foreach (var row in Openables.All)
+        {
+            var linked = typeof(player).GetField(row.ControllerField)!.GetValue(p);
+            Assert.Same(linked, row.Controller(p));
+            var on = row.Controller(p).GameObject;
+            Assert.True(on.Name == row.Name && on.Tag == row.Tag, $"{row.ControllerField} is the controller of {on.Path} ({on.Tag}), not of {row.Name}");
+        }
     }
 
     [Theory]
