@@ -165,8 +165,8 @@ public class BotTests
     [Fact]
     public void The_checks_read_the_players_fields_and_report_each_breakage_once()
     {
-        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = GameRun.Content })(new Application { IsHeadless = true }, AudioSystem.Silent());
-        var p = rt.Scene.First<player>()!;
+        var rt = GameKit.Load();
+        var p = rt.The<player>();
         var checks = new BotChecks();
         checks.Bind(p);
         var found = new List<string>();
@@ -206,22 +206,18 @@ public class BotTests
     public void A_tap_and_a_key_in_one_frame_stand_the_player_up_once()
     {
         using var content = ContentCopy.Edit(yaml => ContentCopy.AddToComponent(yaml, "player", "canGame: true"));
-        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = content.Dir })(new Application { IsHeadless = true }, AudioSystem.Silent());
-        void Frames(int n)
-        {
-            for (int i = 0; i < n; i++) rt.Frame(HeadlessHost.Step);
-        }
-        var body = rt.Scene.Find("/Player")!;
+        var rt = GameKit.Load(content: content.Dir);
+        var body = rt.Object("/Player");
         var fps = body.GetComponent<FPSController>()!;
-        Frames(10);
+        rt.Frames(10);
         Assert.True(rt.Ui.Click(rt.Scene.Find("crouch_Button")!.GetComponent<Button>()!));
-        Frames(30);
+        rt.Frames(30);
         Assert.True(fps.playerIsCrouch);
         float crouched = body.Transform.Position.Y;
 
         Assert.True(rt.Ui.Click(rt.Scene.Find("stand_button")!.GetComponent<Button>()!));
         rt.Input.SetKey(Key.C, true);
-        Frames(1);
+        rt.Frames(1);
 
         Assert.False(fps.playerIsCrouch);
         Assert.InRange(body.Transform.Position.Y - crouched, 0.4f, 0.6f);

@@ -10,19 +10,11 @@ namespace Hexhouse.Tests;
 /// </summary>
 public class HunterDoorTests
 {
-    const float Step = 1f / 60f;
-
-    /// <summary>The game scene just after its start, every house door shut.</summary>
+    /// <summary>The two rooms just after their start, every house door shut.</summary>
     static (Runtime Rt, player P) Started()
     {
-        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = GameRun.Content })(new Application { IsHeadless = true }, AudioSystem.Silent());
-        Frames(rt, 2);
-        return (rt, rt.Scene.First<player>()!);
-    }
-
-    static void Frames(Runtime rt, int n)
-    {
-        for (int i = 0; i < n; i++) rt.Frame(Step);
+        var rt = GameKit.Small("two-rooms").Frames(2);
+        return (rt, rt.The<player>());
     }
 
     static int Shut(player p) => Openables.All.Count(r => r.Tag == Openables.Door && r.State(p) == 1);
@@ -61,13 +53,13 @@ public class HunterDoorTests
         // A hunter's door is never a click: no click sound, no bell, no scream.
         Assert.False(p.auOpenDor.IsPlaying || p.auCloseDor.IsPlaying || p.auCellDor.IsPlaying || p.auZangule.IsPlaying);
         Assert.False(p.once23 || p.once24);
-        Frames(rt, 150);
+        rt.Frames(150);
         Assert.False(p.auAaah.IsPlaying);
         Assert.False(p.auHxDor.IsPlaying || anim.IsBusy);
 
         // Running into it again once it is open does nothing: no swing, no sound.
         RunInto();
-        Frames(rt, 1);
+        rt.Frames(1);
         Assert.Equal(opens ? 0 : 1, row.State(p));
         Assert.False(p.auHxDor.IsPlaying || anim.IsBusy);
     }
@@ -95,12 +87,14 @@ public class HunterDoorTests
     public void The_front_door_she_opens_calls_nobody_and_she_never_shuts_a_door()
     {
         var (rt, p) = Started();
-        var hx = rt.Scene.First<hexla>()!;
+        var hx = rt.The<hexla>();
+        var agent = hx.GetComponent<NavAgent>()!;
         hx.IsActive = true;
         p.hxcoll = "Boxd8";
         p.hxDor();
         Assert.Equal(0, p.isDor8);
-        Assert.False(hx.agent?.HasPath ?? false);
+        // She heard no bell: no call sent her anywhere.
+        Assert.False(agent.HasPath);
 
         // Open, it stays open however often she runs into it; the player shuts it again.
         p.hxDor();
@@ -124,7 +118,7 @@ public class HunterDoorTests
         p.kabinet();
         Assert.True(p.isHide);
         Assert.Equal(0, p.isKB3);
-        Frames(rt, 90);
+        rt.Frames(90);
 
         p.openKomDorsForAttakByHexla();
         Assert.Equal("open", kb3.LastTrigger);
@@ -133,7 +127,7 @@ public class HunterDoorTests
         Assert.Equal(0, p.isKB3);
         Assert.Equal(0, p.isKB6);
         Assert.True(p.isHide);
-        Frames(rt, 90);
+        rt.Frames(90);
 
         // The wardrobe shows open while its state says shut: the next click fires "open" again and brings the player out.
         p.myclick = "Box124";

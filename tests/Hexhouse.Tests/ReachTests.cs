@@ -16,25 +16,10 @@ public class ReachTests
         "placeBall", "giutinButt", "facePlace", "Line01", "dollPlace", "bizPlace",
     ];
 
-    const float Step = 1f / 60f;
-
     /// <summary>A fresh game scene, run for a moment so that everything has started.</summary>
-    static Runtime Load()
-    {
-        var options = new HostOptions { Headless = true, ContentDir = GameRun.Content };
-        var rt = Game.FactoryFor(options)(new Application { IsHeadless = true }, AudioSystem.Silent());
-        Run(rt, 0.5f);
-        return rt;
-    }
+    static Runtime Load() => GameKit.Load().Seconds(0.5f);
 
-    static void Run(Runtime rt, float seconds)
-    {
-        for (int i = 0; i < (int)(seconds * 60); i++) rt.Frame(Step);
-    }
-
-    static GameObject Player(Runtime rt) => rt.Scene.Find("Player") ?? throw new InvalidOperationException("no Player");
-
-    static GameObject Named(Runtime rt, string name) => rt.Scene.Find(name) ?? throw new InvalidOperationException($"no object named {name}");
+    static GameObject Player(Runtime rt) => rt.Object("Player");
 
     static bool HasAncestorTagged(GameObject go, string tag)
     {
@@ -54,7 +39,7 @@ public class ReachTests
             if (go.Tag is "tool" or "bullet")
                 for (var o = go; o != null && !o.ActiveInHierarchy; o = o.Parent)
                     o.SetActive(true);
-        Run(rt, 3f);
+        rt.Seconds(3f);
     }
 
     [Fact]
@@ -77,12 +62,12 @@ public class ReachTests
 
         // First as the house is found, then once everything that opens is open: an item in a shut drawer
         // only has to be reachable when the drawer is pulled out.
-        var closedIn = names.Where(n => !Reach.TryFind(asLoaded, Player(asLoaded), Named(asLoaded, n), out _, out _)).ToList();
+        var closedIn = names.Where(n => !Reach.TryFind(asLoaded, Player(asLoaded), asLoaded.Object(n), out _, out _)).ToList();
         var opened = Load();
         OpenEverything(opened);
         var failures = new List<string>();
         foreach (var n in closedIn)
-            if (!Reach.TryFind(opened, Player(opened), Named(opened, n), out _, out var why))
+            if (!Reach.TryFind(opened, Player(opened), opened.Object(n), out _, out var why))
                 failures.Add($"{n}: {why}");
 
         Assert.True(failures.Count == 0, $"{failures.Count} of {names.Count} cannot be reached:\n" + string.Join("\n", failures));
@@ -97,10 +82,10 @@ public class ReachTests
     {
         var rt = Load();
         var player = Player(rt);
-        var target = Named(rt, name);
+        var target = rt.Object(name);
         Assert.True(Reach.TryFind(rt, player, target, out var spot, out var why), why);
         Reach.Apply(player, spot);
-        Run(rt, 0.25f);
+        rt.Seconds(0.25f);
 
         var fps = player.GetComponent<FPSController>()!;
         var body = player.GetComponent<CharacterBody>()!;
@@ -117,12 +102,12 @@ public class ReachTests
     public void A_place_under_a_shut_lid_is_out_of_reach_until_the_lid_opens()
     {
         var rt = Load();
-        var battery = Named(rt, "pcarbattery");
+        var battery = rt.Object("pcarbattery");
         Assert.False(Reach.TryFind(rt, Player(rt), battery, out _, out var why));
         Assert.Contains("pcarbattery", why);
 
-        Named(rt, "wanetKaput").GetComponent<AnimationController>()!.SetTrigger("open");
-        Run(rt, 1f);
+        rt.Object("wanetKaput").GetComponent<AnimationController>()!.SetTrigger("open");
+        rt.Seconds(1f);
         Assert.True(Reach.TryFind(rt, Player(rt), battery, out _, out why), why);
     }
 
@@ -130,7 +115,7 @@ public class ReachTests
     public void Reach_refuses_an_object_that_is_not_shown()
     {
         var rt = Load();
-        var fuse = Named(rt, "fuse2");
+        var fuse = rt.Object("fuse2");
         Assert.False(fuse.ActiveInHierarchy);
         Assert.False(Reach.TryFind(rt, Player(rt), fuse, out _, out var why));
         Assert.Contains("not active", why);
@@ -140,12 +125,7 @@ public class ReachTests
 /// <summary>The objects the game's code finds by name are in the house once each, tagged as the click dispatch expects.</summary>
 public class HouseNamesTests
 {
-    static readonly Lazy<Scene> House = new(() =>
-    {
-        var options = new HostOptions { Headless = true, ContentDir = GameRun.Content };
-        var rt = Game.FactoryFor(options)(new Application { IsHeadless = true }, AudioSystem.Silent());
-        return rt.Scene;
-    });
+    static readonly Lazy<Scene> House = new(() => GameKit.Load().Scene);
 
     static TheoryData<string, string> Tagged(string tag, params string[] names)
     {
