@@ -20,6 +20,14 @@ public sealed class CharacterBody : Collider
     public float StepOffset = 0.35f;
     /// <summary>Steepest walkable surface, in degrees from horizontal; steeper ones are walls.</summary>
     public float SlopeLimit = 45f;
+    /// <summary>
+    /// Layers whose colliders the body walks through, though rays still hit them: a figure with a hitbox
+    /// for shots and sight that must not shove the body about, or be held off by it.
+    /// </summary>
+    public int[] IgnoreLayers = [];
+
+    /// <summary>The layers of <see cref="IgnoreLayers"/> as a mask, as of the last check.</summary>
+    internal int IgnoredMask { get; private set; }
 
     /// <summary>True after a move whose downward motion ended on walkable ground (or that ended just above it).</summary>
     public bool IsGrounded { get; internal set; }
@@ -82,6 +90,13 @@ public sealed class CharacterBody : Collider
         if (!float.IsFinite(SlopeLimit))
             throw new SceneDataException($"CharacterBody slope limit must be a number of degrees (was {SlopeLimit})");
         if (!IsFinite(Center)) throw new SceneDataException($"CharacterBody center {Center} is not a finite vector");
+        int mask = 0;
+        foreach (int layer in IgnoreLayers ?? [])
+        {
+            if (layer is < 0 or > 31) throw new SceneDataException($"CharacterBody ignores layer {layer}; layers run from 0 to 31");
+            mask |= 1 << layer;
+        }
+        IgnoredMask = mask;
     }
 
     private protected override bool ShapeParametersChanged() => Radius != _syncedRadius || Height != _syncedHeight;

@@ -207,9 +207,10 @@ public sealed partial class PhysicsWorld
     const float EdgeProbeHeight = 0.02f;
     const float EdgeProbeInset = 0.01f;
 
-    /// <summary>Whether the moving body collides with <paramref name="c"/>: solid, switched on, not part of itself.</summary>
+    /// <summary>Whether the moving body collides with <paramref name="c"/>: solid, switched on, not part of itself, not on a layer it ignores.</summary>
     bool Blocks(Collider? c) =>
-        c != null && !c.IsTrigger && c.IsActiveAndEnabled && !IsSelfOrAncestor(_mover!.GameObject, c.GameObject);
+        c != null && !c.IsTrigger && c.IsActiveAndEnabled && !OnLayer(c.GameObject, _mover!.IgnoredMask)
+        && !IsSelfOrAncestor(_mover.GameObject, c.GameObject);
 
     bool SweepPre(IDynamicTreeProxy proxy) => Blocks(ColliderOf(proxy));
 

@@ -34,7 +34,7 @@ public partial class player
             StartSequence("delayTime");
             yield return Wait.Seconds(2);
             carCam1.SetActive(false);
-            canGame = true;
+            GiveControlBack();
         }
         if (carHasKey && !carHasBattery)
         {
@@ -44,7 +44,7 @@ public partial class player
             StartSequence("delayTime2");
             yield return Wait.Seconds(2);
             carCam1.SetActive(false);
-            canGame = true;
+            GiveControlBack();
         }
         if (carHasKey && carHasBattery && !carHasGoz)
         {
@@ -54,7 +54,7 @@ public partial class player
             StartSequence("delayTime3");
             yield return Wait.Seconds(2);
             carCam1.SetActive(false);
-            canGame = true;
+            GiveControlBack();
         }
     }
 

@@ -196,6 +196,6 @@ public partial class player
         auPlock.Play();
         auCellDor.Play();
         auLockOpening.Stop();
-        canGame = true;
+        GiveControlBack();
     }
 }

@@ -9,7 +9,8 @@ namespace Hexhouse;
 
 /// <summary>
 /// The old man with the shotgun. He takes part only on the hard difficulty: patrols, turns to a player he
-/// sees and fires volleys. His behaviour comes with the hunters; the fields are here for the scene and the menus.
+/// sees and fires volleys. For now he takes his agent and controller and walks at his pace; his patrol and
+/// his volleys come later, and his fields are here for the scene, the menus and the death scene.
 /// </summary>
 public partial class grandpa : Component
 {
@@ -57,6 +58,17 @@ public partial class grandpa : Component
     public override void OnLoaded()
     {
         if (point.Length < 13) throw new SceneDataException($"point holds {point.Length} patrol points; he needs at least 13");
+        if (GetComponent<NavAgent>() == null) throw new SceneDataException("he walks with a NavAgent on his own object, and it has none");
     }
+
+    public override void Start()
+    {
+        agent = Agent;
+        Anim = GetComponent<AnimationController>();
+        agent.Speed = walkSpeed;
+    }
+
+    /// <summary>His agent; the death scene parks him even when his object was never switched on to start.</summary>
+    public NavAgent Agent => agent ??= GetComponent<NavAgent>() ?? throw new InvalidOperationException($"{GameObject.Path} has no NavAgent to walk with");
 }
 #pragma warning restore CS0169, CS0414

@@ -3,14 +3,13 @@ using Hexhouse.Engine;
 
 namespace Hexhouse;
 
-// The private state below belongs to behaviour still to come; it is declared now so the class has its
-// final shape. Some of it (once2) no behaviour ever uses.
+// lookp and once2 are part of her shape in the scene data, though nothing she does reads them.
 #pragma warning disable CS0169, CS0414
 
 /// <summary>
 /// The old woman: patrols between her points, hunts by sight and by noise, strikes, searches the beds and
-/// can be stunned. Her behaviour comes with the hunters; the fields are here so the scene can link them
-/// and the menus can tune her.
+/// can be stunned. This file holds her fields, her start and her frame; the hunt (patrol, noise, chase)
+/// and the violence (blow, beds, stun) are partial files of their own.
 /// </summary>
 public partial class hexla : Component
 {
@@ -38,21 +37,25 @@ public partial class hexla : Component
     public int chanceToGoBedRoom = 4;
     /// <summary>The car key she carries; shown only while she lies stunned.</summary>
     public GameObject carKey = null!;
+    /// <summary>The point of the player she hunts and measures her reach to: at the player's feet, as hers are.</summary>
     public Transform playerPoss = null!;
     /// <summary>Where the car key shows while she lies stunned.</summary>
     public Transform pointCarkey = null!;
     public Transform carKeyTranc = null!;
     /// <summary>Patrol points, at least 20: 1 and 12 by the beds, 16 her place after a death, 3 the old man's.</summary>
     public Transform[] point = [];
+    /// <summary>True for 30 s after a sighting line was chosen: she taunts at most that often.</summary>
     bool once1;
     bool once2;
     /// <summary>Her blow; the opening cutscene plays it too.</summary>
     public SoundSource auWoodAttak = null!;
     public SoundSource auStep = null!;
+    /// <summary>A blow may start; false while one runs.</summary>
     bool canAttak = true;
     public Vector3 lookp;
     /// <summary>The camera of her blow.</summary>
     public GameObject killCam = null!;
+    /// <summary>The patrol point chosen last.</summary>
     int rand;
     /// <summary>Whole seconds since the sensor last saw the player.</summary>
     public int time;
@@ -62,20 +65,58 @@ public partial class hexla : Component
     /// <summary>The player has taken the car key from her.</summary>
     public bool lostKey;
 
-    /// <summary>A noise from the player (the front door, a trap, a shot): while she is about, she runs to where the player is.</summary>
-    public void noise()
-    {
-        if (!IsActive) return;
-        // Her agent is found on her object when the scene starts; a noise may come before that.
-        agent ??= GetComponent<NavAgent>() ?? throw new InvalidOperationException($"{GameObject.Path} has no NavAgent to run with");
-        agent.Speed = runSpeed;
-        agent.SetDestination(playerPoss.Position);
-    }
+    /// <summary>Within this distance of the player she has reached them.</summary>
+    public const float Reach = 1f;
+    /// <summary>Footsteps sound above this fraction of her speed and stop below it.</summary>
+    const float StepsFrom = 0.1f;
 
     public override void OnLoaded()
     {
         // Elements 1, 12 and 16 have roles of their own (the beds, her place after a death), so a short list is a mistake.
         if (point.Length < 20) throw new SceneDataException($"point holds {point.Length} patrol points; she needs at least 20");
+        if (GetComponent<NavAgent>() == null) throw new SceneDataException("she walks with a NavAgent on her own object, and it has none");
+        if (GetComponent<AnimationController>() == null) throw new SceneDataException("her walk and blows play on an AnimationController on her own object, and it has none");
+    }
+
+    public override void Start()
+    {
+        agent = Agent;
+        Anim = GetComponent<AnimationController>();
+        agent.Speed = walkSpeed;
+        StartSequence("moveToPlayerPosswithRand");
+        StartSequence("seeFallow");
+        StartSequence("moveToPlayerPosswithRandIfUnderBed");
+        StartSequence("followTime");
+    }
+
+    /// <summary>Her agent; others may reach for it before her start has taken it (a noise or a death in the first frame).</summary>
+    public NavAgent Agent => agent ??= GetComponent<NavAgent>() ?? throw new InvalidOperationException($"{GameObject.Path} has no NavAgent to walk with");
+
+    public override void Update()
+    {
+        var nav = Agent;
+        // The grid reports exactly the stopping distance both on arrival and with no destination, so this
+        // also starts the first leg once she is woken.
+        if (nav.RemainingDistance == nav.StoppingDistance && IsActive) randomPoss();
+
+        Dis = Vector3.Distance(Transform.Position, playerPoss.Position);
+        // A player whose death scene is already playing is not caught again: one catch, one life.
+        if (Dis < Reach && !_Player.hideUB1 && !_Player.hideUB2 && !killed && !_Player.DeathSceneRuns)
+        {
+            nav.SetDestination(Transform.Position);
+            if (canAttak)
+            {
+                StartSequence(attak());
+                canAttak = false;
+            }
+        }
+
+        // With no speed set she stands; the ratio is then 0, not a division by nothing.
+        speed = nav.Speed > 0 ? nav.Velocity.Length() / nav.Speed : 0f;
+        Anim?.SetFloat("speed", speed);
+
+        if (speed > StepsFrom && !auStep.IsPlaying) auStep.Play();
+        if (speed < StepsFrom) auStep.Stop();
     }
 }
 #pragma warning restore CS0169, CS0414

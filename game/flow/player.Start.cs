@@ -105,6 +105,6 @@ public partial class player
         bloodlyUI.SetActive(false);
         liveUI.SetActive(false);
         auMustBeRunFrist.Play();
-        canGame = true;
+        GiveControlBack();
     }
 }

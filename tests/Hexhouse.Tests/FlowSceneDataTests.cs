@@ -6,25 +6,27 @@ public class FlowSceneDataTests
     static readonly string HexlaPoints = "point: [" + string.Join(", ", Enumerable.Range(0, 20).Select(i => $"\"@point ({i})\"")) + "]";
     static readonly string GrandpaPoints = "point: [" + string.Join(", ", Enumerable.Range(0, 13).Select(i => $"\"@gpPoint ({i})\"")) + "]";
 
-    public static TheoryData<string, string, string> BadEdits => new()
+    public static TheoryData<string, string, string, string> BadEdits => new()
     {
-        // what to find in game.yaml, what to put instead, and the error's text
+        // the file (scenes/game.yaml unless said), what to find in it, what to put instead, and the error's text
         {
+            "scenes/game.yaml",
             "obj_ad: [\"@/Promo/panel_ad/adVelmora\", \"@/Promo/panel_ad/adTindrel\", \"@/Promo/panel_ad/adQuennow6\", \"@/Promo/panel_ad/adPellwick2\"]",
             "obj_ad: [\"@/Promo/panel_ad/adVelmora\", \"@/Promo/panel_ad/adTindrel\", \"@/Promo/panel_ad/adQuennow6\"]",
             "/Promo: my_ad: obj_ad holds 3 pictures"
         },
-        { "autoTimer: 90", "autoTimer: 0", "/Promo: my_ad: autoTimer 0 must be a positive number" },
-        { HexlaPoints, "point: [\"@point (0)\", \"@point (1)\"]", "/Hunters/hexla: hexla: point holds 2 patrol points; she needs at least 20" },
-        { GrandpaPoints, "point: [\"@gpPoint (0)\", \"@gpPoint (1)\"]", "/Hunters/grandpa: grandpa: point holds 2 patrol points; he needs at least 13" },
+        { "scenes/game.yaml", "autoTimer: 90", "autoTimer: 0", "/Promo: my_ad: autoTimer 0 must be a positive number" },
+        // Her points are in her prefab; the error names its line and where the scene uses it.
+        { "prefabs/hexla.yaml", HexlaPoints, "point: [\"@point (0)\", \"@point (1)\"]", "/Hunters/hexla: hexla: point holds 2 patrol points; she needs at least 20" },
+        { "scenes/game.yaml", GrandpaPoints, "point: [\"@gpPoint (0)\", \"@gpPoint (1)\"]", "/Hunters/grandpa: grandpa: point holds 2 patrol points; he needs at least 13" },
     };
 
     [Theory]
     [MemberData(nameof(BadEdits))]
-    public void A_component_that_cannot_work_with_its_data_stops_the_load(string find, string replace, string error)
+    public void A_component_that_cannot_work_with_its_data_stops_the_load(string file, string find, string replace, string error)
     {
         var content = FlowSettingsTests.CopyOfContent();
-        var scene = Path.Combine(content, "scenes", "game.yaml");
+        var scene = Path.Combine(content, file);
         var text = File.ReadAllText(scene);
         Assert.True(text.Split(find).Length == 2, $"the scene holds '{find}' exactly once");
         File.WriteAllText(scene, text.Replace(find, replace));
@@ -33,6 +35,6 @@ public class FlowSceneDataTests
 
         Assert.NotEqual(0, run.ExitCode);
         Assert.DoesNotContain("state ", run.Output);
-        Assert.Matches(@"^scenes/game\.yaml:\d+: " + System.Text.RegularExpressions.Regex.Escape(error), run.Errors.Trim());
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(file) + @":\d+: " + System.Text.RegularExpressions.Regex.Escape(error), run.Errors.Trim());
     }
 }

@@ -58,7 +58,11 @@ public class HunterFigureTests
     public void The_walk_swings_the_legs_with_speed_and_comes_back_to_rest_at_zero(string hunter)
     {
         var rt = Load();
-        rt.Object($"/Hunters/{hunter}").SetActive(true);
+        var obj = rt.Object($"/Hunters/{hunter}");
+        obj.SetActive(true);
+        // The hunter's own frame writes "speed" from its agent; here the test alone drives it.
+        foreach (var c in obj.Components)
+            if (c is hexla or grandpa) c.Enabled = false;
         var leg = rt.Object($"/Hunters/{hunter}/Figure/Body/LegL").Transform;
         var rest = leg.LocalRotation;
         var anim = Anim(rt, hunter);

@@ -206,10 +206,13 @@ public class HouseNamesTests
     [Fact]
     public void Only_the_menu_camera_is_on_when_the_scene_loads_and_every_camera_outranks_the_players()
     {
-        var cams = House.Value.All<Camera>().Where(c => c.GameObject.Path.StartsWith("/House/")).ToList();
+        var eye = House.Value.Find("Player")!.GetComponentInChildren<Camera>()!;
+        Assert.Equal("/Player/Eye", eye.GameObject.Path);
+        // The scripted stretches' cameras: nine in the house, the death view under the player, her blow under her.
+        var cams = House.Value.All<Camera>().Where(c => c != eye && (c.GameObject.Path.StartsWith("/House/")
+            || c.GameObject.Path is "/Player/deathCam" or "/Hunters/hexla/killCam")).ToList();
         Assert.Equal(11, cams.Count);
         Assert.Equal(["camMenu"], cams.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name));
-        var eye = House.Value.Find("Player")!.GetComponentInChildren<Camera>()!;
         Assert.All(cams, c => Assert.True(c.Depth > eye.Depth, $"{c.GameObject.Name} at depth {c.Depth}"));
     }
 

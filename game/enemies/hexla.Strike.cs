@@ -1,0 +1,108 @@
+using Hexhouse.Engine;
+
+namespace Hexhouse;
+
+// Her violent half: the blow, what she runs into (doors, the bed points), the search of the beds and the
+// kill of a player under one, her figure hidden and shown again, and the stun after a shot.
+public partial class hexla
+{
+    /// <summary>Seconds she lies stunned after a shot.</summary>
+    const float StunSeconds = 45f;
+
+    /// <summary>The blow: the kill camera on her, the death scene starts, the club lands half a second in.</summary>
+    IEnumerator<Wait> attak()
+    {
+        killCam.SetActive(true);
+        Anim?.SetTrigger("isAttak");
+        StartSequence(_Player.death());
+        yield return Wait.Seconds(0.5f);
+
+        auWoodAttak.Play();
+        yield return Wait.Seconds(2);
+
+        killCam.SetActive(false);
+        // The catch spares the beds, so a hidden player she struck was in a wardrobe.
+        if (_Player.isHide) _Player.openKomDorsForAttakByHexla();
+        canAttak = true;
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        var go = other.GameObject;
+        if (go.Tag == Openables.Door)
+        {
+            _Player.hxcoll = go.Name;
+            _Player.hxDor();
+        }
+        // Each entry into the point of the bed the player lies under is one chance of finding them.
+        if (go.Name == "point (1)" && _Player.hideUB1 && Random.Range(0, chanceToFineUnderBed) == 0)
+        {
+            IsActive = false;
+            StartSequence("killWithSnake");
+        }
+        if (go.Name == "point (12)" && _Player.hideUB2 && Random.Range(0, chanceToFineUnderBed) == 0)
+        {
+            IsActive = false;
+            StartSequence("killWithSnake2");
+        }
+    }
+
+    /// <summary>Every 25 s, while the player lies under a bed, she may head for one of the beds: the draw picks which, not the player.</summary>
+    public IEnumerator<Wait> moveToPlayerPosswithRandIfUnderBed()
+    {
+        int r = Random.Range(0, chanceToGoBedRoom);
+        if (IsActive && (_Player.hideUB1 || _Player.hideUB2))
+        {
+            if (r == 0) Agent.SetDestination(point[1].Position);
+            else if (r == 1) Agent.SetDestination(point[12].Position);
+        }
+        yield return Wait.Seconds(25);
+        StartSequence("moveToPlayerPosswithRandIfUnderBed");
+    }
+
+    /// <summary>Found under bed 1: she vanishes from where she was and kneels at the bed, then drags the player out.</summary>
+    public IEnumerator<Wait> killWithSnake() => DragOut(hexlaF1, _Player.UnHideUnderBed1);
+
+    /// <summary>The same at bed 2.</summary>
+    public IEnumerator<Wait> killWithSnake2() => DragOut(hexlaF2, _Player.UnHideUnderBed2);
+
+    IEnumerator<Wait> DragOut(GameObject atBed, Action leaveBed)
+    {
+        foreach (var o in hexlaObj) o.SetActive(false);
+        atBed.SetActive(true);
+        yield return Wait.Seconds(1);
+
+        leaveBed();
+        StartSequence(_Player.death());
+    }
+
+    public void unhideHexla()
+    {
+        foreach (var o in hexlaObj) o.SetActive(true);
+    }
+
+    /// <summary>Shot down: she falls and lies 45 s with the car key beside her (until the player has taken it), then gets up hunting.</summary>
+    public IEnumerator<Wait> hexlaKilled()
+    {
+        switch (Random.Range(0, 6))
+        {
+            case 5: _Player.auDamDie.Play(); break;
+            case 3: _Player.audamDibshe.Play(); break;
+        }
+        IsActive = false;
+        killed = true;
+        Agent.SetDestination(Transform.Position);
+        Anim?.SetTrigger("isDeath");
+        if (!lostKey)
+        {
+            carKeyTranc.Position = pointCarkey.Position;
+            carKey.SetActive(true);
+        }
+        yield return Wait.Seconds(StunSeconds);
+
+        if (!lostKey) carKey.SetActive(false);
+        Anim?.SetTrigger("isIdle");
+        IsActive = true;
+        killed = false;
+    }
+}
