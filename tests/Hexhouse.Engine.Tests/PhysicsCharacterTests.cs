@@ -196,12 +196,35 @@ public class PhysicsCharacterTests
     }
 
     [Fact]
-    public void Bad_body_dimensions_are_reported_with_the_file_line_and_object_path()
+    public void A_body_walks_through_the_layers_it_ignores_and_into_nothing_else_while_rays_still_meet_them()
     {
-        const string yaml = "objects:\n  - name: Ghost\n    components:\n      - CharacterBody: { Radius: 0 }\n";
+        BoxCollider figure = null!;
+        var (kit, body, _) = Walking(Vector3.Zero, new(2, 0, 0), s =>
+        {
+            figure = Box(s, "Figure", new(1.5f, 0.85f, 0), new(0.5f, 1.7f, 0.5f), isStatic: false);
+            figure.GameObject.Layer = 8;
+            Box(s, "Post", new(4, 1, 0), new(0.4f, 2, 0.4f));
+        });
+        body.IgnoreLayers = [8];
+        // Starting inside the figure it is not pushed out either.
+        body.Transform.Position = new Vector3(1.5f, body.Height / 2, 0);
+        kit.Frames(1);
+        Assert.Equal(1.5f, body.Transform.Position.X, 0.05f);
+        kit.Frames(120);
+        Assert.Equal(4 - 0.2f - Radius, body.Transform.Position.X, 0.03f);
+        Assert.True(kit.Physics.Raycast(new(0, 1, 0), Vector3.UnitX, 10, out var hit));
+        Assert.Same(figure, hit.Collider);
+    }
+
+    [Theory]
+    [InlineData("{ Radius: 0 }", "radius must be a positive number")]
+    [InlineData("{ IgnoreLayers: [8, 32] }", "ignores layer 32; layers run from 0 to 31")]
+    public void Bad_body_data_is_reported_with_the_file_line_and_object_path(string body, string message)
+    {
+        string yaml = $"objects:\n  - name: Ghost\n    components:\n      - CharacterBody: {body}\n";
         var e = Assert.Throws<SceneLoadException>(() => SceneLoader.Load("scenes/t.yaml", yaml, new LoaderContext([])));
         var error = Assert.Single(e.Errors);
         Assert.Equal(("scenes/t.yaml", 4, "/Ghost"), (error.File, error.Line, error.ObjectPath));
-        Assert.Contains("radius must be a positive number", error.Message);
+        Assert.Contains(message, error.Message);
     }
 }

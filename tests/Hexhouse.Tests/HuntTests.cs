@@ -1,0 +1,180 @@
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Tests;
+
+/// <summary>
+/// The old woman on the two-room scene: she reaches and strikes a player who stands still, opens the shut
+/// door in her way before she walks through it, spares a player under a bed, wakes to noises only while
+/// she is about, chases on her sight clock and gives up when it runs out.
+/// </summary>
+public class HuntTests
+{
+    sealed record Scene(Runtime Rt, player P, hexla Hx, NavAgent Agent, GameObject Body);
+
+    /// <summary>The two rooms in free play, the player in room A, she in room B behind the shut door 3 (swung shut and still).</summary>
+    static Scene Started(ulong seed = 1)
+    {
+        var rt = GameKit.Small("two-rooms", seed).Seconds(1.5f);
+        var p = rt.The<player>();
+        p.canGame = true;
+        var hx = rt.The<hexla>();
+        return new Scene(rt, p, hx, hx.agent!, rt.Object("/Player"));
+    }
+
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+    /// <summary>Degrees a hinge stands from its shut pose.</summary>
+    static float Opened(Transform hinge) => 2 * MathF.Acos(MathF.Min(1f, MathF.Abs(hinge.LocalRotation.W))) * MathUtil.Rad2Deg;
+
+    [Fact]
+    public void Called_by_a_noise_she_opens_the_door_in_her_way_and_strikes_the_player_who_stands_still()
+    {
+        var (rt, p, hx, agent, body) = Started();
+        var stood = body.Transform.Position;
+        var hinge = rt.Object("Boxd3Hinge").Transform;
+        Assert.Equal(1, p.isDor3);
+        hx.IsActive = true;
+        hx.noise();
+        Assert.Equal(hx.runSpeed, agent.Speed);
+
+        float openedAsSheCrossed = -1;
+        bool heard = false;
+        for (int i = 0; i < 60 * 15 && p.live == 5; i++)
+        {
+            float zBefore = hx.Transform.Position.Z;
+            rt.Frames(1);
+            heard |= p.auHxDor.IsPlaying;
+            if (zBefore >= 4 && hx.Transform.Position.Z < 4) openedAsSheCrossed = Opened(hinge);
+        }
+
+        Assert.Equal(4, p.live);
+        Assert.Equal(0, p.isDor3);
+        Assert.True(heard, "she shoved the door open unheard");
+        Assert.True(openedAsSheCrossed > 45, $"the door stood {openedAsSheCrossed:0} degrees open as she walked through it");
+        // Caught where a person would say she reached them: close, and the body never shoved aside.
+        Assert.True(hx.Dis < hexla.Reach, $"struck from {hx.Dis:0.00} m");
+        Assert.True(Flat(body.Transform.Position, stood) < 0.01f, $"the body was pushed {Flat(body.Transform.Position, stood):0.000} m");
+        Assert.False(p.canGame);
+        Assert.True(hx.killCam.ActiveSelf);
+    }
+
+    public static TheoryData<string, bool> CatchCases => new()
+    {
+        { "about", true },
+        { "asleep", true },
+        { "under bed 1", false },
+        { "under bed 2", false },
+        { "she lies stunned", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CatchCases))]
+    public void Within_her_reach_the_player_is_struck_awake_or_asleep_but_never_under_a_bed_or_while_she_lies_stunned(string how, bool struck)
+    {
+        var (rt, p, hx, agent, body) = Started();
+        hx.IsActive = how != "asleep";
+        p.hideUB1 = how == "under bed 1";
+        p.hideUB2 = how == "under bed 2";
+        hx.killed = how == "she lies stunned";
+        agent.Warp(body.Transform.Position + new Vector3(0.6f, 0, 0.2f));
+        rt.Frames(3);
+        Assert.Equal(struck ? 4 : 5, p.live);
+        Assert.Equal(struck, p.DeathSceneRuns);
+    }
+
+    [Fact]
+    public void A_noise_while_she_sleeps_moves_her_nowhere_and_once_about_sends_her_running_to_the_player()
+    {
+        var (rt, _, hx, agent, body) = Started();
+        hx.noise();
+        Assert.False(agent.HasPath);
+        Assert.Equal(hx.walkSpeed, agent.Speed);
+        rt.Seconds(3);
+        Assert.False(agent.HasPath);
+
+        hx.IsActive = true;
+        hx.noise();
+        Assert.Equal(hx.runSpeed, agent.Speed);
+        Assert.True(Flat(agent.Destination, body.Transform.Position) < 0.3f);
+    }
+
+    [Fact]
+    public void Awake_and_not_sent_anywhere_she_sets_off_for_a_patrol_point()
+    {
+        var (rt, _, hx, agent, _) = Started();
+        rt.Seconds(1);
+        Assert.False(agent.HasPath);
+        hx.IsActive = true;
+        rt.Frames(1);
+        Assert.True(agent.HasPath);
+        Assert.Contains(hx.point, t => Flat(t.Position, agent.Destination) < 0.3f);
+    }
+
+    [Fact]
+    public void The_chase_runs_on_her_sight_clock_and_ends_at_the_first_tick_past_followLong()
+    {
+        var (rt, p, hx, agent, _) = Started();
+        // Seen once, then never again: the player is hidden from her eyes from here on.
+        p.isHide = true;
+        hx.IsActive = true;
+        hx.followLong = 3;
+        // She creeps, so the chase cannot end in a catch here.
+        hx.runSpeed = 0.05f;
+        hx.seeYou = true;
+        hx.time = 0;
+        var ended = -1;
+        for (int s = 1; s <= 8 && ended < 0; s++)
+        {
+            rt.Seconds(1);
+            if (!hx.seeYou) ended = s;
+            else
+            {
+                Assert.Equal(hx.runSpeed, agent.Speed);
+                Assert.True(hx.time <= hx.followLong + 1);
+            }
+        }
+        // The clock counts 1, 2, 3, 4 at the ticks; the chase tick that finds 4 ends it.
+        Assert.InRange(ended, 4, 5);
+        // Back to 0, and counting again.
+        Assert.InRange(hx.time, 0, 1);
+        Assert.Equal(hx.walkSpeed, agent.Speed);
+    }
+
+    [Fact]
+    public void With_no_speed_set_she_stands_at_a_ratio_of_0_and_her_steps_stop()
+    {
+        var (rt, _, hx, agent, _) = Started();
+        hx.IsActive = true;
+        rt.Seconds(1);
+        Assert.True(hx.speed > 0.9f, $"walking, her speed ratio is {hx.speed}");
+        Assert.True(hx.auStep.IsPlaying);
+        agent.Speed = 0;
+        rt.Frames(2);
+        Assert.Equal(0f, hx.speed);
+        Assert.False(hx.auStep.IsPlaying);
+        Assert.Equal(0f, hx.Anim!.GetFloat("speed"));
+    }
+
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(3f, true)]
+    public void Her_now_and_then_walk_to_the_player_is_one_chance_in_the_whole_number_she_holds(float chance, bool ever)
+    {
+        var (rt, p, hx, agent, body) = Started();
+        // Out of her sight, so no chase sends her there.
+        p.isHide = true;
+        hx.IsActive = true;
+        hx.chanceToFindPlayer = chance;
+        bool sent = false;
+        // A draw every 32 s; eight of them at one in three all miss once in 25 runs.
+        for (int i = 0; i < 60 * 32 * 8 && !sent; i++)
+        {
+            rt.Frames(1);
+            // Far from the player, so she is not ambling there on her own, and never near enough to strike.
+            if (agent.HasPath && Flat(agent.Destination, body.Transform.Position) < 0.3f) sent = true;
+            if (hx.Dis < 2.5f) agent.Warp(hx.point[13].Position);
+        }
+        Assert.Equal(ever, sent);
+    }
+}

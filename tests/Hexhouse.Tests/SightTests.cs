@@ -1,0 +1,60 @@
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Tests;
+
+/// <summary>
+/// Her eyes, down the house's long corridor: a player standing or crouching squarely ahead of her is seen
+/// within moments while she walks, near or far; a shut door between, or hiding, and she sees nothing.
+/// </summary>
+public class SightTests
+{
+    const float Z = 6.3f;
+
+    public static TheoryData<string, float, bool, bool> Cases => new()
+    {
+        // where the player is, how far east of her, crouched, seen
+        { "corridor", 3, true, true },
+        { "corridor", 8, true, true },
+        { "corridor", 14, true, true },
+        { "corridor", 14, false, true },
+        { "hidden", 3, true, false },
+        // She walks east towards door 9, shut; the player waits crouched in the garage beyond it.
+        { "beyond door 9", 4.5f, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void She_sees_a_player_squarely_ahead_unless_something_stands_between_or_they_hide(string where, float ahead, bool crouched, bool seen)
+    {
+        var rt = GameKit.Load().Seconds(1.5f);
+        var p = rt.The<player>();
+        var hx = rt.The<hexla>();
+        var fps = rt.The<FPSController>();
+        p.canGame = true;
+        float from = where == "beyond door 9" ? 6f : -8.2f;
+        var agent = hx.agent!;
+        agent.Warp(new Vector3(from, 0, Z));
+        hx.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        // She walks, slowly enough to stay where she is: her look about swings as in any walk.
+        agent.Speed = 0.05f;
+        agent.SetDestination(new Vector3(8.5f, 0, Z));
+        p.playerTrance.Position = new Vector3(from + ahead, 0.92f, Z);
+        rt.Frames(10);
+        if (crouched) fps.Crouch();
+        p.isHide = where == "hidden";
+        rt.Frames(2);
+        hx.seeYou = false;
+        Assert.Equal(1, p.isDor9);
+
+        bool saw = false;
+        for (int i = 0; i < 180 && !saw; i++)
+        {
+            rt.Frames(1);
+            saw = hx.seeYou;
+        }
+        Assert.Equal(seen, saw);
+        Assert.True(hx.speed > 0.5f, "she stood still instead of walking");
+        if (seen) Assert.Equal("Player", hx.GameObject.GetComponentInChildren<hxIse>()!.hitIse.GameObject?.Name);
+    }
+}
