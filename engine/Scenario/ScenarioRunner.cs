@@ -17,7 +17,7 @@ namespace Hexhouse.Engine;
 /// This is the frame driver; the verbs are in <see cref="ScenarioVerbs"/>, the forms of an expectation in
 /// <see cref="ScenarioExpect"/> and the reading of a line in <see cref="ScriptText"/>.
 /// </summary>
-public sealed class ScenarioRunner : IClosingDriver
+public sealed class ScenarioRunner : IReportingDriver
 {
     readonly List<ScriptLine> _commands;
     readonly List<string> _failures = new();
@@ -27,6 +27,7 @@ public sealed class ScenarioRunner : IClosingDriver
     int _jobLeft, _jobIndex, _jobLine;
     Action<int>? _jobEach;
     Action? _jobEnd;
+    Func<bool>? _jobUntil;
     Runtime? _rt;
     IHost? _host;
 
@@ -44,6 +45,7 @@ public sealed class ScenarioRunner : IClosingDriver
     public static ScenarioRunner FromFile(string path, TextWriter? output = null)
     {
         string text;
+        if (Directory.Exists(path)) throw new ScenarioException($"cannot read the script {path}: it is a folder, not a file");
         try
         {
             text = File.ReadAllText(path);
@@ -106,10 +108,15 @@ public sealed class ScenarioRunner : IClosingDriver
         _host = host;
         if (Finished || _jobLeft == 0) return;
         _jobIndex++;
-        if (--_jobLeft > 0) return;
+        _jobLeft--;
+        // A wait for a condition looks after every frame, its last one too.
+        bool met = _jobUntil?.Invoke() == true;
+        if (_jobLeft > 0 && !met) return;
         var end = _jobEnd;
+        _jobLeft = 0;
         _jobEach = null;
         _jobEnd = null;
+        _jobUntil = null;
         end?.Invoke();
         RunCommands();
     }
@@ -130,6 +137,21 @@ public sealed class ScenarioRunner : IClosingDriver
             Finished = true;
         }
         Print($"scenario: {Passed} passed, {Failed} failed");
+    }
+
+    /// <summary>A script prints to the writer it was made with.</summary>
+    void IReportingDriver.Attach(TextWriter output, TextWriter errors) { }
+
+    /// <summary>
+    /// The game threw in a frame (or in a command): the run ends there, with one failure that names the
+    /// script line that was running, the frame and the message. What the script had left is not counted again.
+    /// </summary>
+    public void FrameFailed(Runtime rt, Exception error)
+    {
+        if (Finished) return;
+        int line = _jobLeft > 0 ? _jobLine : _pc > 0 ? _commands[_pc - 1].Line : 0;
+        Fail(line, $"the run stopped in frame {rt.Time.FrameCount}: {error.GetType().Name}: {error.Message}");
+        Finished = true;
     }
 
     internal void Print(string line) => Output.WriteLine(line);
@@ -153,9 +175,10 @@ public sealed class ScenarioRunner : IClosingDriver
 
     /// <summary>
     /// Runs <paramref name="frames"/> frames before the next command: <paramref name="each"/> before each of
-    /// them (with its index), <paramref name="end"/> after the last. No frames: <paramref name="end"/> at once.
+    /// them (with its index), <paramref name="end"/> after the last, or after the first at whose end
+    /// <paramref name="until"/> says so. No frames: <paramref name="end"/> at once.
     /// </summary>
-    internal void StartFrames(int frames, int line, Action<int>? each = null, Action? end = null)
+    internal void StartFrames(int frames, int line, Action<int>? each = null, Action? end = null, Func<bool>? until = null)
     {
         if (frames <= 0)
         {
@@ -167,6 +190,7 @@ public sealed class ScenarioRunner : IClosingDriver
         _jobLine = line;
         _jobEach = each;
         _jobEnd = end;
+        _jobUntil = until;
     }
 
     void Execute(ScriptLine c)
@@ -174,6 +198,7 @@ public sealed class ScenarioRunner : IClosingDriver
         Subject = c.Text;
         try
         {
+            if (c.Error != null) throw new ScenarioException(c.Error);
             if (!_verbs.TryGet(c.Verb, out var verb))
             {
                 Subject = c.Verb;

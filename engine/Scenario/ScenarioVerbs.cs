@@ -108,8 +108,52 @@ internal sealed class ScenarioVerbs
 
     static void Wait(ScenarioRunner r, ScriptLine c)
     {
+        if (c.Count > 1 && c.Tokens[1] == "until")
+        {
+            WaitUntil(r, c);
+            return;
+        }
         c.Need(1, "wait SECONDS");
         r.StartFrames(FramesFor(c.Tokens[1]), c.Line);
+    }
+
+    /// <summary>
+    /// <c>wait until EXPECT S</c>: frames run until the expectation holds, looked at after each; it passes
+    /// when it holds (at once, if it already does), and fails with the last value seen after S seconds of frames.
+    /// </summary>
+    static void WaitUntil(ScenarioRunner r, ScriptLine c)
+    {
+        if (c.Count < 4) throw new ScenarioException("write wait until EXPECTATION SECONDS");
+        int frames = FramesFor(c.Tokens[^1]);
+        var expectation = c.Slice(2, c.Count - 3);
+        var seen = ScenarioExpect.Evaluate(r, expectation);
+        if (seen.Ok)
+        {
+            r.Pass();
+            return;
+        }
+        string subject = r.Subject, seconds = c.Tokens[^1];
+        string? broke = null;
+        bool Holds()
+        {
+            try
+            {
+                seen = ScenarioExpect.Evaluate(r, expectation);
+                return seen.Ok;
+            }
+            catch (ScenarioException e)
+            {
+                // What it watches went away (an object destroyed, a scene loaded): that ends the wait.
+                broke = $"{r.Subject}: {e.Message}";
+                return true;
+            }
+        }
+        r.StartFrames(frames, c.Line, until: Holds, end: () =>
+        {
+            if (broke != null) r.Fail(c.Line, broke);
+            else if (seen.Ok) r.Pass();
+            else r.Fail(c.Line, $"{subject}: wanted {seen.Wanted} within {seconds} s, got {seen.Got}");
+        });
     }
 
     static void Frames(ScenarioRunner r, ScriptLine c)
@@ -143,7 +187,7 @@ internal sealed class ScenarioVerbs
             default:
                 c.Need(2, "slider @Slider VALUE");
                 var s = ctx.ResolveComponent<Slider>(c.Tokens[1]);
-                shown = ui.SetSlider(s, (float)ScenarioValues.ParseNumber(c.Tokens[2]));
+                shown = ui.SetSlider(s, ScenarioValues.ParseSingle(c.Tokens[2]));
                 break;
         }
         // The frame runs either way, so a script's timing does not hang on what the screen showed.
@@ -152,11 +196,21 @@ internal sealed class ScenarioVerbs
         r.Pass();
     }
 
+    /// <summary><c>teleport X Y Z</c> puts the body there; <c>teleport @Object [DX DY DZ]</c> stands it on the floor below that object.</summary>
     static void Teleport(ScenarioRunner r, ScriptLine c)
     {
-        c.Need(3, "teleport X Y Z");
-        var at = ScenarioValues.ParseNumbers(c.Args);
-        r.ContextFor(c).Teleport(new Vector3((float)at[0], (float)at[1], (float)at[2]));
+        var ctx = r.ContextFor(c);
+        if (c.Count >= 2 && c.Tokens[1].StartsWith('@'))
+        {
+            if (c.Count is not (2 or 5)) throw new ScenarioException("write teleport @Object or teleport @Object DX DY DZ");
+            var target = ctx.ResolveObject(c.Tokens[1]);
+            ctx.StandBelow(target, c.Count == 5 ? ScenarioValues.ParseVector3(c.Tokens[2..]) : Vector3.Zero);
+        }
+        else
+        {
+            c.Need(3, "teleport X Y Z");
+            ctx.Teleport(ScenarioValues.ParseVector3(c.Args));
+        }
         r.Pass();
     }
 
