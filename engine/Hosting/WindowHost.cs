@@ -6,7 +6,8 @@ namespace Hexhouse.Engine;
 /// <summary>
 /// Runs a game in a real window: real input in, one <see cref="Runtime.Frame"/> per displayed frame, the
 /// scene drawn by the <see cref="Renderer"/> and the UI over it, until the window closes, the game quits
-/// or the frame driver is done.
+/// or the frame driver is done. A scenario script's frames step a fixed 1/60 s and run faster than they
+/// are shown (see the loop).
 /// </summary>
 public sealed class WindowHost : IHost
 {
@@ -14,6 +15,8 @@ public sealed class WindowHost : IHost
         "Hexhouse needs a display to open its window; run with --headless, or under Xvfb: xvfb-run -a dotnet run --project game";
 
     const int DefaultWidth = 1280, DefaultHeight = 720;
+    /// <summary>Wall seconds between the pictures of a scripted run, whose frames run faster than they can be drawn.</summary>
+    const double ScriptPictureInterval = 1.0 / 30;
     /// <summary>Frames a bare --screenshot waits for, so the first frames' settling is over.</summary>
     const int DefaultScreenshotFrames = 60;
 
@@ -113,37 +116,61 @@ public sealed class WindowHost : IHost
         double elapsed = 0;
         int frames = 0;
 
-        while (!WindowShouldClose())
+        // A script means the same here as headless: game time steps 1/60 s a frame whatever the display does,
+        // and frames run as fast as the machine allows. The window shows some 30 of them a second of wall time,
+        // and always the ones a screenshot saves; each is drawn before the script acts on it, so a screenshot
+        // saves the frame drawn before it. Addresses a script clicks are logged, not opened in a browser.
+        var script = driver as ScenarioRunner;
+        if (script != null) app.UrlOpener = _ => { };
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double nextPicture = 0;
+        bool drawing = false;
+        void DrawFrame()
         {
-            float dt = MathF.Min(GetFrameTime(), 0.1f);
-            input.Read(rt.Input, dt);
-            driver?.BeforeFrame(rt, this);
-            try
-            {
-                rt.Frame(dt);
-            }
-            catch (SceneLoadException e)
-            {
-                PrintErrors(e);
-                (driver as IClosingDriver)?.Close();
-                return 1;
-            }
-            driver?.AfterFrame(rt, this);
-            frames++;
-            elapsed += dt;
-            bool last = app.QuitRequested || driver is { Finished: true } || frames >= frameLimit || elapsed >= secondsLimit;
-            if (last && options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken)
-                SaveScreenshot(options.Screenshot);
-
             int w = GetScreenWidth(), h = GetScreenHeight();
             BeginDrawing();
             ClearBackground(Color.Black);
-            var scene = rt.Scene;
-            renderer.Draw(scene, w, h);
-            UiPainter.Draw(scene, w, h);
+            renderer.Draw(rt.Scene, w, h);
+            UiPainter.Draw(rt.Scene, w, h);
             Rlgl.DrawRenderBatchActive();
-            FlushScreenshots();
-            EndDrawing();
+            drawing = true;
+            nextPicture = wall.Elapsed.TotalSeconds + ScriptPictureInterval;
+        }
+
+        while (!WindowShouldClose())
+        {
+            float dt = script != null ? HeadlessHost.Step : MathF.Min(GetFrameTime(), 0.1f);
+            input.Read(rt.Input, dt);
+            drawing = false;
+            try
+            {
+                driver?.BeforeFrame(rt, this);
+                rt.Frame(dt);
+                frames++;
+                elapsed += dt;
+                if (script == null || _pendingShots.Count > 0 || script.MaySaveThisFrame || frames >= frameLimit
+                    || wall.Elapsed.TotalSeconds >= nextPicture)
+                    DrawFrame();
+                driver?.AfterFrame(rt, this);
+            }
+            catch (Exception e) when (e is SceneLoadException || driver is IReportingDriver)
+            {
+                if (e is SceneLoadException load) PrintErrors(load);
+                // A scripted run ends where the game threw, on its line, as the headless host ends it.
+                (driver as IReportingDriver)?.FrameFailed(rt, e);
+                (driver as IClosingDriver)?.Close();
+                return 1;
+            }
+            bool last = app.QuitRequested || driver is { Finished: true } || frames >= frameLimit || elapsed >= secondsLimit;
+            if (!drawing && (last || _pendingShots.Count > 0)) DrawFrame();
+            if (last && options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken)
+                SaveScreenshot(options.Screenshot);
+            if (drawing)
+            {
+                FlushScreenshots();
+                EndDrawing();
+            }
+            else PollInputEvents(); // an undrawn frame still reads the devices afresh
 
             FollowPointer(rt.Input, ref locked, ref hidden);
             if (last) break;

@@ -28,6 +28,7 @@ public sealed class ScenarioRunner : IReportingDriver
     Action<int>? _jobEach;
     Action? _jobEnd;
     Func<bool>? _jobUntil;
+    bool _shotAhead;
     Runtime? _rt;
     IHost? _host;
 
@@ -90,6 +91,23 @@ public sealed class ScenarioRunner : IReportingDriver
     internal bool AtFirstCommand => _pc == 1;
 
     internal ScenarioContext ContextFor(ScriptLine c) => new(this, _rt!, _host!, c.Line);
+
+    /// <summary>
+    /// Whether the frame now running may be the one a screenshot saves: the script acts once it ends, and a
+    /// screenshot comes before the script's next frames. A host that draws only some frames draws this one.
+    /// </summary>
+    public bool MaySaveThisFrame => !Finished && _shotAhead && (_jobLeft == 1 || (_jobLeft > 0 && _jobUntil != null));
+
+    bool ScreenshotBeforeNextFrames()
+    {
+        for (int i = _pc; i < _commands.Count; i++)
+        {
+            string verb = _commands[i].Verb;
+            if (verb == ScenarioVerbs.ScreenshotVerb) return true;
+            if (ScenarioVerbs.RunsFrames(verb)) return false;
+        }
+        return false;
+    }
 
     public void BeforeFrame(Runtime rt, IHost host)
     {
@@ -191,6 +209,7 @@ public sealed class ScenarioRunner : IReportingDriver
         _jobEach = each;
         _jobEnd = end;
         _jobUntil = until;
+        _shotAhead = ScreenshotBeforeNextFrames();
     }
 
     void Execute(ScriptLine c)

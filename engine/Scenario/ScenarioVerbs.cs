@@ -13,28 +13,36 @@ internal delegate void ScenarioVerb(ScenarioRunner runner, ScriptLine line);
 /// </summary>
 internal sealed class ScenarioVerbs
 {
-    static readonly (string Name, ScenarioVerb Run)[] BuiltIn =
+    /// <summary>Each built-in verb, and whether it runs frames (the others act between two frames).</summary>
+    static readonly (string Name, ScenarioVerb Run, bool RunsFrames)[] BuiltIn =
     [
-        ("seed", Seed),
-        ("wait", Wait),
-        ("frames", Frames),
-        ("click", Widget),
-        ("dropdown", Widget),
-        ("toggle", Widget),
-        ("slider", Widget),
-        ("key", ScenarioInput.KeyVerb),
-        ("hold", ScenarioInput.HoldVerb),
-        ("axis", ScenarioInput.AxisVerb),
-        ("teleport", Teleport),
-        ("face", Face),
-        ("call", Call),
-        ("set", Set),
-        ("mark", Mark),
-        ("expect", ScenarioExpect.Verb),
-        ("screenshot", Screenshot),
+        ("seed", Seed, false),
+        ("wait", Wait, true),
+        ("frames", Frames, true),
+        ("click", Widget, true),
+        ("dropdown", Widget, true),
+        ("toggle", Widget, true),
+        ("slider", Widget, true),
+        ("key", ScenarioInput.KeyVerb, true),
+        ("hold", ScenarioInput.HoldVerb, true),
+        ("axis", ScenarioInput.AxisVerb, false),
+        ("teleport", Teleport, false),
+        ("face", Face, false),
+        ("call", Call, false),
+        ("set", Set, false),
+        ("mark", Mark, false),
+        ("expect", ScenarioExpect.Verb, false),
+        (ScreenshotVerb, Screenshot, false),
     ];
 
     public static readonly IReadOnlyList<string> BuiltInNames = Array.ConvertAll(BuiltIn, v => v.Name);
+
+    static readonly HashSet<string> FrameVerbs = BuiltIn.Where(v => v.RunsFrames).Select(v => v.Name).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>Whether a built-in verb always runs frames; a game's verb may or may not.</summary>
+    public static bool RunsFrames(string verb) => FrameVerbs.Contains(verb);
+
+    public const string ScreenshotVerb = "screenshot";
 
     const double FramesPerSecond = 60.0;
 
@@ -43,7 +51,7 @@ internal sealed class ScenarioVerbs
 
     public ScenarioVerbs()
     {
-        foreach (var (name, run) in BuiltIn)
+        foreach (var (name, run, _) in BuiltIn)
         {
             _verbs.Add(name, run);
             _builtIn.Add(name);
