@@ -81,11 +81,11 @@ public sealed class ScenarioRunner : IClosingDriver
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadText(path, BoundedFile.ScriptLimit);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (FileRefusedException e)
         {
-            throw new ScenarioException($"cannot read the script {path}: {e.Message}");
+            throw new ScenarioException($"cannot read the script {path}: {e.Reason}");
         }
         return new ScenarioRunner(text, path, output);
     }
