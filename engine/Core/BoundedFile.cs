@@ -40,8 +40,10 @@ public static class BoundedFile
     /// <summary>The reason given for a file that is not there.</summary>
     public const string MissingReason = "the file is missing";
 
-    /// <summary>The error of a scene data file that could not be read, at the line of bad text or line 0.</summary>
-    public static SceneError ErrorOf(string file, FileRefusedException e) => new(file, e.Line, "/", e.Reason);
+    /// <summary>The error of a scene data file that could not be read, at the line of bad text or line 0. A missing
+    /// file names the folder it was looked for in, since the file name alone is relative to a folder.</summary>
+    public static SceneError ErrorOf(string file, FileRefusedException e) =>
+        new(file, e.Line, "/", e.Reason == MissingReason ? $"{e.Reason} (looked in {Path.GetDirectoryName(Path.GetFullPath(e.Path))})" : e.Reason);
 
     /// <summary>Throws <see cref="FileRefusedException"/> unless <paramref name="path"/> names a regular file of at most <paramref name="limit"/> bytes; returns its size.</summary>
     public static long Check(string path, long limit)
@@ -121,6 +123,16 @@ public static class BoundedFile
 
     static string Megabytes(long bytes) =>
         bytes >= 1 << 20 ? $"{bytes / (double)(1 << 20):0.#} MB" : bytes >= 1 << 10 ? $"{bytes / 1024.0:0.#} KB" : $"{bytes} bytes";
+
+    /// <summary>Null when <paramref name="path"/> is a folder (through links); else why not, to follow the folder's name.</summary>
+    public static string? NotAFolder(string path) => KindOf(path, out _, out var fault) switch
+    {
+        _ when fault != null => fault,
+        Kind.Folder => null,
+        Kind.Missing => "does not exist",
+        Kind.Regular => "is a file, not a folder",
+        _ => "is not a folder (a device, a pipe or a socket)",
+    };
 
     enum Kind { Missing, Regular, Folder, Other }
 

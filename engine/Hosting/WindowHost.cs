@@ -46,11 +46,34 @@ public sealed class WindowHost : IHost
         return true;
     }
 
-    /// <summary>Whether a window can be opened here at all: on Linux, an X or Wayland display must be named.</summary>
-    public static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Whether a window can be opened here at all. On Linux the window goes through X (a Wayland desktop
+    /// serves it through XWayland, which sets DISPLAY), and the native window code crashes rather than fail
+    /// when the display named is not there: so the connection is tried first, and closed again.
+    /// </summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return false;
+        try
+        {
+            var display = XOpenDisplay(name);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false; // no X library: the window code could not have opened one either
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Opens the window and runs the game in it; returns the process exit status (2 when no window can be opened).</summary>
     public static int Run(HostOptions options, RuntimeFactory factory, IFrameDriver? driver)
