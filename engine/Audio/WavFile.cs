@@ -89,10 +89,14 @@ internal static class WavFile
                 r.ReadUInt32(); // bytes per second: derived, not trusted
                 blockAlign = r.ReadUInt16();
                 bits = r.ReadUInt16();
+                // Past the 16 bytes, the extension's size must fit the chunk; an extensible format's is
+                // exactly 22 bytes (valid bits, channel mask, sub-format GUID), or the decoder gives up.
+                int extension = size >= 18 ? r.ReadUInt16() : 0;
+                if (size == 17 || (size >= 18 && 18 + extension > size) || (tag == Extensible && extension != 22))
+                    throw Bad(path, $"its format chunk of {size} bytes has an extension of {extension}" + (tag == Extensible ? " (an extensible one has 22)" : ""));
                 if (tag == Extensible)
                 {
-                    if (size < 26) throw Bad(path, "its extensible format chunk is too short");
-                    r.ReadUInt16(); r.ReadUInt16(); r.ReadUInt32();
+                    r.ReadUInt16(); r.ReadUInt32();
                     tag = r.ReadUInt16(); // first two bytes of the sub-format GUID carry the format tag
                 }
                 string? why = tag switch
@@ -115,8 +119,12 @@ internal static class WavFile
             {
                 if (!haveFormat) throw Bad(path, "its data chunk comes before the format chunk");
                 if (size % blockAlign != 0) throw Bad(path, $"its data chunk of {size} bytes does not hold whole frames of {blockAlign} bytes");
-                // A file cut short keeps its header's size: count the frames really there.
-                long frames = Math.Min(size, fileLength - body) / blockAlign;
+                // The decoder sizes its buffers by the header, not by the file: a file cut short (or a
+                // streaming writer's placeholder size) would have it allocate and convert gigabytes.
+                if (size > fileLength - body)
+                    throw Bad(path, size == 0 || fileLength - body <= 0 ? "its data chunk holds no sound"
+                        : $"its data chunk says {size} bytes but the file holds {fileLength - body}: the file is cut short");
+                long frames = size / blockAlign;
                 if (frames < 1) throw Bad(path, "its data chunk holds no sound");
                 return new WavInfo(channels, rate, bits, frames);
             }

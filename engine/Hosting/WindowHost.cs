@@ -130,13 +130,14 @@ public sealed class WindowHost : IHost
         using var renderer = new Renderer(app);
         var input = new RaylibInput();
         bool locked = false, hidden = false;
-        int frameLimit = options.Frames is > 0 ? options.Frames.Value
+        // --frames 0 builds the game and stops before its first frame, as the headless host does.
+        int frameLimit = options.Frames is >= 0 ? options.Frames.Value
             : options.Screenshot != null && options.Seconds == null ? DefaultScreenshotFrames : int.MaxValue;
         double secondsLimit = options.Seconds is > 0 ? options.Seconds.Value : double.PositiveInfinity;
         double elapsed = 0;
         int frames = 0;
 
-        while (!WindowShouldClose())
+        while (frames < frameLimit && !WindowShouldClose())
         {
             float dt = MathF.Min(GetFrameTime(), 0.1f);
             input.Read(rt.Input, dt);
@@ -155,8 +156,9 @@ public sealed class WindowHost : IHost
             frames++;
             elapsed += dt;
             bool last = app.QuitRequested || driver is { Finished: true } || frames >= frameLimit || elapsed >= secondsLimit;
-            if (last && options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken)
-                SaveScreenshot(options.Screenshot);
+            // The picture asked for on the command line is the run's result: a folder that cannot be made fails the run.
+            if (last && options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken && !SaveScreenshot(options.Screenshot))
+                _shotFailed = true;
 
             int w = GetScreenWidth(), h = GetScreenHeight();
             BeginDrawing();

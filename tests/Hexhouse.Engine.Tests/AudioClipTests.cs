@@ -65,14 +65,6 @@ public sealed class AudioClipTests : IDisposable
     }
 
     [Fact]
-    public void A_data_chunk_longer_than_the_file_counts_only_what_is_there()
-    {
-        var bytes = Wav(1, 22050, 16, 2205);
-        var path = Write("cut.wav", bytes[..^(1102 * 2)]); // the last 1102 frames are gone, the header still claims them
-        Assert.Equal(1103f / 22050f, AudioSystem.Silent().Load(path).Length, 6);
-    }
-
-    [Fact]
     public void Each_file_loads_once_however_its_path_is_spelled()
     {
         var path = Write("once.wav", Wav(1, 22050, 16, 100));
@@ -106,6 +98,8 @@ public sealed class AudioClipTests : IDisposable
         { "an absurd rate", Wav(1, 2_000_000_000, 16, 10), "2000000000 Hz" },
         { "no frames", Wav(1, 22050, 16, 0), "holds no sound" },
         { "cut to its header", Wav(1, 22050, 16, 1000)[..44], "holds no sound" },
+        // The header still claims the last 1102 frames; the decoder would size its buffers by it.
+        { "cut short", Wav(1, 22050, 16, 2205)[..^(1102 * 2)], "says 4410 bytes but the file holds 2206: the file is cut short" },
         { "a block size that is not the frame's", Patch(Wav(1, 22050, 16, 10), 32, 4), "block size of 4" },
         { "a data chunk of half frames", Patch(Wav(1, 22050, 16, 10), 40, 21), "whole frames" },
         { "an MP3 renamed", [0xFF, 0xFB, 0x90, 0x64, .. new byte[400]], "no RIFF header" },
