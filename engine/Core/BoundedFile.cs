@@ -122,7 +122,7 @@ public static class BoundedFile
     static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     static string Megabytes(long bytes) =>
-        bytes >= 1 << 20 ? $"{bytes / (double)(1 << 20):0.#} MB" : bytes >= 1 << 10 ? $"{bytes / 1024.0:0.#} KB" : $"{bytes} bytes";
+        bytes >= 1 << 20 ? $"{bytes / (double)(1 << 20):0.##} MB" : bytes >= 1 << 10 ? $"{bytes / 1024.0:0.#} KB" : $"{bytes} bytes";
 
     /// <summary>Null when <paramref name="path"/> is a folder (through links); else why not, to follow the folder's name.</summary>
     public static string? NotAFolder(string path) => KindOf(path, out _, out var fault) switch

@@ -53,15 +53,24 @@ public sealed class WindowHost : IHost
     /// </summary>
     public static bool DisplayAvailable()
     {
+        if (!ConnectDisplay(out var display)) return false;
+        if (display != IntPtr.Zero) XCloseDisplay(display);
+        return true;
+    }
+
+    /// <summary>Connects to the X display on Linux (elsewhere: true, no connection). A server left with no
+    /// client resets itself, refusing connections for a moment, so the window host holds this one until its
+    /// window is open.</summary>
+    static bool ConnectDisplay(out IntPtr display)
+    {
+        display = IntPtr.Zero;
         if (!OperatingSystem.IsLinux()) return true;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return false;
         try
         {
-            var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
+            display = XOpenDisplay(name);
+            return display != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -78,7 +87,7 @@ public sealed class WindowHost : IHost
     /// <summary>Opens the window and runs the game in it; returns the process exit status (2 when no window can be opened).</summary>
     public static int Run(HostOptions options, RuntimeFactory factory, IFrameDriver? driver)
     {
-        if (!DisplayAvailable())
+        if (!ConnectDisplay(out var probe))
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;
@@ -89,6 +98,7 @@ public sealed class WindowHost : IHost
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         InitWindow(width, height, "Hexhouse");
+        if (probe != IntPtr.Zero) XCloseDisplay(probe);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
