@@ -11,37 +11,8 @@ public sealed class AudioClipTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     /// <summary>A WAV of silence. <paramref name="extraChunk"/> puts an odd-sized chunk before the data, which must be skipped with its pad byte.</summary>
-    static byte[] Wav(int channels, int rate, int bits, int frames, ushort format = 1, bool extraChunk = false)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        int block = channels * bits / 8;
-        w.Write("RIFF"u8);
-        w.Write(0); // patched below
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write(format);
-        w.Write((ushort)channels);
-        w.Write(rate);
-        w.Write(rate * block);
-        w.Write((ushort)block);
-        w.Write((ushort)bits);
-        if (extraChunk)
-        {
-            w.Write("LIST"u8);
-            w.Write(5);
-            w.Write("INFOx"u8);
-            w.Write((byte)0);
-        }
-        w.Write("data"u8);
-        w.Write(frames * block);
-        w.Write(new byte[frames * block]);
-        w.Flush();
-        var bytes = ms.ToArray();
-        BitConverter.TryWriteBytes(bytes.AsSpan(4), bytes.Length - 8);
-        return bytes;
-    }
+    static byte[] Wav(int channels, int rate, int bits, int frames, ushort format = 1, bool extraChunk = false) =>
+        TestWav.Make(channels, rate, bits, frames, format, extraChunk: extraChunk);
 
     string Write(string name, byte[] bytes)
     {

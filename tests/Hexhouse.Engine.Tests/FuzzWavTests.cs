@@ -20,43 +20,9 @@ public sealed class FuzzWavTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    /// <summary>A short tone: format 1 (PCM) or 3 (float), optionally in an extensible format chunk, with a LIST chunk before the data.</summary>
-    static byte[] Tone(int channels, int rate, int bits, ushort format, bool extensible, int frames = 300)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        int block = channels * bits / 8;
-        w.Write("RIFF"u8);
-        w.Write(0);
-        w.Write("WAVEfmt "u8);
-        w.Write(extensible ? 40 : 16);
-        w.Write(extensible ? (ushort)0xFFFE : format);
-        w.Write((ushort)channels);
-        w.Write(rate);
-        w.Write(rate * block);
-        w.Write((ushort)block);
-        w.Write((ushort)bits);
-        if (extensible)
-        {
-            w.Write((ushort)22);
-            w.Write((ushort)bits);
-            w.Write(channels == 2 ? 3 : 4);
-            w.Write(format);
-            w.Write(new byte[] { 0x00, 0x00, 0x00, 0x00, 0x10, 0x00, 0x80, 0x00, 0x00, 0xAA, 0x00, 0x38, 0x9B, 0x71 });
-        }
-        w.Write("LIST"u8);
-        w.Write(4);
-        w.Write("INFO"u8);
-        w.Write("data"u8);
-        w.Write(frames * block);
-        var rng = new Random(frames);
-        var sample = new byte[frames * block];
-        rng.NextBytes(sample);
-        w.Write(sample);
-        var bytes = ms.ToArray();
-        BitConverter.TryWriteBytes(bytes.AsSpan(4), bytes.Length - 8);
-        return bytes;
-    }
+    /// <summary>Noise of one of the formats the game plays, with a chunk before the data.</summary>
+    static byte[] Tone(int channels, int rate, int bits, ushort format, bool extensible) =>
+        TestWav.Make(channels, rate, bits, 300, format, extensible, extraChunk: true, noiseSeed: rate);
 
     static readonly byte[][] Bases =
     [
