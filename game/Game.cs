@@ -31,6 +31,9 @@ public static class Game
 
     static readonly string DefaultContent = new HostOptions().ContentDir;
 
+    /// <summary>The game's scenes in a content folder, read with the game's components.</summary>
+    public static YamlSceneSource SourceFor(string content) => new(content, SceneNames, [typeof(player).Assembly]);
+
     /// <summary>
     /// The game's runtime for a host. The options are checked here, before a host opens a window: a content
     /// folder that is not there and a scene the game does not have are option errors.
@@ -48,7 +51,7 @@ public static class Game
         Pictures.EnsureRegistered();
         // The web addresses are checked before anything starts, so a bad one is found at once, not at a click.
         GameSettings.Load(content);
-        var source = new YamlSceneSource(content, SceneNames, [typeof(player).Assembly]);
+        var source = SourceFor(content);
         var rt = new Runtime(source, app, audio, options.Seed);
         rt.LoadScene(options.Scene);
         if (options.Quality is int q)

@@ -52,7 +52,17 @@ public sealed partial class HostileFileTests
     }
 
     // The menu music is used at one line of the game scene; the error must name that line and the file.
-    const string AtMusic = @"^scenes/game\.yaml:575: /Sounds/auMusicMenu: field Clip of SoundSource: sounds/music_menu\.wav ";
+    static readonly string AtMusic =
+        $@"^scenes/game\.yaml:{LineOf("scenes/game.yaml", "Clip: music_menu")}: /Sounds/auMusicMenu: field Clip of SoundSource: sounds/music_menu\.wav ";
+
+    /// <summary>The line of the shipped file that holds <paramref name="text"/>, which must be there once.</summary>
+    static int LineOf(string file, string text)
+    {
+        var lines = File.ReadAllLines(Path.Combine(GameRun.Content, file));
+        var at = Enumerable.Range(0, lines.Length).Where(i => lines[i].Contains(text, StringComparison.Ordinal)).ToArray();
+        Assert.True(at.Length == 1, $"{file} holds '{text}' {at.Length} times");
+        return at[0] + 1;
+    }
 
     public static TheoryData<Case> Cases => new()
     {
@@ -77,7 +87,7 @@ public sealed partial class HostileFileTests
         new("a box of 3e38", FirstObject("  - name: Huge\n    components: [{ BoxCollider: { Size: [3e38, 1, 1] } }]\n"),
             @"^scenes/game\.yaml:4: /Huge: field Size of BoxCollider: \[3E\+38, 1, 1\] is out of range"),
         new("a walk speed of 3e38", dir => Edit(dir, "scenes/game.yaml", t => ContentCopy.AddToComponent(t, "FPSController", "walkSpeed: 3e38")),
-            @"^scenes/game\.yaml:39: /Player: field walkSpeed of FPSController: 3E\+38 is out of range: 0 to 1000$"),
+            $@"^scenes/game\.yaml:{LineOf("scenes/game.yaml", "- FPSController:") + 1}: /Player: field walkSpeed of FPSController: 3E\+38 is out of range: 0 to 1000$"),
         new("a clip lasting 1e30 s", FirstObject("  - name: Slow\n    components: [{ AnimationController: { clips: [{ trigger: go, duration: 1e30 }] } }]\n"),
             @"^scenes/game\.yaml:4: /Slow: field duration of element 0 of field clips of AnimationController: 1E\+30 is out of range: 0 to 86400$"),
         new("a 500 m square floor under the hunters", FirstObject("  - name: Field\n    static: true\n    components: [{ BoxCollider: { Size: [500, 0.2, 500], Center: [0, -5, 0] } }]\n"),
