@@ -46,22 +46,25 @@ public class FPSController : Component
     {
         var forward = Transform.Forward;
         var right = Transform.Right;
+        // Keys, mouse and pad stand for the on-screen controls, which are hidden outside free play:
+        // in the menu, a cutscene, the death scene or under a bed they move and turn nothing.
+        bool control = canMove && _player.canGame;
         float speed = Input.GetKey(Key.LeftShift) ? runSpeed : walkSpeed;
-        float forwardSpeed = canMove ? speed * Input.GetAxis(InputState.Vertical) : 0f;
-        float sideSpeed = canMove ? speed * Input.GetAxis(InputState.Horizontal) : 0f;
+        float forwardSpeed = control ? speed * Input.GetAxis(InputState.Vertical) : 0f;
+        float sideSpeed = control ? speed * Input.GetAxis(InputState.Horizontal) : 0f;
 
         float keptVertical = moveDirection.Y;
         moveDirection = forward * forwardSpeed + right * sideSpeed;
 
         bool grounded = characterController?.IsGrounded ?? false;
-        moveDirection.Y = Input.GetButton(InputState.Jump) && canMove && grounded ? jumpPower : keptVertical;
+        moveDirection.Y = Input.GetButton(InputState.Jump) && control && grounded ? jumpPower : keptVertical;
 
         if (!(characterController?.IsGrounded ?? false))
             moveDirection.Y -= gravity * Time.DeltaTime;
 
         characterController?.Move(moveDirection * Time.DeltaTime);
 
-        if (canMove)
+        if (control)
         {
             rotationX -= Input.GetAxis(InputState.MouseY) * lookSpeed;
             rotationX = Math.Clamp(rotationX, -lookXLimit, lookXLimit);
