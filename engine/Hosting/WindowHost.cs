@@ -49,16 +49,48 @@ public sealed class WindowHost : IHost
         return true;
     }
 
-    /// <summary>Whether a window can be opened here at all: on Linux, an X or Wayland display must be named.</summary>
-    public static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Whether a window can be opened here at all. On Linux the window goes through X (a Wayland desktop
+    /// serves it through XWayland, which sets DISPLAY), and the native window code crashes rather than fail
+    /// when the display named is not there: so the connection is tried first, and closed again.
+    /// </summary>
+    public static bool DisplayAvailable()
+    {
+        if (!ConnectDisplay(out var display)) return false;
+        if (display != IntPtr.Zero) XCloseDisplay(display);
+        return true;
+    }
+
+    /// <summary>Connects to the X display on Linux (elsewhere: true, no connection). A server left with no
+    /// client resets itself, refusing connections for a moment, so the window host holds this one until its
+    /// window is open.</summary>
+    static bool ConnectDisplay(out IntPtr display)
+    {
+        display = IntPtr.Zero;
+        if (!OperatingSystem.IsLinux()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return false;
+        try
+        {
+            display = XOpenDisplay(name);
+            return display != IntPtr.Zero;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false; // no X library: the window code could not have opened one either
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Opens the window and runs the game in it; returns the process exit status (2 when no window can be opened).</summary>
     public static int Run(HostOptions options, RuntimeFactory factory, IFrameDriver? driver)
     {
-        if (!DisplayAvailable())
+        if (!ConnectDisplay(out var probe))
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;
@@ -69,6 +101,7 @@ public sealed class WindowHost : IHost
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         InitWindow(width, height, "Hexhouse");
+        if (probe != IntPtr.Zero) XCloseDisplay(probe);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -110,7 +143,8 @@ public sealed class WindowHost : IHost
         using var renderer = new Renderer(app);
         var input = new RaylibInput();
         bool locked = false, hidden = false;
-        int frameLimit = options.Frames is > 0 ? options.Frames.Value
+        // --frames 0 builds the game and stops before its first frame, as the headless host does.
+        int frameLimit = options.Frames is >= 0 ? options.Frames.Value
             : options.Screenshot != null && options.Seconds == null ? DefaultScreenshotFrames : int.MaxValue;
         double secondsLimit = options.Seconds is > 0 ? options.Seconds.Value : double.PositiveInfinity;
         double elapsed = 0;
@@ -137,7 +171,7 @@ public sealed class WindowHost : IHost
             nextPicture = wall.Elapsed.TotalSeconds + ScriptPictureInterval;
         }
 
-        while (!WindowShouldClose())
+        while (frames < frameLimit && !WindowShouldClose())
         {
             float dt = script != null ? HeadlessHost.Step : MathF.Min(GetFrameTime(), 0.1f);
             input.Read(rt.Input, dt);
@@ -163,8 +197,9 @@ public sealed class WindowHost : IHost
             }
             bool last = app.QuitRequested || driver is { Finished: true } || frames >= frameLimit || elapsed >= secondsLimit;
             if (!drawing && (last || _pendingShots.Count > 0)) DrawFrame();
-            if (last && options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken)
-                SaveScreenshot(options.Screenshot);
+            // The picture asked for on the command line is the run's result: a folder that cannot be made fails the run.
+            if (last && options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken && !SaveScreenshot(options.Screenshot))
+                _shotFailed = true;
             if (drawing)
             {
                 FlushScreenshots();

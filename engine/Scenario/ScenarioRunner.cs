@@ -49,11 +49,11 @@ public sealed class ScenarioRunner : IReportingDriver
         if (Directory.Exists(path)) throw new ScenarioException($"cannot read the script {path}: it is a folder, not a file");
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadText(path, BoundedFile.ScriptLimit);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (FileRefusedException e)
         {
-            throw new ScenarioException($"cannot read the script {path}: {e.Message}");
+            throw new ScenarioException($"cannot read the script {path}: {e.Reason}");
         }
         return new ScenarioRunner(text, path, output);
     }
