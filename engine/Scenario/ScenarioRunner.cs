@@ -46,7 +46,6 @@ public sealed class ScenarioRunner : IReportingDriver
     public static ScenarioRunner FromFile(string path, TextWriter? output = null)
     {
         string text;
-        if (Directory.Exists(path)) throw new ScenarioException($"cannot read the script {path}: it is a folder, not a file");
         try
         {
             text = BoundedFile.ReadText(path, BoundedFile.ScriptLimit);

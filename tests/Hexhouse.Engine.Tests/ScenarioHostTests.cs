@@ -55,6 +55,6 @@ public class ScenarioHostTests
         errors = new StringWriter();
         var folder = new HostOptions { Headless = true, Script = Path.GetTempPath() };
         Assert.Equal(2, HostRunner.Run(folder, broken, null, TextWriter.Null, errors));
-        Assert.EndsWith("it is a folder, not a file", errors.ToString().Trim());
+        Assert.EndsWith("is a folder, not a file", errors.ToString().Trim());
     }
 }

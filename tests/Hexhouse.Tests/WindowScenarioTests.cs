@@ -21,8 +21,9 @@ public class WindowScenarioTests
         try
         {
             var failures = new ConcurrentBag<string>();
-            // Each game's software rasteriser has threads of its own: half the cores keeps the machine answering.
-            var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
+            // Each game's software rasteriser has threads of its own: a quarter of the cores, and below the
+            // other tests' priority, keeps the rest of the run from waiting on them.
+            var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 4) };
             Parallel.ForEach(scripts, parallel, script =>
             {
                 var (code, stdout, stderr) = Play(display.Name, config.FullName, script);
@@ -48,6 +49,14 @@ public class WindowScenarioTests
         if (display != null) psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_CONFIG_HOME"] = config;
         using var p = Process.Start(psi)!;
+        try
+        {
+            p.PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // Already gone, or not ours to lower: it simply runs at the usual priority.
+        }
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(Patience))
