@@ -267,7 +267,8 @@ public class BotTests
         public Fault fault;
         public int atFrame;
         int _updates;
-        public List<byte[]> kept = new();
+        // What the leak keeps is the test's, not the game's: the run's state digest need not read 450 MiB of it.
+        [DigestIgnore] public List<byte[]> kept = new();
 
         public override void Update()
         {

@@ -3,17 +3,18 @@ using Hexhouse.Engine;
 
 namespace Hexhouse.Tests;
 
-/// <summary>The hunters can walk their rounds: the house's navigation grid joins every patrol point to every other.</summary>
+/// <summary>The hunters can walk their rounds: the navigation grid joins every patrol point to every other, in the
+/// house and in the small scene the hunt is tested in.</summary>
 public class PatrolReachTests
 {
     [Theory]
-    [InlineData("hexla")]
-    [InlineData("grandpa")]
-    public void Every_patrol_point_is_walkable_and_reaches_every_other(string hunter)
+    [InlineData("house", "hexla")]
+    [InlineData("house", "grandpa")]
+    [InlineData("two-rooms", "hexla")]
+    public void Every_patrol_point_is_walkable_and_reaches_every_other(string scene, string hunter)
     {
-        var options = new HostOptions { Headless = true, ContentDir = GameRun.Content };
-        var rt = Game.FactoryFor(options)(new Application { IsHeadless = true }, AudioSystem.Silent());
-        var go = rt.Scene.Find("/Hunters/" + hunter) ?? throw new InvalidOperationException($"no /Hunters/{hunter}");
+        var rt = scene == "house" ? GameKit.Load() : GameKit.Small(scene);
+        var go = rt.Object("/Hunters/" + hunter);
         var agent = go.GetComponent<NavAgent>() ?? throw new InvalidOperationException($"{hunter} has no NavAgent");
         Transform[] points = hunter == "hexla" ? go.GetComponent<hexla>()!.point : go.GetComponent<grandpa>()!.point;
         var grid = rt.Scene.Navigation;

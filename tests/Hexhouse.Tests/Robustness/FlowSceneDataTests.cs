@@ -25,13 +25,9 @@ public class FlowSceneDataTests
     [MemberData(nameof(BadEdits))]
     public void A_component_that_cannot_work_with_its_data_stops_the_load(string file, string find, string replace, string error)
     {
-        var content = FlowSettingsTests.CopyOfContent();
-        var scene = Path.Combine(content, file);
-        var text = File.ReadAllText(scene);
-        Assert.True(text.Split(find).Length == 2, $"the scene holds '{find}' exactly once");
-        File.WriteAllText(scene, text.Replace(find, replace));
+        using var content = ContentCopy.Edit(file, text => ContentCopy.ReplaceOnce(text, find, replace));
 
-        var run = GameRun.Run("--headless", "--frames", "5", "--content", content);
+        var run = GameRun.Run("--headless", "--frames", "5", "--content", content.Dir);
 
         Assert.NotEqual(0, run.ExitCode);
         Assert.DoesNotContain("state ", run.Output);
