@@ -91,7 +91,8 @@ public sealed partial class HostileFileTests
         new("a clip lasting 1e30 s", FirstObject("  - name: Slow\n    components: [{ AnimationController: { clips: [{ trigger: go, duration: 1e30 }] } }]\n"),
             @"^scenes/game\.yaml:4: /Slow: field duration of element 0 of field clips of AnimationController: 1E\+30 is out of range: 0 to 86400$"),
         new("a 500 m square floor under the hunters", FirstObject("  - name: Field\n    static: true\n    components: [{ BoxCollider: { Size: [500, 0.2, 500], Center: [0, -5, 0] } }]\n"),
-            @"^scenes/game\.yaml:\d+: /Hunters/hexla: NavAgent: the navigation grid over the floors \(500 x 500 m, the widest /Field\) would have \d+ cells"),
+            // Her agent is in her prefab, whose line the error names.
+            @"^prefabs/hexla\.yaml:\d+: /Hunters/hexla: NavAgent: the navigation grid over the floors \(500 x 500 m, the widest /Field\) would have \d+ cells"),
 
         // Paths that are not regular files: refused with the file's name, never read.
         new("the scene linked to /dev/zero", Replace("scenes/game.yaml", p => File.CreateSymbolicLink(p, "/dev/zero")),
