@@ -56,6 +56,7 @@ static class Program
         Part(SceneLoad, "scene_load_ms");
         Part(Raycast, "raycast_ns", "raycast_miss_ns");
         Part(Nav, "nav_query_us");
+        Part(Sound, "sound_mix_us", "sound_mix_flat_us");
         Part(Startup, "startup_ms", "startup_baseline_ms");
         Part(RenderBench.Run, "render_ms_per_frame_q1", "render_ms_per_frame_q3", "render_baseline_ms_per_frame");
 
@@ -125,6 +126,17 @@ static class Program
             + $"{r.MeanCorners:0.0} corners and {r.MeanLength:0.0} m a path, {Figure.Format(r.BytesPerQuery)} B allocated a query; " + Stats.Spread(r.UsPerQuery, "us")
             + (r.NoPath.Count > 0 ? $"; {r.NoPath.Count} pairs left out for want of a path, e.g. {Spot(r.NoPath[0].From)} to {Spot(r.NoPath[0].To)}" : "")
             + $"; grid of {r.Nodes} nodes at {r.Cell} m, baked in {Figure.Format(r.BakeMs)} ms"));
+    }
+
+    static void Sound(Figures f)
+    {
+        var r = SoundBench.Run();
+        f.Add(new Figure("sound_mix_us", Stats.Median(r.UsSpatial), "us",
+            Note: $"median of {SoundBench.Batches} batches of {SoundBench.Batch} audio updates with {SoundBench.Sources} looping positional sources over the house "
+            + $"(range 1.5..30 m), the listener at {r.Spots} spots: distance, pan and walls by ray; {r.InRange:P0} in earshot, {r.Muffled:P0} behind walls; "
+            + $"{Figure.Format(r.BytesPerUpdate)} B allocated an update; " + Stats.Spread(r.UsSpatial, "us")));
+        f.Add(new Figure("sound_mix_flat_us", Stats.Median(r.UsFlat), "us",
+            Note: "baseline: the same sources and spots mixed flat (no distance, pan or walls); " + Stats.Spread(r.UsFlat, "us")));
     }
 
     static string Spot(System.Numerics.Vector3 p) => FormattableString.Invariant($"({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})");
