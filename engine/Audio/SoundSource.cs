@@ -39,8 +39,15 @@ public sealed class SoundSource : Component
     public float Pitch = 1f;
     /// <summary>Keeps playing while the game is paused (time scale 0).</summary>
     public bool IgnorePause;
-    /// <summary>The words a voice line says, for captions.</summary>
+    /// <summary>The words a voice line says, for captions. A source with words is a voice line.</summary>
     public string Words = "";
+    /// <summary>Who says a voice line, as its caption names them: "Old woman" shows "Old woman: words".</summary>
+    public string Speaker = "";
+    /// <summary>
+    /// A few words for a sound a player must notice, shown in brackets while it plays: "a shot" shows
+    /// "[a shot]", and a spatial source adds where it is heard from ("[slow footsteps, left]").
+    /// </summary>
+    public string Caption = "";
     /// <summary>Which of the mixer's volumes this source follows.</summary>
     public SoundBus Bus = SoundBus.Effects;
 
@@ -101,6 +108,15 @@ public sealed class SoundSource : Component
     }
 
     public void Stop() => Owner?.End(this, silenceNow: true);
+
+    public override void OnLoaded()
+    {
+        Words ??= "";
+        Speaker ??= "";
+        Caption ??= "";
+        if (Words.Length > 0 && Speaker.Length == 0)
+            throw new SceneDataException($"the voice line \"{Words}\" has no Speaker to name in its caption");
+    }
 
     public override void Start()
     {
