@@ -11,7 +11,7 @@ namespace Hexhouse.Engine;
 /// The clock runs in real time (a sound does not slow down with the time scale) but holds while the
 /// time scale is 0, which is how the game pauses; sources marked IgnorePause run on.
 /// </summary>
-public sealed class AudioSystem : IDisposable
+public sealed partial class AudioSystem : IDisposable
 {
     // A frame step that lands on a clip's end counts as the end, whatever the float rounding of 1/60 s.
     const double EndSlack = 1e-5;
@@ -39,7 +39,6 @@ public sealed class AudioSystem : IDisposable
     readonly Dictionary<string, SoundClip> _clips = new(StringComparer.Ordinal);
     readonly List<SoundSource> _playing = new();
     readonly List<SoundSource> _streaming = new();
-    readonly List<string> _captions = new();
     readonly float[] _busVolumes = [1f, 1f, 1f];
     float _master = 1f;
 
@@ -72,12 +71,6 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>How many sources are playing, as of the last update.</summary>
     public int PlayingCount => _playing.Count;
-
-    /// <summary>The words of the voice lines playing now (sources with Words set), oldest first, as of the last update.</summary>
-    public IReadOnlyList<string> Captions => _captions;
-
-    /// <summary>The captions on one line; rebuilt only when they change.</summary>
-    public string CaptionLine { get; private set; } = "";
 
     /// <summary>A system that never opens a device: clips are timed from their files' headers.</summary>
     public static AudioSystem Silent() => new(false);
@@ -145,11 +138,7 @@ public sealed class AudioSystem : IDisposable
     internal void StopAll()
     {
         for (int i = _playing.Count - 1; i >= 0; i--) End(_playing[i], silenceNow: true);
-        if (_captions.Count > 0)
-        {
-            _captions.Clear();
-            CaptionLine = "";
-        }
+        ClearCaptions();
     }
 
     /// <summary>Once a frame, after the scene moved: advances each playing source's clock and sets its volume, pan and pitch.</summary>
@@ -186,7 +175,7 @@ public sealed class AudioSystem : IDisposable
             }
             Mix(s, listener, physics, (float)dt, hold);
         }
-        UpdateCaptions();
+        UpdateCaptions(listener, paused ? 0 : dt);
     }
 
     internal void Begin(SoundSource s, long frame)
@@ -286,30 +275,30 @@ public sealed class AudioSystem : IDisposable
         }
         if (!s.HasVoice)
         {
-            if (clip.FreeAliases.Count == 0)
-            {
-                var alias = Raylib.LoadSoundAlias(clip.Samples);
-                clip.AllAliases.Add(alias);
-                clip.FreeAliases.Push(alias);
-            }
-            s.Voice = clip.FreeAliases.Pop();
+            s.Voice = TakeAlias(clip.Samples, clip.FreeAliases, clip.AllAliases);
             s.VoiceClip = clip;
             s.HasVoice = true;
         }
         if (s.Spatial && !s.HasDull && EnsureDull(clip))
         {
-            if (clip.FreeDullAliases.Count == 0)
-            {
-                var alias = Raylib.LoadSoundAlias(clip.Dull);
-                clip.AllDullAliases.Add(alias);
-                clip.FreeDullAliases.Push(alias);
-            }
-            s.DullVoice = clip.FreeDullAliases.Pop();
+            s.DullVoice = TakeAlias(clip.Dull, clip.FreeDullAliases, clip.AllDullAliases);
             s.HasDull = true;
         }
         // Both copies from the start, also when they were playing, in the same breath so they stay together.
         Raylib.PlaySound(s.Voice);
         if (s.HasDull) Raylib.PlaySound(s.DullVoice);
+    }
+
+    /// <summary>A free alias of the samples, made when all are in use, so one clip can sound several times at once.</summary>
+    static Sound TakeAlias(Sound samples, Stack<Sound> free, List<Sound> all)
+    {
+        if (free.Count == 0)
+        {
+            var alias = Raylib.LoadSoundAlias(samples);
+            all.Add(alias);
+            free.Push(alias);
+        }
+        return free.Pop();
     }
 
     /// <summary>Makes the clip's low-passed copy from its file, once; false where it cannot be had.</summary>
@@ -507,24 +496,6 @@ public sealed class AudioSystem : IDisposable
             if (c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
         }
         return best?.Transform;
-    }
-
-    void UpdateCaptions()
-    {
-        int n = 0;
-        bool same = true;
-        for (int i = 0; i < _playing.Count; i++)
-        {
-            var w = _playing[i].Words;
-            if (string.IsNullOrEmpty(w)) continue;
-            if (n >= _captions.Count || !ReferenceEquals(_captions[n], w)) same = false;
-            n++;
-        }
-        if (same && n == _captions.Count) return;
-        _captions.Clear();
-        for (int i = 0; i < _playing.Count; i++)
-            if (!string.IsNullOrEmpty(_playing[i].Words)) _captions.Add(_playing[i].Words);
-        CaptionLine = string.Join("  ", _captions);
     }
 
     /// <summary>Stops everything, frees the samples and closes the device.</summary>

@@ -81,28 +81,134 @@ public class AudioTests
         Assert.Equal(0, w.Rt.Audio.PlayingCount);
     }
 
+    // ---- captions ----
+
     [Fact]
-    public void Captions_are_the_words_of_the_voice_lines_playing()
+    public void Captions_name_who_speaks_bracket_what_is_heard_and_stay_a_moment_after_it()
     {
-        SoundSource line = null!, music = null!;
+        SoundSource line = null!, shot = null!, music = null!;
         var w = new TestWorld(s =>
         {
-            line = s.Create("line").AddComponent<SoundSource>();
-            line.Clip = HalfSecond;
-            line.Words = "Get out of my house.";
-            music = s.Create("music").AddComponent<SoundSource>();
-            music.Clip = HalfSecond;
+            SoundSource Add(string name)
+            {
+                var src = s.Create(name).AddComponent<SoundSource>();
+                src.Clip = HalfSecond;
+                return src;
+            }
+            line = Add("line");
+            line.Words = "I see you, little one!";
+            line.Speaker = "Old woman";
+            shot = Add("shot");
+            shot.Caption = "a shot";
+            music = Add("music");
             music.Loop = true;
         });
         w.Frames(1);
         music.Play();
+        shot.Play();
+        w.Frames(10);
         line.Play();
         w.Frames(1);
-        Assert.Equal(["Get out of my house."], w.Rt.Audio.Captions);
-        Assert.Equal("Get out of my house.", w.Rt.Audio.CaptionLine);
-        w.Frames(30);
+        Assert.Equal(["[a shot]", "Old woman: I see you, little one!"], w.Rt.Audio.Captions);
+
+        // The shot ends at frame 30 and its caption stays 1.2 s more; the line's 0.6 s after its end.
+        w.Frames(60);
+        Assert.Equal(["[a shot]", "Old woman: I see you, little one!"], w.Rt.Audio.Captions);
+        w.Frames(10);
+        Assert.Equal(["[a shot]"], w.Rt.Audio.Captions);
+        // The pause holds captions with their sounds.
+        w.Rt.Time.TimeScale = 0;
+        w.Frames(120);
+        Assert.Equal(["[a shot]"], w.Rt.Audio.Captions);
+        w.Rt.Time.TimeScale = 1;
+        w.Frames(20);
         Assert.Empty(w.Rt.Audio.Captions);
-        Assert.Equal("", w.Rt.Audio.CaptionLine);
+
+        line.Play();
+        w.Frames(1);
+        w.Rt.SceneManager.LoadScene(0);
+        w.Frames(1);
+        Assert.Empty(w.Rt.Audio.Captions);
+    }
+
+    [Theory]
+    [InlineData(0, -6, 0, 0, "[slow footsteps, left]")]
+    [InlineData(0, 6, 0, 1, "[slow footsteps, right]")]
+    [InlineData(0, 1, 0, 8, "[slow footsteps, ahead]")]
+    [InlineData(0, 0, 0, -8, "[slow footsteps, behind]")]
+    [InlineData(0, 1, -3, 2, "[slow footsteps below]")]     // the floor below
+    [InlineData(0, 0, 3.5f, 0, "[slow footsteps above]")]
+    [InlineData(0, 10, -3, 0, "[slow footsteps, right]")]   // far to the side is to the side, whatever the floor
+    [InlineData(0, 1, 0, 1, "[slow footsteps]")]            // close by, where it is means nothing
+    [InlineData(90, 0, 0, 6, "[slow footsteps, left]")]     // turned to face +X, +Z is on the left
+    [InlineData(180, -6, 0, 0, "[slow footsteps, right]")]
+    public void A_positional_caption_says_where_the_sound_is_heard_from(float yaw, float x, float y, float z, string caption)
+    {
+        var (w, src, _) = Room(new Vector3(x, y, z), yaw);
+        src.Caption = "slow footsteps";
+        src.MaxDistance = 30;
+        src.Play();
+        w.Frames(1);
+        Assert.Equal([caption], w.Rt.Audio.Captions);
+    }
+
+    [Fact]
+    public void A_positional_sound_out_of_earshot_is_not_captioned_and_turning_changes_the_direction()
+    {
+        var (w, src, cam) = Room(new Vector3(6, 0, 0));
+        src.Caption = "a door opens";
+        src.MaxDistance = 5;
+        src.Play();
+        w.Frames(1);
+        Assert.Empty(w.Rt.Audio.Captions);
+        src.MaxDistance = 20;
+        w.Frames(1);
+        Assert.Equal(["[a door opens, right]"], w.Rt.Audio.Captions);
+        cam.Transform.Rotation = MathUtil.FromEulerDegrees(0, 90, 0);
+        w.Frames(1);
+        Assert.Equal(["[a door opens, ahead]"], w.Rt.Audio.Captions);
+    }
+
+    [Fact]
+    public void The_caption_switch_hides_the_box_keeps_the_captions_and_outlasts_a_scene_load()
+    {
+        CaptionBox box = null!;
+        SoundSource src = null!;
+        var w = new TestWorld(s =>
+        {
+            box = s.Create("captions").AddComponent<CaptionBox>();
+            src = s.Create("shot").AddComponent<SoundSource>();
+            src.Clip = HalfSecond;
+            src.Caption = "a shot";
+        });
+        Assert.True(w.Rt.Audio.ShowCaptions);
+        w.Frames(1);
+        src.Play();
+        w.Frames(1);
+        Assert.Equal(["[a shot]"], box.Lines);
+        w.Rt.Audio.ShowCaptions = false;
+        Assert.Empty(box.Lines);
+        Assert.Equal(["[a shot]"], w.Rt.Audio.Captions);
+        w.Rt.SceneManager.LoadScene(0);
+        w.Frames(1);
+        Assert.False(w.Rt.Audio.ShowCaptions);
+    }
+
+    [Fact]
+    public void A_voice_line_without_a_speaker_is_an_error_at_its_line()
+    {
+        var ctx = new LoaderContext(new ComponentCatalog([typeof(AudioTests).Assembly])) { SoundResolver = n => new SoundClip(n, 1f) };
+        var e = Assert.Throws<SceneLoadException>(() => SceneLoader.Load("scenes/t.yaml", """
+            objects:
+              - name: Ok
+                components:
+                  - SoundSource: { Clip: a, Words: "Run.", Speaker: You }
+              - name: Line
+                components:
+                  - SoundSource: { Clip: a, Words: "Get out of my house." }
+            """, ctx));
+        var error = Assert.Single(e.Errors);
+        Assert.Matches(@"^scenes/t\.yaml:7: /Line: .*Get out of my house.*Speaker", error.ToString());
     }
 
     // ---- buses ----
@@ -384,6 +490,8 @@ public class AudioTests
                 src.Loop = true; // steady: nothing starts or ends while measured
                 src.Spatial = i % 3 != 0;
                 src.Words = i == 1 ? "words" : "";
+                src.Speaker = "Ghost";
+                src.Caption = i == 2 ? "a door creaks" : "";
                 src.Transform.Position = new Vector3(i, 0, 3);
                 return src;
             }).ToArray();
