@@ -35,6 +35,9 @@ public sealed class LoaderContext
     }
     readonly AudioSystem? _audio;
 
+    /// <summary>Prefabs already parsed by earlier loads from the same content, when the loads share them.</summary>
+    internal ParsedPrefabs? Prefabs { get; init; }
+
     /// <summary>Prefab name to YAML text, null when there is no such prefab. Defaults to content/prefabs/&lt;name&gt;.yaml.</summary>
     public Func<string, string?>? PrefabReader { get; set; }
 

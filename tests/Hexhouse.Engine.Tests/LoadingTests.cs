@@ -492,6 +492,24 @@ public class LoadingTests
         Assert.Contains(e.Errors, x => x.File == "scenes/good.yaml" && x.Message.Contains("unknown key 'colour'", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Loads_from_one_folder_share_a_prefab_only_while_its_text_stays_the_same()
+    {
+        var content = ContentWith("objects:\n  - prefab: knob\n    with: { side: 2 }\n", null);
+        var source = new YamlSceneSource(content, ["good", "second"], [typeof(LoadingTests).Assembly]);
+        var rt = new Runtime(source, new Application { IsHeadless = true }, AudioSystem.Silent(), 1);
+        string Words() => source.Build(1, rt).Find("Knob")!.GetComponent<LdProbe>()!.Words;
+        var knob = Path.Combine(content, "prefabs", "knob.yaml");
+
+        Assert.Equal("knob at 2", Words());
+        File.WriteAllText(knob, File.ReadAllText(knob).Replace("knob at", "handle at"));
+        Assert.Equal("handle at 2", Words());
+        // A broken file is reported by every load that meets it, not only the first.
+        File.WriteAllText(knob, File.ReadAllText(knob).Replace("object:", "object: [oops"));
+        for (int i = 0; i < 2; i++)
+            Assert.Contains(Assert.Throws<SceneLoadException>(() => source.Build(1, rt)).Errors, e => e.File == "prefabs/knob.yaml" && e.Message.Contains("YAML syntax error", StringComparison.Ordinal));
+    }
+
     /// <summary>Whatever the bytes, the loader answers with a scene or a list of errors, never a crash.</summary>
     [Fact]
     public void Mangled_scene_data_never_escapes_as_another_exception()
