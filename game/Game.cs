@@ -28,18 +28,47 @@ public static class Game
         Settings = [Links, Promoted],
     };
 
-    /// <summary>The content folder: the one asked for if it exists, else the copy beside the program.</summary>
+    /// <summary>
+    /// The content folder: the one asked for, or for the default (content/ in the working folder) the copy
+    /// beside the program when there is none here. A folder that is not there, or holds no scenes, is an
+    /// <see cref="OptionException"/> naming where it looked: another game's data never starts in its place.
+    /// </summary>
     public static string ResolveContent(string asked)
     {
-        if (Directory.Exists(asked)) return Path.GetFullPath(asked);
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        return Directory.Exists(beside) ? beside : Path.GetFullPath(asked);
+        string full = Path.GetFullPath(asked);
+        string? why = BoundedFile.NotAFolder(asked);
+        if (why != null && asked == DefaultContent)
+        {
+            var beside = Path.Combine(AppContext.BaseDirectory, "content");
+            if (BoundedFile.NotAFolder(beside) == null) full = beside;
+            else throw new OptionException($"no content folder: {full} {why}, and there is none beside the program ({beside})");
+        }
+        else if (why != null) throw new OptionException($"--content: {full} {why}");
+        if (BoundedFile.NotAFolder(Path.Combine(full, "scenes")) != null)
+            throw new OptionException($"--content: {full} holds no scene data (it has no scenes folder)");
+        return full;
     }
 
-    public static RuntimeFactory FactoryFor(HostOptions options) => (app, audio) =>
+    static readonly string DefaultContent = new HostOptions().ContentDir;
+
+    /// <summary>The game's scenes in a content folder, read with the game's components.</summary>
+    public static YamlSceneSource SourceFor(string content) => new(content, SceneNames, [typeof(player).Assembly]);
+
+    /// <summary>
+    /// The game's runtime for a host. The options are checked here, before a host opens a window: a content
+    /// folder that is not there and a scene the game does not have are option errors.
+    /// </summary>
+    public static RuntimeFactory FactoryFor(HostOptions options)
     {
+        if (options.Scene >= SceneNames.Length)
+            throw new OptionException($"--scene: {options.Scene} is not a scene from 0 to {SceneNames.Length - 1} ({string.Join(", ", SceneNames)})");
         var content = ResolveContent(options.ContentDir);
-        var source = new YamlSceneSource(content, SceneNames, [typeof(player).Assembly]);
+        return (app, audio) => Build(options, content, app, audio);
+    }
+
+    static Runtime Build(HostOptions options, string content, Application app, AudioSystem audio)
+    {
+        var source = SourceFor(content);
         var rt = new Runtime(source, app, audio, options.Seed, Definition);
         // Every scene and the web addresses are checked before the first frame, so a bad one is found at
         // once, not at the click that needs it.
@@ -51,7 +80,7 @@ public static class Game
             rt.FrameEnded += Apply;
         }
         return rt;
-    };
+    }
 
     /// <summary>The bot for <c>--bot</c> (the headless host hands it its writers), else the scenario script of <c>--script</c>, else none.</summary>
     public static IFrameDriver? DriverFor(HostOptions options, TextWriter output) =>

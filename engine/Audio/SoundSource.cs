@@ -19,9 +19,9 @@ public sealed class SoundSource : Component
     /// <summary>Volume falls with distance to the listener and the sound pans towards its side.</summary>
     public bool Spatial;
     /// <summary>Full volume up to this distance from the listener.</summary>
-    public float MinDistance = 1f;
+    [Range(0, 10000)] public float MinDistance = 1f;
     /// <summary>Silent from this distance on.</summary>
-    public float MaxDistance = 20f;
+    [Range(0, 10000)] public float MaxDistance = 20f;
     /// <summary>Playback rate: 2 plays an octave up and in half the time.</summary>
     public float Pitch = 1f;
     /// <summary>Keeps playing while the game is paused (time scale 0).</summary>

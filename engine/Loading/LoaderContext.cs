@@ -38,6 +38,12 @@ public sealed class LoaderContext
     /// <summary>Prefabs already parsed by earlier loads from the same content, when the loads share them.</summary>
     internal ParsedPrefabs? Prefabs { get; init; }
 
+    /// <summary>
+    /// For the tests' small scenes only: a link field the data leaves out is no error, so a scene sets just
+    /// the links it exercises. Links it does set are checked as always. Internal, so no game or host can ask for it.
+    /// </summary>
+    internal bool LeaveLinksUnset { get; init; }
+
     /// <summary>Prefab name to YAML text, null when there is no such prefab. Defaults to content/prefabs/&lt;name&gt;.yaml.</summary>
     public Func<string, string?>? PrefabReader { get; set; }
 
@@ -51,11 +57,15 @@ public sealed class LoaderContext
         var path = Path.Combine(ContentDir, "prefabs", name + ".yaml");
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            return BoundedFile.ReadText(path, BoundedFile.SceneDataLimit);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileRefusedException e) when (e.Reason == BoundedFile.MissingReason)
         {
-            throw new SceneDataException($"cannot read prefabs/{name}.yaml: {e.Message}");
+            return null;
+        }
+        catch (FileRefusedException e)
+        {
+            throw new SceneDataException($"cannot read prefabs/{name}.yaml: {e.Reason}");
         }
     }
 
@@ -69,8 +79,19 @@ public sealed class LoaderContext
             if (SoundResolver != null) clip = SoundResolver(name);
             else if (ContentDir != null && Audio is { } audio)
             {
-                var path = Path.Combine(ContentDir, "sounds", name + ".wav");
-                clip = File.Exists(path) ? audio.Load(path) : null;
+                try
+                {
+                    clip = audio.Load(Path.Combine(ContentDir, "sounds", name + ".wav"));
+                }
+                catch (FileNotFoundException)
+                {
+                    clip = null;
+                }
+                catch (BadSoundFileException e)
+                {
+                    // Not cached: every source that uses the clip gets the error at its own line.
+                    throw new SceneDataException($"sounds/{name}.wav {e.Reason}");
+                }
             }
             else throw new SceneDataException($"sound clip '{name}': no content folder to load sounds from");
             _clips[name] = clip;

@@ -7,20 +7,22 @@ namespace Hexhouse.Engine;
 /// gives a path, and every frame the object moves along it at <see cref="Speed"/> in scaled time, its
 /// feet on the floor and turning to face where it goes. It moves the transform directly: walls are
 /// kept out of its way by the grid, not by collisions. Switched off (<see cref="Component.Enabled"/>
-/// false) or inactive, it stands still and keeps its path.
+/// false) or made inactive, it drops its path: whoever stops an agent that way mostly moves it before
+/// switching it on again, and the old path would walk it on from the new spot through walls. With a
+/// <see cref="Speed"/> of 0 it keeps its path and stands.
 /// </summary>
 public sealed class NavAgent : Component, IEngineStepper
 {
     /// <summary>Metres per second along the path.</summary>
-    public float Speed = 3.5f;
+    [Range(0, 1000)] public float Speed = 3.5f;
     /// <summary>The agent stops this far (along the path) before the destination.</summary>
-    public float StoppingDistance;
+    [Range(0, 10000)] public float StoppingDistance;
     /// <summary>Degrees per second it turns to face its motion; 0 never turns it.</summary>
-    public float AngularSpeed = 360f;
+    [Range(0, 100000)] public float AngularSpeed = 360f;
     /// <summary>How far it keeps from walls and obstacles.</summary>
-    public float Radius = 0.3f;
+    [Range(0, 100)] public float Radius = 0.3f;
     /// <summary>Height of the object's origin above the floor it walks on.</summary>
-    public float BaseOffset;
+    [Range(-100, 100)] public float BaseOffset;
 
     readonly List<Vector3> _corners = new();
     int _next;
@@ -46,6 +48,7 @@ public sealed class NavAgent : Component, IEngineStepper
         Check(Radius, nameof(Radius));
         if (!float.IsFinite(BaseOffset)) throw new SceneDataException($"BaseOffset {BaseOffset} is not a number");
         if (GameObject.IsStatic) throw new SceneDataException($"an agent moves its object, and {GameObject.Path} is static; a static object never moves");
+        if (GameObject.Scene is { } scene && NavGrid.SizeProblem(scene) is { } why) throw new SceneDataException(why);
     }
 
     static void Check(float v, string name)
@@ -69,6 +72,9 @@ public sealed class NavAgent : Component, IEngineStepper
         if (PathLeft(Feet) <= StoppingDistance) ClearPath();
         return true;
     }
+
+    protected internal override void OnDisabled() => ResetPath();
+    protected internal override void OnDeactivated() => ResetPath();
 
     /// <summary>Drops the path; the agent stands.</summary>
     public void ResetPath()
@@ -114,7 +120,9 @@ public sealed class NavAgent : Component, IEngineStepper
     public void Step(Runtime rt)
     {
         float dt = rt.Time.DeltaTime;
-        if (!_hasPath || dt <= 0 || !IsActiveAndEnabled)
+        float travel = Speed * dt;
+        // No speed (or a speed that is no number): it stands, not even settled onto the floor beneath.
+        if (!_hasPath || dt <= 0 || !(travel > 0) || !IsActiveAndEnabled)
         {
             _velocity = Vector3.Zero;
             return;
@@ -122,7 +130,6 @@ public sealed class NavAgent : Component, IEngineStepper
         var before = Transform.Position;
         var feet = before - new Vector3(0, BaseOffset, 0);
         float ahead = PathLeft(feet) - StoppingDistance;
-        float travel = Speed * dt;
         bool arrives = ahead <= travel;
         float move = arrives ? MathF.Max(ahead, 0) : travel;
 

@@ -35,7 +35,8 @@ public sealed record NavGridSettings
 /// kept apart; neighbouring nodes connect when their heights differ by at most a step. Each node knows
 /// its clearance (the distance from its centre to the nearest obstacle's side or floor edge), so one bake
 /// serves agents of any radius.
-/// Paths are A* over the eight neighbours, then shortened by line of sight. A query allocates nothing
+/// Paths are A* over the eight neighbours, jumping along straight and diagonal runs to the cells where a
+/// shortest walk can turn, then shortened by line of sight. A query allocates nothing
 /// once the grid has seen that radius: every array is kept between queries, so a grid serves one
 /// thread (its scene's).
 /// </summary>
@@ -82,11 +83,48 @@ public sealed partial class NavGrid
         settings ??= NavGridSettings.For(scene);
         var boxes = new List<Box>();
         foreach (var bc in scene.All<BoxCollider>())
-        {
-            if (!bc.IsActiveAndEnabled || bc.IsTrigger || !bc.GameObject.IsStatic || IsDoor(bc.GameObject, settings.DoorTag)) continue;
-            boxes.Add(Box.Of(bc, settings));
-        }
+            if (Bakes(bc, settings)) boxes.Add(Box.Of(bc, settings));
         return new NavGrid(boxes, settings);
+    }
+
+    static bool Bakes(BoxCollider bc, NavGridSettings s) =>
+        bc.IsActiveAndEnabled && !bc.IsTrigger && bc.GameObject.IsStatic && !IsDoor(bc.GameObject, s.DoorTag);
+
+    /// <summary>
+    /// Why the scene's grid could not be baked, or null when it can: the floors' plan is measured without
+    /// baking, so a scene whose floors are too wide for the grid is refused when it loads, not when an
+    /// agent first asks for a path in the middle of a game.
+    /// </summary>
+    public static string? SizeProblem(Scene scene, NavGridSettings? settings = null)
+    {
+        settings ??= NavGridSettings.For(scene);
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        BoxCollider? widest = null;
+        float widestArea = -1;
+        foreach (var bc in scene.All<BoxCollider>())
+        {
+            if (!Bakes(bc, settings)) continue;
+            var b = Box.Of(bc, settings);
+            if (!b.IsFloor) continue;
+            b.FootprintXZ(out var x0, out var x1, out var z0, out var z1);
+            minX = MathF.Min(minX, x0); maxX = MathF.Max(maxX, x1);
+            minZ = MathF.Min(minZ, z0); maxZ = MathF.Max(maxZ, z1);
+            float area = (x1 - x0) * (z1 - z0);
+            if (area > widestArea) (widest, widestArea) = (bc, area);
+        }
+        if (widest == null) return null;
+        long cells = CellCount(minX, maxX, minZ, maxZ, settings.CellSize, out _, out _);
+        if (cells <= settings.MaxCells) return null;
+        return $"the navigation grid over the floors ({maxX - minX:0.#} x {maxZ - minZ:0.#} m, the widest {widest.GameObject.Path}) " +
+               $"would have {cells} cells of {settings.CellSize} m, more than the {settings.MaxCells} it may have";
+    }
+
+    /// <summary>Cells of the grid over a floor plan, with one spare cell around it.</summary>
+    static long CellCount(float minX, float maxX, float minZ, float maxZ, float cell, out long w, out long d)
+    {
+        w = (long)Math.Min(MathF.Ceiling((maxX - minX) / cell), int.MaxValue / 2) + 2;
+        d = (long)Math.Min(MathF.Ceiling((maxZ - minZ) / cell), int.MaxValue / 2) + 2;
+        return w * d;
     }
 
     static bool IsDoor(GameObject go, string? tag)
@@ -221,11 +259,11 @@ public sealed partial class NavGrid
         // One spare cell around the floors, so every floor edge has a neighbour to see past.
         _ox = minX - _cell;
         _oz = minZ - _cell;
-        _w = (int)MathF.Ceiling((maxX - minX) / _cell) + 2;
-        _d = (int)MathF.Ceiling((maxZ - minZ) / _cell) + 2;
-        long cells = (long)_w * _d;
+        long cells = CellCount(minX, maxX, minZ, maxZ, _cell, out long w, out long d);
         if (cells > s.MaxCells)
             throw new InvalidOperationException($"the navigation grid of {maxX - minX:0.#} x {maxZ - minZ:0.#} m would have {cells} cells of {_cell} m; use a coarser cell");
+        _w = (int)w;
+        _d = (int)d;
         int nCells = _w * _d;
 
         // Each box's vertical span over every cell centre it covers, cell by cell (counted, then filled).
@@ -361,7 +399,7 @@ public sealed partial class NavGrid
     void ComputeClearance(int[] blockedBy, Foot?[] plans)
     {
         int nodes = _height.Length;
-        var dist = _g;
+        var dist = new float[nodes];
         var nearest = new int[nodes];
         var feet = new List<Foot>();
         var planIndex = new int[plans.Length];
@@ -380,7 +418,7 @@ public sealed partial class NavGrid
         _heapCount = 0;
         for (int n = 0; n < nodes; n++)
         {
-            _heapPos[n] = -1;
+            _visit[n].HeapPos = -1;
             int feature = -1;
             float seed = float.PositiveInfinity;
             if (blockedBy[n] >= 0)
@@ -407,25 +445,23 @@ public sealed partial class NavGrid
             if (feature < 0) continue;
             nearest[n] = feature;
             dist[n] = seed;
-            _f[n] = seed;
-            Push(n);
+            Push(n, seed);
         }
         while (_heapCount > 0)
         {
             int n = Pop();
-            _heapPos[n] = -2;
+            _visit[n].HeapPos = -2;
             var foot = feet[nearest[n]];
             for (int k = 0; k < 8; k++)
             {
                 int m = _link[n * 8 + k];
-                if (m < 0 || _heapPos[m] == -2 || !foot.Blocks(_height[m], Settings)) continue;
+                if (m < 0 || _visit[m].HeapPos == -2 || !foot.Blocks(_height[m], Settings)) continue;
                 float nd = foot.Distance(new Vector2(_ox + (_cx[m] + 0.5f) * _cell, _oz + (_cz[m] + 0.5f) * _cell));
                 if (nd >= dist[m]) continue;
                 dist[m] = nd;
-                _f[m] = nd;
                 nearest[m] = nearest[n];
-                if (_heapPos[m] >= 0) Up(_heapPos[m]);
-                else Push(m);
+                if (_visit[m].HeapPos >= 0) Up(_visit[m].HeapPos, m, nd);
+                else Push(m, nd);
             }
         }
         // Far from every obstacle and edge the distance stays infinite: clearance is unlimited.

@@ -7,12 +7,12 @@ namespace Hexhouse;
 public class FPSController : Component
 {
     public Camera playerCamera = null!;
-    public float walkSpeed = 6f;
-    public float runSpeed = 12f;
-    public float jumpPower = 7f;
-    public float gravity = 10f;
-    public float lookSpeed = 2f;
-    public float lookXLimit = 45f;
+    [Range(0, 1000)] public float walkSpeed = 6f;
+    [Range(0, 1000)] public float runSpeed = 12f;
+    [Range(0, 1000)] public float jumpPower = 7f;
+    [Range(0, 1000)] public float gravity = 10f;
+    [Range(0, 1000)] public float lookSpeed = 2f;
+    [Range(0, 90)] public float lookXLimit = 45f;
     public Vector3 moveDirection;
     public float rotationX;
     public bool canMove = true;
@@ -20,15 +20,15 @@ public class FPSController : Component
     [Optional] public CharacterBody? characterController;
     public float instantaneousSpeed;
     public FPSController _fpsC = null!;
-    public float stepDelay = 0.3f;
+    [Range(0, 86400)] public float stepDelay = 0.3f;
     public SoundSource AuStep1 = null!, AuStep2 = null!;
     public bool activeAuWalk;
     public GameObject crouch_Button = null!;
     public GameObject stand_button = null!;
-    public float NewWalkingSpeed = 2f;
-    public float crouchSpeed = 0.8f;
-    public Vector3 crouchScale = new(1f, 0.4f, 1f);
-    public Vector3 playerScale = new(1f, 1f, 1f);
+    [Range(0, 1000)] public float NewWalkingSpeed = 2f;
+    [Range(0, 1000)] public float crouchSpeed = 0.8f;
+    [Range(0, 1000)] public Vector3 crouchScale = new(1f, 0.4f, 1f);
+    [Range(0, 1000)] public Vector3 playerScale = new(1f, 1f, 1f);
     public bool playerIsCrouch;
 
     /// <summary>Footsteps count as walking from this stick speed on, whatever the walk speed is.</summary>
@@ -46,22 +46,25 @@ public class FPSController : Component
     {
         var forward = Transform.Forward;
         var right = Transform.Right;
+        // Keys, mouse and pad stand for the on-screen controls, which are hidden outside free play:
+        // in the menu, a cutscene, the death scene or under a bed they move and turn nothing.
+        bool control = canMove && _player.canGame;
         float speed = Input.GetKey(Key.LeftShift) ? runSpeed : walkSpeed;
-        float forwardSpeed = canMove ? speed * Input.GetAxis(InputState.Vertical) : 0f;
-        float sideSpeed = canMove ? speed * Input.GetAxis(InputState.Horizontal) : 0f;
+        float forwardSpeed = control ? speed * Input.GetAxis(InputState.Vertical) : 0f;
+        float sideSpeed = control ? speed * Input.GetAxis(InputState.Horizontal) : 0f;
 
         float keptVertical = moveDirection.Y;
         moveDirection = forward * forwardSpeed + right * sideSpeed;
 
         bool grounded = characterController?.IsGrounded ?? false;
-        moveDirection.Y = Input.GetButton(InputState.Jump) && canMove && grounded ? jumpPower : keptVertical;
+        moveDirection.Y = Input.GetButton(InputState.Jump) && control && grounded ? jumpPower : keptVertical;
 
         if (!(characterController?.IsGrounded ?? false))
             moveDirection.Y -= gravity * Time.DeltaTime;
 
         characterController?.Move(moveDirection * Time.DeltaTime);
 
-        if (canMove)
+        if (control)
         {
             rotationX -= Input.GetAxis(InputState.MouseY) * lookSpeed;
             rotationX = Math.Clamp(rotationX, -lookXLimit, lookXLimit);

@@ -50,8 +50,12 @@ public partial class player : Component
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.E)) myClickAction();
-        if (Input.GetKeyUp(Key.Q)) drop();
+        // The keys stand for the hand and drop buttons, which only free play shows.
+        if (canGame)
+        {
+            if (Input.GetKeyDown(Key.E)) myClickAction();
+            if (Input.GetKeyUp(Key.Q)) drop();
+        }
         handObj.Transform.Position = handPos.Position;
         btnDrop.SetActive(!handIsEmpty);
         inGameUI.SetActive(canGame);

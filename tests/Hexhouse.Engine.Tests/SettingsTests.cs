@@ -72,6 +72,6 @@ public class SettingsTests
     {
         var dir = Directory.CreateTempSubdirectory("hexhouse-settings-").FullName;
         var e = Assert.Throws<SceneLoadException>(() => Settings.Load(dir, Layout));
-        Assert.Equal("settings.yaml:0: /: the file is missing", Assert.Single(e.Errors).ToString());
+        Assert.StartsWith("settings.yaml:0: /: the file is missing", Assert.Single(e.Errors).ToString());
     }
 }

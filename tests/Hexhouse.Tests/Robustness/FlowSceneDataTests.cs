@@ -23,13 +23,9 @@ public class FlowSceneDataTests
     [MemberData(nameof(BadEdits))]
     public void A_component_that_cannot_work_with_its_data_stops_the_load(string find, string replace, string error)
     {
-        var content = FlowSettingsTests.CopyOfContent();
-        var scene = Path.Combine(content, "scenes", "game.yaml");
-        var text = File.ReadAllText(scene);
-        Assert.True(text.Split(find).Length == 2, $"the scene holds '{find}' exactly once");
-        File.WriteAllText(scene, text.Replace(find, replace));
+        using var content = ContentCopy.Edit(text => ContentCopy.ReplaceOnce(text, find, replace));
 
-        var run = GameRun.Run("--headless", "--frames", "5", "--content", content);
+        var run = GameRun.Run("--headless", "--frames", "5", "--content", content.Dir);
 
         Assert.NotEqual(0, run.ExitCode);
         Assert.DoesNotContain("state ", run.Output);
@@ -39,20 +35,17 @@ public class FlowSceneDataTests
     [Fact]
     public void A_broken_side_scene_or_settings_file_stops_the_game_before_it_starts_with_every_problem_listed()
     {
-        var content = FlowSettingsTests.CopyOfContent();
+        // The credits lose their skip button, the trailer gets a field its controller lacks, and one web address goes bad.
+        using var content = ContentCopy.Edit("scenes/credits.yaml", text => ContentCopy.ReplaceOnce(text, "butSkip: \"@/UI/butSkip\"", "butSkip: \"@/UI/noSuchButton\""));
         void Edit(string file, string find, string replace)
         {
-            var path = Path.Combine(content, file);
-            var text = File.ReadAllText(path);
-            Assert.True(text.Split(find).Length == 2, $"{file} holds '{find}' exactly once");
-            File.WriteAllText(path, text.Replace(find, replace));
+            var path = Path.Combine(content.Dir, file);
+            File.WriteAllText(path, ContentCopy.ReplaceOnce(File.ReadAllText(path), find, replace));
         }
-        // The credits lose their skip button, the trailer gets a field its controller lacks, and one web address goes bad.
-        Edit("scenes/credits.yaml", "butSkip: \"@/UI/butSkip\"", "butSkip: \"@/UI/noSuchButton\"");
         Edit("scenes/trailer.yaml", "      - scene2:\n", "      - scene2:\n          skipAfter: 5\n");
         Edit("settings.yaml", "https://gloamwick.example/blog/", "gopher://gloamwick.example/blog");
 
-        var run = GameRun.Run("--headless", "--frames", "5", "--content", content);
+        var run = GameRun.Run("--headless", "--frames", "5", "--content", content.Dir);
 
         Assert.Equal(1, run.ExitCode);
         Assert.DoesNotContain("state ", run.Output);

@@ -39,7 +39,7 @@ public sealed class BotPlay
     // A use under way: the thing stepped up to, and the frames left before E is tapped on it.
     Collider? _useTarget;
     int _useIn;
-    bool _run;
+    bool _run, _started;
     // A pointer tap in progress: 2 = press in this frame, 1 = release in this frame.
     int _pointerPhase;
     Vector2 _pointerAt;
@@ -61,6 +61,7 @@ public sealed class BotPlay
         Array.Clear(_tap);
         _walkLeft = _runLeft = _lookLeft = _jumpLeft = _pointerPhase = _pausedFor = _useIn = 0;
         _useTarget = null;
+        _started = false;
         _widgetWait = _rng.Range(30, 120);
         _aimWait = _rng.Range(60, 240);
         _walkFrames = _windowFrames = 0;
@@ -163,6 +164,15 @@ public sealed class BotPlay
     /// <summary>Quitting would end the bot's run before its time: every other button is fair game.</summary>
     static bool EndsTheRun(Selectable w) => w is Button b && b.onClick.Method?.Name == "btnExitGame";
 
+    /// <summary>The keys act only in free play, so the bot gets there soon and stays: the start (once a
+    /// scene), the skip and the resume come first.</summary>
+    bool LeadsToPlay(Selectable w) => w is Button b && b.onClick.Method?.Name switch
+    {
+        "btnStartGame" => !_started,
+        "btnSkipDemo" or "btnResume" => true,
+        _ => false,
+    };
+
     void Widgets(Runtime rt)
     {
         if (--_widgetWait > 0 || _pointerPhase > 0) return;
@@ -181,6 +191,9 @@ public sealed class BotPlay
         }
         if (_widgets.Count == 0) return;
         var pick = _widgets[_rng.Range(0, _widgets.Count)];
+        var lead = _widgets.Find(LeadsToPlay);
+        if (lead != null && _rng.Value < 0.8f) pick = lead;
+        if (pick is Button { onClick.Method.Name: "btnStartGame" }) _started = true;
         WidgetActions++;
         if (!rt.Input.CursorLocked && _rng.Value < 0.5f)
         {

@@ -16,11 +16,9 @@ public class FlowSettingsTests
     [Fact]
     public void The_game_does_not_start_with_a_bad_address()
     {
-        var content = CopyOfContent();
-        var file = Path.Combine(content, "settings.yaml");
-        File.WriteAllText(file, File.ReadAllText(file).Replace("https://gloamwick.example/blog/", "gopher://gloamwick.example/blog"));
+        using var content = ContentCopy.Edit("settings.yaml", text => ContentCopy.ReplaceOnce(text, "https://gloamwick.example/blog/", "gopher://gloamwick.example/blog"));
 
-        var run = GameRun.Run("--headless", "--frames", "5", "--content", content);
+        var run = GameRun.Run("--headless", "--frames", "5", "--content", content.Dir);
 
         Assert.NotEqual(0, run.ExitCode);
         Assert.DoesNotContain("state ", run.Output);
@@ -30,15 +28,15 @@ public class FlowSettingsTests
     [Fact]
     public void The_links_open_what_the_start_checked_whatever_becomes_of_the_file()
     {
-        var content = CopyOfContent();
-        var file = Path.Combine(content, "settings.yaml");
+        using var content = ContentCopy.Edit("settings.yaml", text => text);
+        var file = Path.Combine(content.Dir, "settings.yaml");
         var app = new Application { IsHeadless = true };
-        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = content })(app, AudioSystem.Silent());
+        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = content.Dir })(app, AudioSystem.Silent());
         rt.Frame(1f / 60);
         var p = rt.Scene.First<player>()!;
         var ad = rt.Scene.First<my_ad>()!;
 
-        File.WriteAllText(file, File.ReadAllText(file).Replace("https://gloamwick.example/blog/", "https://elsewhere.example/"));
+        File.WriteAllText(file, ContentCopy.ReplaceOnce(File.ReadAllText(file), "https://gloamwick.example/blog/", "https://elsewhere.example/"));
         p.btnBlog();
         File.Delete(file);
         p.btnSite();
@@ -52,17 +50,5 @@ public class FlowSettingsTests
             ["open URL https://gloamwick.example/blog/", "open URL https://gloamwick.example/", "open URL https://apps.gloamwick.example/quennow-6",
              "open URL https://apps.gloamwick.example/hexhouse/rate"],
             app.DebugLog.Where(l => l.StartsWith("open URL ", StringComparison.Ordinal)));
-    }
-
-    internal static string CopyOfContent()
-    {
-        var to = Path.Combine(Path.GetTempPath(), "hexhouse-content-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.GetFiles(GameRun.Content, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(GameRun.Content, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return to;
     }
 }
