@@ -35,8 +35,6 @@ public sealed class LoaderContext
     }
     readonly AudioSystem? _audio;
 
-    /// <summary>Prefabs already parsed by earlier loads from the same content, when the loads share them.</summary>
-    internal ParsedPrefabs? Prefabs { get; init; }
 
     /// <summary>
     /// For the tests' small scenes only: a link field the data leaves out is no error, so a scene sets just

@@ -121,9 +121,7 @@ internal sealed partial class LoadRun
         _prefabs[name] = prefab;
         // Problems with the file itself are reported once, from the first use.
         string chain = $"prefab {name} used at {nameSrc.Frame.File}:{nameSrc.Line}" + (nameSrc.Frame.Chain != null ? "; " + nameSrc.Frame.Chain : "");
-        var parsed = _ctx.Prefabs != null
-            ? _ctx.Prefabs.Parse(text, prefab.File, $" ({chain})", _errors)
-            : SceneYaml.Parse(text, prefab.File, $" ({chain})", _errors);
+        var parsed = SceneYaml.Parse(text, prefab.File, $" ({chain})", _errors);
         if (parsed == null) return prefab;
         prefab.PoisonTag = parsed.PoisonTag;
         var top = new Src(parsed.Root, new Frame { File = prefab.File, PoisonTag = parsed.PoisonTag, Chain = chain });

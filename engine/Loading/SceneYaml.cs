@@ -4,28 +4,6 @@ using YamlDotNet.RepresentationModel;
 
 namespace Hexhouse.Engine;
 
-/// <summary>
-/// Prefab files that parsed cleanly before, by file and text, so that the loads from one content folder
-/// parse each prefab once: the house a side scene is built from is the one the game scene read, and a
-/// reload reads nothing again. Only a parse without errors is kept, so every load that meets a problem
-/// still reports it; the trees are only read by the loader, never changed.
-/// </summary>
-internal sealed class ParsedPrefabs
-{
-    readonly Dictionary<(string File, string Text), SceneYaml.Result> _clean = new();
-
-    public SceneYaml.Result? Parse(string text, string file, string suffix, LoadErrors errors)
-    {
-        lock (_clean)
-            if (_clean.TryGetValue((file, text), out var known)) return known;
-        int before = errors.Count;
-        var parsed = SceneYaml.Parse(text, file, suffix, errors);
-        if (parsed != null && errors.Count == before)
-            lock (_clean) _clean[(file, text)] = parsed;
-        return parsed;
-    }
-}
-
 /// <summary>Reads one YAML file into the representation model; every problem becomes a scene error, never an exception.</summary>
 internal static class SceneYaml
 {

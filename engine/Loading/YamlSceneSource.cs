@@ -25,10 +25,7 @@ public sealed class YamlSceneSource : ISceneSource
     /// <summary>The file of a scene, relative to the content folder, as errors name it.</summary>
     public string FileOf(int index) => $"scenes/{_names[index]}.yaml";
 
-    /// <summary>Every load from this folder shares its parsed prefabs.</summary>
-    readonly ParsedPrefabs _prefabs = new();
-
-    public Scene Build(int index, Runtime runtime) => Build(index, new LoaderContext(Catalog, _contentDir, runtime, Converters) { Prefabs = _prefabs });
+    public Scene Build(int index, Runtime runtime) => Build(index, new LoaderContext(Catalog, _contentDir, runtime, Converters));
 
     /// <summary>
     /// Loads the scene as <see cref="Build"/> would, then drops it. Its sounds are checked from their files
@@ -39,7 +36,7 @@ public sealed class YamlSceneSource : ISceneSource
         using var silent = AudioSystem.Silent();
         try
         {
-            Runtime.Drop(Build(index, new LoaderContext(Catalog, _contentDir, runtime, Converters) { Audio = silent, Prefabs = _prefabs }));
+            Runtime.Drop(Build(index, new LoaderContext(Catalog, _contentDir, runtime, Converters) { Audio = silent }));
             return [];
         }
         catch (SceneLoadException e)
