@@ -70,6 +70,7 @@ public static class Game
     {
         var source = SourceFor(content);
         var rt = new Runtime(source, app, audio, options.Seed, Definition);
+        if (options.Difficulty is int difficulty) ChosenDifficulty.Apply(rt, difficulty);
         // Every scene and the web addresses are checked before the first frame, so a bad one is found at
         // once, not at the click that needs it.
         rt.Start(options.Scene);

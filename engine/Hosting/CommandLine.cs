@@ -46,6 +46,8 @@ public static class CommandLine
           --quality N         graphics quality from 0 (lowest) to 3 (highest)
           --mute              no sound
           --windowed WxH      play in a window of W by H pixels, e.g. 1280x720
+          --difficulty N      choose difficulty N on the main menu before the game starts,
+                              as a player would: 0 easy, 1 normal, 2 hard
           --bot               with --headless: seeded random play that checks the game's
                               invariants every frame
           --help              print this text
@@ -54,7 +56,7 @@ public static class CommandLine
     static readonly string[] Known =
     [
         "--headless", "--frames", "--seconds", "--seed", "--script", "--screenshot", "--scene",
-        "--content", "--quality", "--mute", "--windowed", "--bot", "--help",
+        "--content", "--quality", "--mute", "--windowed", "--difficulty", "--bot", "--help",
     ];
 
     /// <summary>The longest run --seconds asks for: its frames at 60 a second still fit in an int.</summary>
@@ -118,7 +120,7 @@ public static class CommandLine
 
     static string ValueName(string option) => option switch
     {
-        "--frames" or "--seed" or "--scene" or "--quality" => "N",
+        "--frames" or "--seed" or "--scene" or "--quality" or "--difficulty" => "N",
         "--seconds" => "S",
         "--script" or "--screenshot" => "FILE",
         "--content" => "DIR",
@@ -155,6 +157,11 @@ public static class CommandLine
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int q) || q > 3)
                     return $"--quality: '{value}' is not a level from 0 to 3";
                 o.Quality = q;
+                return null;
+            case "--difficulty":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int d) || d > HostOptions.Hardest)
+                    return $"--difficulty: '{value}' is not a difficulty from 0 (easy) to {HostOptions.Hardest} (hard)";
+                o.Difficulty = d;
                 return null;
             case "--windowed":
                 var parts = value.Split('x', 'X');

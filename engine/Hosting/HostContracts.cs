@@ -15,6 +15,11 @@ public sealed class HostOptions
     public bool Mute;
     public int? WindowWidth, WindowHeight;
     public bool Bot;
+    /// <summary>The menu's difficulty to choose before the game starts (0 to <see cref="Hardest"/>); the game makes the choice.</summary>
+    public int? Difficulty;
+
+    /// <summary>The last difficulty the menu offers.</summary>
+    public const int Hardest = 2;
 }
 
 /// <summary>

@@ -22,6 +22,9 @@ public struct Particle
 /// down by <see cref="gravity"/> and fading out; the effect ends after <see cref="duration"/> seconds
 /// (or starts over, with <see cref="loop"/>). The same <see cref="seed"/> gives the same particles each
 /// time; seed 0 takes one number from the run's generator at each Play. Scaled game time.
+/// With <see cref="flashTime"/>, a <see cref="Light"/> on the same object is the effect's glow: dark
+/// until a play, then lit at its own intensity and fading to nothing over that many seconds (a muzzle
+/// flash that lights the room for a moment).
 /// </summary>
 public sealed class ParticleEffect : Component, IEngineStepper
 {
@@ -43,6 +46,8 @@ public sealed class ParticleEffect : Component, IEngineStepper
     [Range(0, 86400)] public float lifetime;
     public bool fadeOut = true;
     public int seed;
+    /// <summary>Seconds the light on this object shines with each play, fading out; 0 leaves the light alone.</summary>
+    [Range(0, 86400)] public float flashTime;
 
     const int MaxCount = 100_000;
     const double Epsilon = 1e-6;
@@ -57,7 +62,19 @@ public sealed class ParticleEffect : Component, IEngineStepper
     /// <summary>Every particle slot; only those alive are to be drawn.</summary>
     public ReadOnlySpan<Particle> Particles => _particles;
 
-    public override void OnLoaded() => Check();
+    Light? _flash;
+    float _flashIntensity;
+
+    public override void OnLoaded()
+    {
+        Check();
+        if (flashTime > 0 && GetComponent<Light>() is { } light)
+        {
+            _flash = light;
+            _flashIntensity = light.intensity;
+            light.Enabled = false;
+        }
+    }
 
     void Check()
     {
@@ -71,6 +88,7 @@ public sealed class ParticleEffect : Component, IEngineStepper
         NotNegative(radius, nameof(radius));
         if (!float.IsFinite(gravity)) throw new SceneDataException($"gravity {gravity} is not a number");
         if (!float.IsFinite(color.X + color.Y + color.Z + color.W)) throw new SceneDataException($"color {color} is not a colour");
+        if (!(flashTime >= 0) || flashTime > duration) throw new SceneDataException($"flashTime {flashTime} must be 0..duration ({duration})");
         if (_particles.Length != count) _particles = new Particle[count];
     }
 
@@ -95,6 +113,7 @@ public sealed class ParticleEffect : Component, IEngineStepper
         _emitted = 0;
         IsPlaying = true;
         Emit();
+        Glow();
     }
 
     /// <summary>Ends the effect at once: every particle vanishes.</summary>
@@ -103,6 +122,16 @@ public sealed class ParticleEffect : Component, IEngineStepper
         IsPlaying = false;
         Array.Clear(_particles);
         AliveCount = 0;
+        Glow();
+    }
+
+    /// <summary>The light's share of this play: full at the start, nothing once the flash time is over or the effect stopped.</summary>
+    void Glow()
+    {
+        if (_flash == null) return;
+        float left = IsPlaying ? 1f - (float)(_time / flashTime) : 0f;
+        _flash.Enabled = left > 0;
+        _flash.intensity = _flashIntensity * MathF.Max(left, 0f);
     }
 
     public void Step(Runtime rt)
@@ -129,6 +158,7 @@ public sealed class ParticleEffect : Component, IEngineStepper
             alive++;
         }
         AliveCount = alive;
+        Glow();
         if (_time >= duration - Epsilon)
         {
             if (!loop)

@@ -275,6 +275,16 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox(pos - new Vector3(r, h, r), pos + new Vector3(r, h, r));
         _candidates.Clear();
         _world!.DynamicTree.Query(_candidates, box);
+        // The tree hands candidates over in the order of its own shape, which any collider added anywhere in the
+        // scene changes; the pushes and the ties between ways out must not, so they go in registration order.
+        _candidates.Sort(ByRegistration.Instance);
+    }
+
+    sealed class ByRegistration : IComparer<IDynamicTreeProxy>
+    {
+        public static readonly ByRegistration Instance = new();
+        public int Compare(IDynamicTreeProxy? a, IDynamicTreeProxy? b) => Id(a).CompareTo(Id(b));
+        static int Id(IDynamicTreeProxy? p) => ColliderOf(p)?.Id ?? int.MaxValue;
     }
 
     static ImmutableArray<Vector3> BuildDirections()

@@ -3,14 +3,14 @@ using Hexhouse.Engine;
 
 namespace Hexhouse;
 
-// The private state below belongs to behaviour still to come; it is declared now so the class has its
-// final shape. Some of it (once2) no behaviour ever uses.
+// Dis, once1 and once2 are part of his shape in the scene data, though nothing he does reads them.
 #pragma warning disable CS0169, CS0414
 
 /// <summary>
-/// The old man with the shotgun. He takes part only on the hard difficulty: patrols, turns to a player he
-/// sees and fires volleys. For now he takes his agent and controller and walks at his pace; his patrol and
-/// his volleys come later, and his fields are here for the scene, the menus and the death scene.
+/// The old man with the shotgun. He takes part only on the hard difficulty: he patrols between his points,
+/// and when his eyes find the player he turns to them and fires a volley of three shots. This file holds
+/// his fields, his start and his frame; the volley, the aim, the doors he runs into and his stun are in
+/// grandpa.Shoot.cs.
 /// </summary>
 public partial class grandpa : Component
 {
@@ -19,17 +19,21 @@ public partial class grandpa : Component
     [Optional] public AnimationController? Anim;
     /// <summary>The objects that make him visible.</summary>
     public GameObject[] grandpaObj = null!;
+    /// <summary>Master switch: he patrols and shoots only while it is true.</summary>
     public bool IsActive;
     /// <summary>Seconds between the shots of a volley.</summary>
     [Range(0, 86400)] public float ShootDely = 2f;
+    /// <summary>His eyes found the player; he clears it himself at the end of a volley.</summary>
     public bool seeYou;
+    /// <summary>He lies stunned after a shot.</summary>
     public bool killed;
     /// <summary>Agent speed while he does not see the player.</summary>
     [Range(0, 1000)] public float walkSpeed = 1f;
-    /// <summary>Agent speed while he sees the player.</summary>
+    /// <summary>Agent speed while he sees the player (0: he stands and shoots).</summary>
     [Range(0, 1000)] public float shootSpeed;
     public float Dis;
     public player _Player = null!;
+    /// <summary>His current speed as a fraction of the agent's speed.</summary>
     public float speed;
     /// <summary>The point he turns to: the player's horizontal position at his own height.</summary>
     public Vector3 lookp;
@@ -45,15 +49,22 @@ public partial class grandpa : Component
     /// <summary>The gun as normally shown, and as shown for half a second at each shot.</summary>
     public GameObject gun1 = null!;
     public GameObject gun2 = null!;
+    /// <summary>A volley may start; false while one runs.</summary>
     bool canAttak = true;
     public RaycastHit hitGun;
     public RaycastHit hitGun2;
     /// <summary>Origins of the two aim rays, along their forward axes.</summary>
     public GameObject gunCenter = null!;
     public GameObject gunCenter2 = null!;
+    /// <summary>An aim ray found the player for the shot under way.</summary>
     public bool isTarget;
+    /// <summary>The patrol point chosen last.</summary>
     int rand;
+    /// <summary>A volley is under way: no new patrol point meanwhile.</summary>
     bool isAttak;
+
+    /// <summary>Footsteps sound above this fraction of his speed and stop below it.</summary>
+    const float StepsFrom = 0.1f;
 
     public override void OnLoaded()
     {
@@ -70,5 +81,56 @@ public partial class grandpa : Component
 
     /// <summary>His agent; the death scene parks him even when his object was never switched on to start.</summary>
     public NavAgent Agent => agent ??= GetComponent<NavAgent>() ?? throw new InvalidOperationException($"{GameObject.Path} has no NavAgent to walk with");
+
+    /// <summary>A volley is under way (from its first shot until 2 s after its third).</summary>
+    public bool Shooting => isAttak;
+
+    public override void Update()
+    {
+        var nav = Agent;
+        // The grid reports exactly the stopping distance both on arrival and with no destination, so this
+        // also starts his first leg once he is woken.
+        if (nav.RemainingDistance == nav.StoppingDistance && IsActive) randomPoss();
+
+        var me = Transform.Position;
+        var target = playerPoss.Position;
+        lookp = new Vector3(target.X, me.Y, target.Z);
+
+        if (seeYou && !killed && canAttak && IsActive)
+        {
+            FaceThePlayer();
+            StartSequence(shootDelay());
+            canAttak = false;
+        }
+
+        // With no speed set he stands; the ratio is then 0, not a division by nothing.
+        speed = nav.Speed > 0 ? nav.Velocity.Length() / nav.Speed : 0f;
+        Anim?.SetFloat("speed", speed);
+        // Whatever IsActive says: he slows to his aiming pace as soon as he has seen the player.
+        nav.Speed = seeYou ? shootSpeed : walkSpeed;
+
+        if (speed > StepsFrom && !auStep.IsPlaying) auStep.Play();
+        if (speed < StepsFrom) auStep.Stop();
+    }
+
+    /// <summary>A turn about the vertical only: lookp lies at his own height.</summary>
+    void FaceThePlayer()
+    {
+        if (Vector3.DistanceSquared(lookp, Transform.Position) > 1e-8f) Transform.LookAt(lookp);
+    }
+
+    /// <summary>On to one of his thirteen points, unless he is not about or a volley is under way.</summary>
+    void randomPoss()
+    {
+        if (!IsActive || isAttak) return;
+        rand = Random.Range(0, 13);
+        Agent.SetDestination(point[rand].Position);
+    }
+
+    /// <summary>Shows every object that makes him visible, in order. Nothing in the game calls it; scene data may.</summary>
+    public void unhideGrandpa()
+    {
+        foreach (var o in grandpaObj) o.SetActive(true);
+    }
 }
 #pragma warning restore CS0169, CS0414

@@ -56,6 +56,7 @@ public partial class player : Component
             if (Input.GetKeyDown(Key.E)) myClickAction();
             if (Input.GetKeyUp(Key.Q)) drop();
         }
+        MouseFire(canGame);
         handObj.Transform.Position = handPos.Position;
         btnDrop.SetActive(!handIsEmpty);
         inGameUI.SetActive(canGame);
@@ -80,5 +81,9 @@ public partial class player : Component
     {
         yield return Wait.Seconds(0.2f);
         grandpaObj.SetActive(false);
+        GrandpaSentAway = true;
     }
+
+    /// <summary>The start has sent the old man away: from here on a choice of difficulty sticks.</summary>
+    public bool GrandpaSentAway { get; private set; }
 }

@@ -21,6 +21,7 @@ public class CommandLineTests
         if (o.Mute) parts.Add("mute");
         if (o.WindowWidth != null) parts.Add($"window={o.WindowWidth}x{o.WindowHeight}");
         if (o.Bot) parts.Add("bot");
+        if (o.Difficulty != null) parts.Add($"difficulty={o.Difficulty}");
         return string.Join(' ', parts);
     }
 
@@ -34,6 +35,8 @@ public class CommandLineTests
     [InlineData("--frames=5 --screenshot out/menu.png", "frames=5 screenshot=out/menu.png")]
     [InlineData("--scene 2 --content mods/content --quality 3 --mute --windowed 1280x720", "scene=2 content=mods/content quality=3 mute window=1280x720")]
     [InlineData("--headless --bot --seed 18446744073709551615", "headless seed=18446744073709551615 bot")]
+    [InlineData("--headless --bot --difficulty 2", "headless bot difficulty=2")]
+    [InlineData("--difficulty=0 --script a.txt", "script=a.txt difficulty=0")]
     public void Good_command_lines(string args, string expected)
     {
         var r = CommandLine.Parse(Args(args));
@@ -54,6 +57,9 @@ public class CommandLineTests
     [InlineData("--scene x", "--scene: 'x' is not a scene number from 0 up")]
     [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number from 0 to 18446744073709551615")]
     [InlineData("--quality 4", "--quality: '4' is not a level from 0 to 3")]
+    [InlineData("--difficulty 3", "--difficulty: '3' is not a difficulty from 0 (easy) to 2 (hard)")]
+    [InlineData("--difficulty hard", "--difficulty: 'hard' is not a difficulty from 0 (easy) to 2 (hard)")]
+    [InlineData("--difficulty", "--difficulty needs a value (N)")]
     [InlineData("--windowed 1280", "--windowed: '1280' is not a window size like 1280x720, from 64x64 to 16384x16384")]
     [InlineData("--windowed 0x0", "--windowed: '0x0' is not a window size like 1280x720, from 64x64 to 16384x16384")]
     [InlineData("--headless --headless", "--headless is given twice")]

@@ -41,15 +41,15 @@ public class PhysicsPushOutTests
         { "under a table's edge", new(0, CrouchedHalf + 0.005f, 0.14f) },
     };
 
-    [Theory]
-    [MemberData(nameof(Crouched))]
-    public void Standing_up_into_the_ceiling_or_a_table_keeps_the_body_inside_the_room(string where, Vector3 at)
+    /// <summary>Crouched at <paramref name="at"/>, the body stands up and falls to the floor; every frame it stays in the room. <paramref name="clutter"/> boxes stand far off outside it.</summary>
+    static CharacterBody StandUp(string where, Vector3 at, int clutter = 0)
     {
         CharacterBody body = null!;
         Walker walker = null!;
         var kit = Start(s =>
         {
             Floor(s);
+            for (int i = 0; i < clutter; i++) Box(s, $"Far{i}", new(20 + 1.5f * i, 0.5f, 20 - i), new(1, 1, 1));
             Room(s);
             body = Body(s, "Player", Vector3.Zero);
             walker = Walker.On(body, Vector3.Zero);
@@ -71,6 +71,14 @@ public class PhysicsPushOutTests
             Assert.True(MathF.Abs(p.X) + Radius <= 4 + 1e-3f && MathF.Abs(p.Z) + Radius <= 5 + 1e-3f
                 && p.Y - 0.9f >= -1e-3f && p.Y + 0.9f <= CeilingUnder + 1e-3f, $"{where}, frame {i}: body out of the room at {p}");
         }
+        return body;
+    }
+
+    [Theory]
+    [MemberData(nameof(Crouched))]
+    public void Standing_up_into_the_ceiling_or_a_table_keeps_the_body_inside_the_room(string where, Vector3 at)
+    {
+        var body = StandUp(where, at);
         var end = body.Transform.Position;
         Assert.True(body.IsGrounded, $"{where}: not on the floor at {end}");
         Assert.Equal(0, Feet(body), 0.02f);
@@ -87,6 +95,15 @@ public class PhysicsPushOutTests
                 Assert.True(MathF.Abs(end.X - at.X) < 0.01f && MathF.Abs(end.Z - at.Z) < 0.01f, $"{where}: moved sideways to {end}");
                 break;
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Crouched))]
+    public void Where_a_body_is_pushed_out_to_does_not_depend_on_colliders_elsewhere_in_the_scene(string where, Vector3 at)
+    {
+        var alone = StandUp(where, at).Transform.Position;
+        foreach (int clutter in new[] { 1, 7, 23 })
+            Assert.Equal(alone, StandUp(where, at, clutter).Transform.Position);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ static partial class Clips
         new("alarm", 2.0, Alarm, -3, Loop: true),
         new("shot", 1.1, Shot, -1),
         new("reload", 0.75, Reload, -2),
+        new("dry_fire", 0.3, DryFire, -3),
         new("hit", 0.4, Hit, -1.5),
         new("car_start", 2.0, CarStart, -2),
         new("car_drive", 2.4, CarDrive, -2),
@@ -347,6 +348,22 @@ static partial class Clips
             x[i] = 0.25 * sl + action.Process(b * 0.8 + f) * 0.6 + heavy.Process(f) * 0.5;
         }
         return Reverb.Apply(x, 0.3, 0.5, 0.2);
+    }
+
+    /// <summary>The hammer falling on an empty chamber: a hard snap, the action ringing briefly, the trigger's tap back.</summary>
+    static double[] DryFire()
+    {
+        var x = Buf(0.3);
+        var hammer = new Strike(141, 9000, 0.0007);
+        var action = new Body((1320, 0.035, 1), (2480, 0.025, 0.8), (3710, 0.018, 0.6), (5230, 0.012, 0.4));
+        var trigger = new Strike(142, 5000, 0.001);
+        var frame = new Body((640, 0.04, 0.6), (1130, 0.03, 0.4));
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = T(i);
+            x[i] = action.Process(hammer.At(t - 0.004)) * 0.9 + frame.Process(trigger.At(t - 0.07) * 0.4) * 0.5;
+        }
+        return Reverb.Apply(x, 0.2, 0.5, 0.15);
     }
 
     static double[] Hit()

@@ -5,7 +5,7 @@ namespace Hexhouse.Tests;
 
 /// <summary>
 /// The hunters' figures and their controllers: every trigger and parameter the hunters' code uses has a
-/// motion, the motions end where they should, the old man's gun fires along his aim rays, and the figures
+/// motion, the motions end where they should, the old man's gun fires along his aim ray, and the figures
 /// stand on the ground rather than above or in it.
 /// </summary>
 public class HunterFigureTests
@@ -126,20 +126,26 @@ public class HunterFigureTests
     }
 
     [Fact]
-    public void At_the_flash_the_raised_gun_points_along_the_old_mans_aim_ray()
+    public void At_the_flash_the_raised_gun_points_along_the_old_mans_upper_aim_ray_and_bursts_at_its_muzzles()
     {
         var rt = Load();
         rt.Object("/Hunters/grandpa").SetActive(true);
         var gun = rt.Object("/Hunters/grandpa/Figure/Body/Upper/Rig/gun1").Transform;
         var aim = rt.Object("/Hunters/grandpa/gunCenter").Transform;
+        var burst = rt.Object("/Hunters/grandpa").GetComponent<grandpa>()!.gunEff.Transform;
 
         Anim(rt, "grandpa").SetTrigger("isShoot");
         rt.Seconds(0.29f);
 
-        // The gun's muzzles lie 1.02 m along its own forward axis from the butt.
+        // The gun's muzzles lie 1.02 m along its own forward axis from the butt. The ray starts at his
+        // chest, behind the gun, and runs out through the muzzles.
         var muzzle = gun.TransformPoint(new Vector3(0, 0.012f, 1.02f));
-        Assert.True(Vector3.Distance(muzzle, aim.Position) < 0.06f, $"the muzzle is {Vector3.Distance(muzzle, aim.Position):0.00} m from the aim ray's start");
+        var along = Vector3.Dot(muzzle - aim.Position, aim.Forward);
+        var off = Vector3.Distance(muzzle, aim.Position + aim.Forward * along);
+        Assert.True(along > 0 && off < 0.06f, $"the muzzle is {off:0.00} m off the aim ray, {along:0.00} m along it");
         Assert.True(Vector3.Dot(gun.Forward, aim.Forward) > 0.995f, "the barrels do not lie along the aim ray");
+        Assert.True(Vector3.Distance(burst.Position, muzzle) < 0.06f, $"the burst is {Vector3.Distance(burst.Position, muzzle):0.00} m from the muzzles");
+        Assert.True(Vector3.Dot(burst.Up, gun.Forward) > 0.99f, "the burst does not fly out along the barrels");
     }
 
     [Theory]

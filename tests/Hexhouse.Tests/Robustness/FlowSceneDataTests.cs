@@ -18,7 +18,7 @@ public class FlowSceneDataTests
         { "scenes/game.yaml", "autoTimer: 90", "autoTimer: 0", "/Promo: my_ad: autoTimer 0 must be a positive number" },
         // Her points are in her prefab; the error names its line and where the scene uses it.
         { "prefabs/hexla.yaml", HexlaPoints, "point: [\"@point (0)\", \"@point (1)\"]", "/Hunters/hexla: hexla: point holds 2 patrol points; she needs at least 20" },
-        { "scenes/game.yaml", GrandpaPoints, "point: [\"@gpPoint (0)\", \"@gpPoint (1)\"]", "/Hunters/grandpa: grandpa: point holds 2 patrol points; he needs at least 13" },
+        { "prefabs/grandpa.yaml", GrandpaPoints, "point: [\"@gpPoint (0)\", \"@gpPoint (1)\"]", "/Hunters/grandpa: grandpa: point holds 2 patrol points; he needs at least 13" },
     };
 
     [Theory]
