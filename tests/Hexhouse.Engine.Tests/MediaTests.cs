@@ -236,4 +236,44 @@ public class MediaTests
         Assert.Equal(40, looping.AliveCount);
         Assert.False(once.IsPlaying);
     }
+
+    [Fact]
+    public void A_flash_lights_the_lamp_beside_it_at_full_then_fades_it_out_over_its_flash_time()
+    {
+        var w = new YamlWorld("""
+            objects:
+              - name: Muzzle
+                components:
+                  - ParticleEffect: { count: 4, duration: 0.3, flashTime: 0.1 }
+                  - Light: { intensity: 5, range: 8 }
+            """);
+        var fx = w.Get<ParticleEffect>("/Muzzle");
+        var lamp = w.Get<Light>("/Muzzle");
+        w.Frames(2);
+        Assert.False(lamp.Enabled);
+
+        fx.Play();
+        Assert.True(lamp.Enabled);
+        Assert.Equal(5f, lamp.intensity);
+        w.Frames(3);
+        Assert.True(lamp.Enabled);
+        Assert.Equal(2.5f, lamp.intensity, 0.01f);
+        w.Frames(3);
+        Assert.False(lamp.Enabled);
+        Assert.True(fx.IsPlaying);
+
+        // Each play lights it again; a stop puts it out at once.
+        fx.Play();
+        Assert.Equal(5f, lamp.intensity);
+        fx.Stop();
+        Assert.False(lamp.Enabled);
+
+        var error = Assert.Single(YamlWorld.Errors("""
+            objects:
+              - name: Muzzle
+                components:
+                  - ParticleEffect: { duration: 0.3, flashTime: 0.5 }
+            """));
+        Assert.Contains("flashTime 0.5 must be 0..duration (0.3)", error.ToString());
+    }
 }
