@@ -6,7 +6,8 @@ namespace Hexhouse;
 /// <summary>
 /// Holds a first-person model (the shotgun in the player's hands) at a fixed place in the eye's view. It
 /// follows the eye's position and rotation but not its scale: crouching squashes the body, and a model
-/// hung under the eye would be squashed with it.
+/// hung under the eye would be squashed with it. It and everything under it are drawn as a held thing is,
+/// over the scene, so a wall the eye stands at never cuts into it.
 /// </summary>
 public sealed class ViewModel : Component
 {
@@ -18,7 +19,11 @@ public sealed class ViewModel : Component
 
     Quaternion _turn = Quaternion.Identity;
 
-    public override void OnLoaded() => _turn = MathUtil.FromEulerDegrees(angles);
+    public override void OnLoaded()
+    {
+        _turn = MathUtil.FromEulerDegrees(angles);
+        player.SetLayerRecursively(GameObject, MeshRenderer.HeldItemLayer);
+    }
 
     // Placed at once when shown, so its first drawn frame is already in the hands.
     protected override void OnActivated() => Follow();
