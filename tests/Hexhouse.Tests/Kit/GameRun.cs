@@ -19,7 +19,7 @@ public sealed record GameRun(int ExitCode, string Output, string Errors)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = HostRunner.Main(args, Game.FactoryFor, Game.DriverFor, output, errors);
+        int code = HostRunner.Main(args, Game.Definition, Game.FactoryFor, Game.DriverFor, output, errors);
         return new GameRun(code, output.ToString(), errors.ToString());
     }
 
