@@ -180,5 +180,19 @@ public sealed class BotChecks
         report($"managed memory keeps growing: {Mib(live)} MiB after a full collection, {Mib(early)} MiB at most in the first half of the run (margin {Mib(MemoryMargin)} MiB)");
     }
 
+    /// <summary>The least managed heap sampled in the first and in the second half of the run, in MiB (no samples: empty).</summary>
+    public string MemoryTrend()
+    {
+        if (_memory.Count < 2) return "too short a run to sample memory";
+        int half = _memory.Count / 2;
+        long early = long.MaxValue, late = long.MaxValue;
+        for (int i = 0; i < _memory.Count; i++)
+        {
+            if (i < half) early = Math.Min(early, _memory[i]);
+            else late = Math.Min(late, _memory[i]);
+        }
+        return $"managed heap {Mib(early)} MiB in the first half, {Mib(late)} MiB in the second ({_memory.Count} samples)";
+    }
+
     static string Mib(long bytes) => (bytes / (double)(1 << 20)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -295,6 +295,53 @@ public class BotTests
         Assert.True(tags.Overlaps(["keshu", "kabinet", "tool", "bullet", "car"]), string.Join(", ", clicked));
     }
 
+    /// <summary>
+    /// The bot plays on its seed's difficulty, chosen on the menu's drop-down, and once the opening is over
+    /// it walks out of the hall across the zone that wakes the hunters.
+    /// </summary>
+    [Theory]
+    [InlineData(6UL, 0)]
+    [InlineData(5UL, 2)]
+    public void The_bot_plays_its_seeds_difficulty_and_walks_out_across_the_hall_zone(ulong seed, int difficulty)
+    {
+        var options = new HostOptions { Headless = true, Bot = true, Seed = seed, Frames = 60 * 40, ContentDir = GameRun.Content };
+        RuntimeFactory game = Game.FactoryFor(options);
+        var crossed = new List<float>();
+        var chosen = new List<int>();
+        int code = HostRunner.Run(options, (app, audio) =>
+        {
+            var rt = game(app, audio);
+            void Watch(Scene s)
+            {
+                s.Find("TrigActiveEnemy")?.AddComponent(new ZoneWatch { crossed = crossed });
+                if (s.First<player>() is { } p) chosen.Add(-1);
+            }
+            Watch(rt.Scene);
+            rt.SceneLoaded += Watch;
+            rt.FrameEnded += () =>
+            {
+                if (rt.Scene.First<player>() is { } p && p.IPushStartToGame && chosen.Count > 0 && chosen[^1] < 0)
+                    chosen[^1] = rt.Scene.Find("diff_DropDown")!.GetComponent<Dropdown>()!.value;
+            };
+            return rt;
+        }, Game.DriverFor, TextWriter.Null, TextWriter.Null);
+
+        Assert.Equal(0, code);
+        Assert.Contains(difficulty, chosen);
+        Assert.NotEmpty(crossed);
+    }
+
+    /// <summary>Notes the times the player's body walks into the zone it sits on.</summary>
+    public sealed class ZoneWatch : Component
+    {
+        public List<float> crossed = new();
+
+        public override void OnTriggerEnter(Collider other)
+        {
+            if (other.GameObject.Name == "Player") crossed.Add((float)Time.Time);
+        }
+    }
+
     /// <summary>Notes each new click of the player: the name it recorded and the tag of what it hit.</summary>
     public sealed class ClickWatch : Component
     {
