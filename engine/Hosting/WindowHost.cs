@@ -113,10 +113,14 @@ public sealed class WindowHost : IHost
         double elapsed = 0;
         int frames = 0;
 
+        var display = new DisplayState();
         while (!WindowShouldClose())
         {
             float dt = MathF.Min(GetFrameTime(), 0.1f);
             input.Read(rt.Input, dt);
+            // The widgets are hit where they are drawn, at the window's size of this frame.
+            rt.Ui.ScreenWidth = Math.Max(1, GetScreenWidth());
+            rt.Ui.ScreenHeight = Math.Max(1, GetScreenHeight());
             driver?.BeforeFrame(rt, this);
             try
             {
@@ -146,6 +150,7 @@ public sealed class WindowHost : IHost
             EndDrawing();
 
             FollowPointer(rt.Input, ref locked, ref hidden);
+            display.Follow(app);
             if (last) break;
         }
         // The driver's closing report (a scenario's tally) is the last thing printed.
@@ -183,6 +188,28 @@ public sealed class WindowHost : IHost
         }
         UnloadImage(img);
         _pendingShots.Clear();
+    }
+
+    /// <summary>Full screen and vsync as the application asks, touching the window only on a change.</summary>
+    sealed class DisplayState
+    {
+        bool _full, _vsync = true;
+
+        public void Follow(Application app)
+        {
+            if (app.Fullscreen != _full)
+            {
+                // Borderless over the whole monitor: no change of video mode, so switching is quick and safe.
+                ToggleBorderlessWindowed();
+                _full = app.Fullscreen;
+            }
+            if (app.VSync != _vsync)
+            {
+                if (app.VSync) SetWindowState(ConfigFlags.VSyncHint);
+                else ClearWindowState(ConfigFlags.VSyncHint);
+                _vsync = app.VSync;
+            }
+        }
     }
 
     /// <summary>Locks, hides or frees the pointer as the game asks, touching the window only on a change.</summary>

@@ -128,7 +128,7 @@ public sealed unsafe class Renderer : IDisposable
 
     int _drawCalls, _triangles, _dynamicCount, _lightCount;
 
-    int _sResolution, _sRight, _sUp, _sForward, _sTanHalf, _sTop, _sHorizon, _sMoonToward, _sMoonColor, _sTime;
+    int _sResolution, _sRight, _sUp, _sForward, _sTanHalf, _sTop, _sHorizon, _sMoonToward, _sMoonColor, _sTime, _sGamma;
     // Cell size the static geometry was baked with (0: whole faces), and the one the current level wants.
     float _bakedCell = -1f, _cell;
     Cells _bakeCells;
@@ -144,7 +144,7 @@ public sealed unsafe class Renderer : IDisposable
         public bool Ok;
         public int ViewPos, AmbientSky, AmbientGround, MoonDir, MoonColor, FogColor, FogDensity, LightCount,
             LightPos, LightCol, LightDir, Surface, GlowAdd, Scatter, Exposure, MoonMatrix, MoonTexel, MoonBias,
-            Grade, Vignette, VignetteAspect, MoonVisible;
+            Grade, Vignette, VignetteAspect, MoonVisible, Gamma;
     }
 
     sealed class PostProgram
@@ -626,6 +626,7 @@ public sealed unsafe class Renderer : IDisposable
         SetShaderValue(_sky, _sMoonToward, -moonDir, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sMoonColor, moonColor, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sTime, (float)(now % 3600.0), ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _sGamma, 1f / _app.Brightness, ShaderUniformDataType.Float);
         // Tested against the scene's depth but never written: its vertex shader puts it on the far plane.
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
@@ -723,6 +724,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         SetShaderValue(sh, lit.Scatter, q.Haze, ShaderUniformDataType.Float);
         SetShaderValue(sh, lit.Exposure, s.exposure, ShaderUniformDataType.Float);
+        SetShaderValue(sh, lit.Gamma, 1f / _app.Brightness, ShaderUniformDataType.Float);
         SetShaderValueMatrix(sh, lit.MoonMatrix, _moonMatrix);
         SetShaderValue(sh, lit.MoonTexel, new Vector2(1f / MoonMapSize), ShaderUniformDataType.Vec2);
         SetShaderValue(sh, lit.MoonBias, _moonBias, ShaderUniformDataType.Float);
@@ -1230,7 +1232,7 @@ public sealed unsafe class Renderer : IDisposable
             _sResolution = Loc(_sky, "resolution"); _sRight = Loc(_sky, "camRight"); _sUp = Loc(_sky, "camUp");
             _sForward = Loc(_sky, "camForward"); _sTanHalf = Loc(_sky, "tanHalf"); _sTop = Loc(_sky, "skyTop");
             _sHorizon = Loc(_sky, "skyHorizon"); _sMoonToward = Loc(_sky, "moonToward"); _sMoonColor = Loc(_sky, "moonColor");
-            _sTime = Loc(_sky, "time");
+            _sTime = Loc(_sky, "time"); _sGamma = Loc(_sky, "gamma");
         }
 
         int count = MaterialLibrary.Names.Count;
@@ -1295,7 +1297,7 @@ public sealed unsafe class Renderer : IDisposable
                 lit.GlowAdd = Loc(sh, "glowAdd"); lit.Scatter = Loc(sh, "scatter"); lit.Exposure = Loc(sh, "exposure");
                 lit.MoonMatrix = Loc(sh, "moonMatrix"); lit.MoonTexel = Loc(sh, "moonTexel"); lit.MoonBias = Loc(sh, "moonBias");
                 lit.Grade = Loc(sh, "grade"); lit.Vignette = Loc(sh, "vignette"); lit.VignetteAspect = Loc(sh, "vignetteAspect");
-                lit.MoonVisible = Loc(sh, "moonVisible");
+                lit.MoonVisible = Loc(sh, "moonVisible"); lit.Gamma = Loc(sh, "gamma");
             }
             _litPrograms[level] = lit;
         }
