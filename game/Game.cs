@@ -16,16 +16,19 @@ public static class Game
         return Directory.Exists(beside) ? beside : Path.GetFullPath(asked);
     }
 
+    /// <summary>The game's scenes in a content folder, read with the game's components.</summary>
+    public static YamlSceneSource SourceFor(string content) => new(content, SceneNames, [typeof(player).Assembly]);
+
     public static RuntimeFactory FactoryFor(HostOptions options) => (app, audio) =>
     {
         Pictures.EnsureRegistered();
         var content = ResolveContent(options.ContentDir);
         // The web addresses are checked before anything starts, so a bad one is found at once, not at a click.
         GameSettings.Load(content);
-        var source = new YamlSceneSource(content, SceneNames, [typeof(player).Assembly]);
+        var source = SourceFor(content);
         app.ConfigFolder = options.ConfigDir ?? Application.UserConfigFolder("hexhouse");
         var rt = new Runtime(source, app, audio, options.Seed);
-        Controls.Define(rt.Input.Actions);
+        Controls.Ensure(rt.Input.Actions);
         rt.LoadScene(options.Scene);
         if (options.Quality is int q)
         {

@@ -55,7 +55,7 @@ static class Program
         if (GameSetup.House != null) Console.WriteLine("# every figure in the " + GameSetup.House);
         Part(SceneLoad, "scene_load_ms");
         Part(Raycast, "raycast_ns", "raycast_miss_ns");
-        Part(Nav, "nav_query_us");
+        Part(Nav, "nav_query_us", "nav_query_plain_us");
         Part(Startup, "startup_ms", "startup_baseline_ms");
         Part(RenderBench.Run, "render_ms_per_frame_q1", "render_ms_per_frame_q3", "render_baseline_ms_per_frame");
 
@@ -120,12 +120,19 @@ static class Program
     static void Nav(Figures f)
     {
         var r = NavBench.Run();
-        f.Add(new Figure("nav_query_us", Stats.Median(r.UsPerQuery), "us",
-            Note: $"median of {r.UsPerQuery.Length} path queries (NavGrid.FindPath) over {r.Pairs} pairs of walkable spots across the house; "
-            + $"{r.MeanCorners:0.0} corners and {r.MeanLength:0.0} m a path, {Figure.Format(r.BytesPerQuery)} B allocated a query; " + Stats.Spread(r.UsPerQuery, "us")
+        var (jump, plain) = (r.Jumping, r.Plain);
+        f.AddBounded("nav_query_us", Stats.Median(jump.UsPerQuery), "us", 30,
+            $"median of {jump.UsPerQuery.Length} path queries (NavGrid.FindPath) over {r.Pairs} pairs of walkable spots across the house; "
+            + Paths(jump) + "; " + Stats.Spread(jump.UsPerQuery, "us")
             + (r.NoPath.Count > 0 ? $"; {r.NoPath.Count} pairs left out for want of a path, e.g. {Spot(r.NoPath[0].From)} to {Spot(r.NoPath[0].To)}" : "")
-            + $"; grid of {r.Nodes} nodes at {r.Cell} m, baked in {Figure.Format(r.BakeMs)} ms"));
+            + $"; grid of {r.Nodes} nodes at {r.Cell} m, baked in {Figure.Format(r.BakeMs)} ms");
+        f.Add(new Figure("nav_query_plain_us", Stats.Median(plain.UsPerQuery), "us",
+            Note: $"baseline: the same queries searched cell by cell (plain A*), in the same passes; {Stats.Median(plain.UsPerQuery) / Stats.Median(jump.UsPerQuery):0.0}x the time; "
+            + Paths(plain) + "; " + Stats.Spread(plain.UsPerQuery, "us")));
     }
+
+    static string Paths(NavBench.Search s) =>
+        $"{s.MeanCorners:0.000} corners and {s.MeanLength:0.000} m a path (walked cell by cell {s.MeanWalk:0.000} m), {Figure.Format(s.BytesPerQuery)} B allocated a query";
 
     static string Spot(System.Numerics.Vector3 p) => FormattableString.Invariant($"({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})");
 

@@ -14,7 +14,19 @@ public abstract class Component
 
     public GameObject GameObject => _go ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => GameObject.Transform;
-    public bool Enabled { get; set; } = true;
+    bool _enabled = true;
+
+    /// <summary>Switched off, the component does not run; switching it off calls <see cref="OnDisabled"/> at once.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!value) OnDisabled();
+        }
+    }
 
     /// <summary>The engine this component runs in; set when its scene is bound to a runtime.</summary>
     public Runtime Runtime => GameObject.Scene?.Runtime ?? throw new InvalidOperationException($"'{GameObject.Path}' is not in a running scene");
@@ -44,6 +56,8 @@ public abstract class Component
     protected internal virtual void OnActivated() { }
     protected internal virtual void OnDeactivated() { }
     protected internal virtual void OnUnloaded() { }
+    /// <summary>Engine hook: <see cref="Enabled"/> went from true to false.</summary>
+    protected internal virtual void OnDisabled() { }
 
     // Timed sequences. A sequence belongs to the component that starts it.
     public SequenceHandle StartSequence(IEnumerator<Wait> routine) => Runtime.Scheduler.Start(this, routine, null);

@@ -28,6 +28,12 @@ public sealed class LoaderContext
     public Runtime? Runtime { get; }
     public SceneValueConverters Converters { get; }
 
+    /// <summary>
+    /// For the tests' small scenes only: a link field the data leaves out is no error, so a scene sets just
+    /// the links it exercises. Links it does set are checked as always. Internal, so no game or host can ask for it.
+    /// </summary>
+    internal bool LeaveLinksUnset { get; init; }
+
     /// <summary>Prefab name to YAML text, null when there is no such prefab. Defaults to content/prefabs/&lt;name&gt;.yaml.</summary>
     public Func<string, string?>? PrefabReader { get; set; }
 

@@ -163,7 +163,7 @@ internal sealed partial class LoadRun
         h.Handler.Bind(target, fit, h.Text);
     }
 
-    /// <summary>Every link field a component has must be set by the data, unless it is marked [Optional].</summary>
+    /// <summary>Every link field a component has must be set by the data, unless it is marked [Optional] (or the load leaves links unset).</summary>
     void CheckRequiredLinks()
     {
         foreach (var p in _components)
@@ -173,6 +173,7 @@ internal sealed partial class LoadRun
             {
                 if (m.LinkElement == null || m.IsOptional || _reported.Contains((p.Component, m.Name))) continue;
                 var v = m.Get(p.Component);
+                if (v == null && _ctx.LeaveLinksUnset) continue;
                 if (v == null)
                     Err(p.At, p.Path, $"field {m.Name} of {type.Name} is a scene link that is not set");
                 else if (v is IList list && !SceneLinks.IsLinkType(m.Type))

@@ -15,6 +15,16 @@ internal static class SceneYaml
     /// <summary>The document's root node, or null when the file gave nothing usable (the reason is in <paramref name="errors"/>).</summary>
     public static Result? Parse(string text, string file, string suffix, LoadErrors errors)
     {
+        if (ParsedFiles.Find(file, text) is { } known) return known;
+        int before = errors.Count;
+        var result = ParseText(text, file, suffix, errors);
+        // Only a clean parse is kept: errors carry the use that met them, which differs from load to load.
+        if (result != null && errors.Count == before) ParsedFiles.Keep(file, text, result);
+        return result;
+    }
+
+    static Result? ParseText(string text, string file, string suffix, LoadErrors errors)
+    {
         var scanner = new Scanner(new StringReader(text), skipComments: true);
         var guard = new GuardedParser(new Parser(scanner), file, suffix, errors);
         var stream = new YamlStream();

@@ -7,7 +7,9 @@ namespace Hexhouse.Engine;
 /// gives a path, and every frame the object moves along it at <see cref="Speed"/> in scaled time, its
 /// feet on the floor and turning to face where it goes. It moves the transform directly: walls are
 /// kept out of its way by the grid, not by collisions. Switched off (<see cref="Component.Enabled"/>
-/// false) or inactive, it stands still and keeps its path.
+/// false) or made inactive, it drops its path: whoever stops an agent that way mostly moves it before
+/// switching it on again, and the old path would walk it on from the new spot through walls. With a
+/// <see cref="Speed"/> of 0 it keeps its path and stands.
 /// </summary>
 public sealed class NavAgent : Component, IEngineStepper
 {
@@ -70,6 +72,9 @@ public sealed class NavAgent : Component, IEngineStepper
         return true;
     }
 
+    protected internal override void OnDisabled() => ResetPath();
+    protected internal override void OnDeactivated() => ResetPath();
+
     /// <summary>Drops the path; the agent stands.</summary>
     public void ResetPath()
     {
@@ -114,7 +119,9 @@ public sealed class NavAgent : Component, IEngineStepper
     public void Step(Runtime rt)
     {
         float dt = rt.Time.DeltaTime;
-        if (!_hasPath || dt <= 0 || !IsActiveAndEnabled)
+        float travel = Speed * dt;
+        // No speed (or a speed that is no number): it stands, not even settled onto the floor beneath.
+        if (!_hasPath || dt <= 0 || !(travel > 0) || !IsActiveAndEnabled)
         {
             _velocity = Vector3.Zero;
             return;
@@ -122,7 +129,6 @@ public sealed class NavAgent : Component, IEngineStepper
         var before = Transform.Position;
         var feet = before - new Vector3(0, BaseOffset, 0);
         float ahead = PathLeft(feet) - StoppingDistance;
-        float travel = Speed * dt;
         bool arrives = ahead <= travel;
         float move = arrives ? MathF.Max(ahead, 0) : travel;
 

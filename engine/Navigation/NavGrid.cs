@@ -31,7 +31,8 @@ public sealed record NavGridSettings
 /// kept apart; neighbouring nodes connect when their heights differ by at most a step. Each node knows
 /// its clearance (the distance from its centre to the nearest obstacle's side or floor edge), so one bake
 /// serves agents of any radius.
-/// Paths are A* over the eight neighbours, then shortened by line of sight. A query allocates nothing
+/// Paths are A* over the eight neighbours, jumping along straight and diagonal runs to the cells where a
+/// shortest walk can turn, then shortened by line of sight. A query allocates nothing
 /// once the grid has seen that radius: every array is kept between queries, so a grid serves one
 /// thread (its scene's).
 /// </summary>
@@ -356,7 +357,7 @@ public sealed partial class NavGrid
     void ComputeClearance(int[] blockedBy, Foot?[] plans)
     {
         int nodes = _height.Length;
-        var dist = _g;
+        var dist = new float[nodes];
         var nearest = new int[nodes];
         var feet = new List<Foot>();
         var planIndex = new int[plans.Length];
@@ -375,7 +376,7 @@ public sealed partial class NavGrid
         _heapCount = 0;
         for (int n = 0; n < nodes; n++)
         {
-            _heapPos[n] = -1;
+            _visit[n].HeapPos = -1;
             int feature = -1;
             float seed = float.PositiveInfinity;
             if (blockedBy[n] >= 0)
@@ -402,25 +403,23 @@ public sealed partial class NavGrid
             if (feature < 0) continue;
             nearest[n] = feature;
             dist[n] = seed;
-            _f[n] = seed;
-            Push(n);
+            Push(n, seed);
         }
         while (_heapCount > 0)
         {
             int n = Pop();
-            _heapPos[n] = -2;
+            _visit[n].HeapPos = -2;
             var foot = feet[nearest[n]];
             for (int k = 0; k < 8; k++)
             {
                 int m = _link[n * 8 + k];
-                if (m < 0 || _heapPos[m] == -2 || !foot.Blocks(_height[m], Settings)) continue;
+                if (m < 0 || _visit[m].HeapPos == -2 || !foot.Blocks(_height[m], Settings)) continue;
                 float nd = foot.Distance(new Vector2(_ox + (_cx[m] + 0.5f) * _cell, _oz + (_cz[m] + 0.5f) * _cell));
                 if (nd >= dist[m]) continue;
                 dist[m] = nd;
-                _f[m] = nd;
                 nearest[m] = nearest[n];
-                if (_heapPos[m] >= 0) Up(_heapPos[m]);
-                else Push(m);
+                if (_visit[m].HeapPos >= 0) Up(_visit[m].HeapPos, m, nd);
+                else Push(m, nd);
             }
         }
         // Far from every obstacle and edge the distance stays infinite: clearance is unlimited.

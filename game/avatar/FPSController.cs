@@ -38,6 +38,7 @@ public class FPSController : Component
 
     public override void Start()
     {
+        Controls.Ensure(Input.Actions);
         characterController = GetComponent<CharacterBody>();
         Input.CursorLocked = true;
         Input.CursorVisible = false;

@@ -26,7 +26,7 @@ public partial class player
     CharacterBody? _aimBody;
 
     /// <summary>The tags the hand button is offered for.</summary>
-    static bool OffersHand(string tag) => tag is "tool" or "hand_show" or "dor" or "keshu" or "kabinet" or "bullet" or "car";
+    public static bool OffersHand(string tag) => tag is "tool" or "hand_show" or "dor" or "keshu" or "kabinet" or "bullet" or "car";
 
     /// <summary>Casts the aim ray and shows the hand button over things it can act on. A ray that meets
     /// nothing leaves the button as it was, so it does not flicker at the edge of reach.</summary>

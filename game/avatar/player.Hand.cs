@@ -28,6 +28,9 @@ public partial class player
     static readonly string[] HandItems =
         ["goz", "battery", "carKey", "fuse1", "fuse2", "fuse3", "falake", "key", "pazz1", "pazz2", "pazz3", "ball", "face", "doll", "gun", "biz"];
 
+    /// <summary>The items' object names; an item's hand code is its index + 1.</summary>
+    public static IReadOnlyList<string> HandItemNames => HandItems;
+
     /// <summary>The hand code of an item's object name; 0 for a name no place wants.</summary>
     public static int HandCodeOf(string? name) => Array.IndexOf(HandItems, name) + 1;
 

@@ -12,6 +12,13 @@ public static class Controls
     public const string Run = "run", Jump = InputState.Jump, Crouch = "crouch";
     public const string Use = "use", Drop = "drop", Fire = "fire", Hide = "hide", Pause = "pause";
 
+    /// <summary>Defines the actions unless the runtime has them already: the game's components call it
+    /// as they start, so any runtime they run in (a test's small scene too) has its keys.</summary>
+    public static void Ensure(InputActions actions)
+    {
+        if (actions.Find(Use) == null) Define(actions);
+    }
+
     public static void Define(InputActions actions)
     {
         actions.Define(Forward, "Walk forward", PadButton.DpadUp, Key.W, Key.Up);

@@ -42,6 +42,7 @@ public partial class player : Component
 
     public override void Start()
     {
+        Controls.Ensure(Input.Actions);
         Application.QualityLevel = 1;
         ammoText.Text = ammo.ToString(CultureInfo.InvariantCulture);
         closeAllDorToStart();

@@ -38,82 +38,76 @@ public partial class player
 
     public const string Open = "open", Close = "close";
 
+    /// <summary>The house doors. The front door's bell rings and calls her both ways; the cell door moves only once unlocked.</summary>
+    public void dors() => Toggle(Openables.Door);
+
+    /// <summary>The drawers.</summary>
+    public void keshu() => Toggle(Openables.Drawer);
+
+    /// <summary>The cabinets and the two wardrobes.</summary>
+    public void kabinet() => Toggle(Openables.Cabinet);
+
+    /// <summary>The car's doors and hood.</summary>
+    public void carDors() => Toggle(Openables.Car);
+
     /// <summary>
-    /// One row of the toggle rule: when the click was on <paramref name="name"/>, fires the trigger its state
-    /// calls for, flips the state and plays that direction's sound. Returns 1 for 0 → 1, -1 for 1 → 0 and
-    /// 0 when the click was on something else.
+    /// Walks the group's rows in table order and flips the one that was clicked: fire the trigger its state
+    /// calls for, write the state, play that direction's sound, then the row's extras.
     /// </summary>
-    int Flip(string name, ref int state, AnimationController anim, SoundSource up, SoundSource down)
+    void Toggle(string tag)
     {
-        if (myclick != name) return 0;
+        foreach (var row in Openables.All)
+        {
+            if (row.Tag != tag) continue;
+            // Locked, the cell door gives no sign at all.
+            if (row.Extra == OpenableExtra.CellLock && isLockCell) return;
+            int moved = Flip(row);
+            if (moved != 0) Extras(row, moved);
+        }
+    }
+
+    /// <summary>One row of the toggle rule. Returns 1 for 0 → 1, -1 for 1 → 0 and 0 when the click was on something else.</summary>
+    int Flip(Openable row)
+    {
+        if (myclick != row.Name) return 0;
+        ref int state = ref row.State(this);
         if (state == 0)
         {
-            anim.SetTrigger(Open);
+            row.Controller(this).SetTrigger(Open);
             state = 1;
-            up.Play();
+            row.SoundUp(this).Play();
             return 1;
         }
         if (state == 1)
         {
-            anim.SetTrigger(Close);
+            row.Controller(this).SetTrigger(Close);
             state = 0;
-            down.Play();
+            row.SoundDown(this).Play();
             return -1;
         }
         return 0;
     }
 
-    /// <summary>The house doors. The front door's bell rings and calls her both ways; the cell door moves only once unlocked.</summary>
-    public void dors()
+    void Extras(Openable row, int moved)
     {
-        Flip("Box24", ref isDor1, animDor1, auCloseDor, auOpenDor);
-        Flip("Boxd2", ref isDor2, animDor2, auCloseDor, auOpenDor);
-        Flip("Boxd3", ref isDor3, animDor3, auCloseDor, auOpenDor);
-        Flip("Boxd4", ref isDor4, animDor4, auCloseDor, auOpenDor);
-        if (Flip("Boxd5", ref isDor5, animDor5, auCloseDor, auOpenDor) == 1 && !once23)
+        switch (row.Extra)
         {
-            StartSequence("delatoAaah");
-            once23 = true;
+            case OpenableExtra.ScreamWhenFirstShut when moved == 1 && !once23:
+                StartSequence("delatoAaah");
+                once23 = true;
+                break;
+            case OpenableExtra.ScreamWhenFirstOpened when moved == -1 && !once24:
+                StartSequence("delatoAaah");
+                once24 = true;
+                break;
+            case OpenableExtra.Bell:
+                auZangule.Play();
+                _hx.noise();
+                break;
+            case OpenableExtra.Wardrobe:
+                Wardrobe(moved);
+                break;
         }
-        if (Flip("Boxd6", ref isDor6, animDor6, auCloseDor, auOpenDor) == -1 && !once24)
-        {
-            StartSequence("delatoAaah");
-            once24 = true;
-        }
-        Flip("Boxd7", ref isDor7, animDor7, auCloseDor, auOpenDor);
-        if (Flip("Boxd8", ref isDor8, animDor8, auCloseDor, auOpenDor) != 0)
-        {
-            auZangule.Play();
-            _hx.noise();
-        }
-        Flip("Box55", ref isDor9, animDor9, auCloseDor, auOpenDor);
-        Flip("Box56", ref isDor10, animDor10, auCloseDor, auOpenDor);
-        // Locked, the cell door gives no sign at all.
-        if (isLockCell) return;
-        Flip("Box97", ref isDor11, animDor11, auCellDor, auCellDor);
-    }
-
-    /// <summary>The drawers.</summary>
-    public void keshu()
-    {
-        Flip("Box119", ref isKSH1, animKeshu, auKeshuClose, auKeshu);
-        Flip("Box120", ref isKSH2, animKeshu2, auKeshuClose, auKeshu);
-        Flip("Box141", ref isKSH3, animKeshu3, auKeshuClose, auKeshu);
-        Flip("Box132", ref isKSH4, animKeshu4, auKeshuClose, auKeshu);
-        Flip("Box131", ref isKSH5, animKeshu5, auKeshuClose, auKeshu);
-        Flip("Box186", ref isKSH6, animKeshu6, auKeshuClose, auKeshu);
-        Flip("Box185", ref isKSH7, animKeshu7, auKeshuClose, auKeshu);
-    }
-
-    /// <summary>The cabinets and the two wardrobes.</summary>
-    public void kabinet()
-    {
-        Flip("Box118", ref isKB1, animKB, auKabinetClose, auKabinetOpen);
-        Flip("Box121", ref isKB2, animKB2, auKabinetClose, auKabinetOpen);
-        Wardrobe(Flip("Box124", ref isKB3, animKB3, auKomod, auKomod));
-        Flip("Box130", ref isKB4, animKB4, auKabinetClose, auKabinetOpen);
-        Flip("Box128", ref isKB5, animKB5, auKabinetClose, auKabinetOpen);
-        Wardrobe(Flip("Box179", ref isKB6, animKB6, auKomod, auKomod));
     }
 
     /// <summary>Opening a wardrobe brings the player out of hiding; shutting it from inside hides them, empty-handed.</summary>
@@ -127,14 +121,6 @@ public partial class player
         }
     }
 
-    /// <summary>The car's doors and hood.</summary>
-    public void carDors()
-    {
-        Flip("wanetLdor", ref isLD, animLdor, auCarDor, auCarDor);
-        Flip("wanetRdor", ref isRD, animRdor, auCarDor, auCarDor);
-        Flip("wanetKaput", ref isKP, animKaput, auKaput, auKaput);
-    }
-
     /// <summary>The garage button: its door jolts and stays locked, every time.</summary>
     public void hideDor()
     {
@@ -146,17 +132,12 @@ public partial class player
     /// <summary>Shuts the eleven house doors, which stand open at load, silently.</summary>
     public void closeAllDorToStart()
     {
-        animDor1.SetTrigger(Open); isDor1 = 1;
-        animDor2.SetTrigger(Open); isDor2 = 1;
-        animDor3.SetTrigger(Open); isDor3 = 1;
-        animDor4.SetTrigger(Open); isDor4 = 1;
-        animDor5.SetTrigger(Open); isDor5 = 1;
-        animDor6.SetTrigger(Open); isDor6 = 1;
-        animDor7.SetTrigger(Open); isDor7 = 1;
-        animDor8.SetTrigger(Open); isDor8 = 1;
-        animDor9.SetTrigger(Open); isDor9 = 1;
-        animDor10.SetTrigger(Open); isDor10 = 1;
-        animDor11.SetTrigger(Open); isDor11 = 1;
+        foreach (var row in Openables.All)
+        {
+            if (row.Tag != Openables.Door) continue;
+            row.Controller(this).SetTrigger(Open);
+            row.State(this) = 1;
+        }
     }
 
     /// <summary>A scream somewhere in the house, two seconds after the door.</summary>

@@ -316,6 +316,58 @@ public class LoadingTests
         Assert.Equal([4, 5, 6, 8, 10, 13], errors.Select(e => e.Line).Order());
     }
 
+    /// <summary>Tests' small scenes may leave links out; every link they do write is still checked.</summary>
+    [Fact]
+    public void A_load_that_leaves_links_unset_still_checks_the_links_it_sets()
+    {
+        const string Yaml = """
+            objects:
+              - name: A
+                components:
+                  - LdLinks: { Target: "@/A" }
+              - name: B
+                components:
+                  - LdLinks: { Target: "@/Nowhere", Probe: "@/A", Anchor: "@/A:LdProbe" }
+            """;
+        var strict = Assert.Throws<SceneLoadException>(() => SceneLoader.Load("scenes/t.yaml", Yaml, Context())).Errors;
+        Assert.Contains(strict, e => e.Line == 4 && e.Message.Contains("field Probe of LdLinks is a scene link that is not set"));
+
+        var errors = Assert.Throws<SceneLoadException>(() => SceneLoader.Load("scenes/t.yaml", Yaml, new LoaderContext(Catalog) { LeaveLinksUnset = true })).Errors;
+        Assert.Equal(
+            [
+                "scenes/t.yaml:7: /B: field Target of LdLinks: link @/Nowhere points to nothing: there is no root object 'Nowhere'",
+                "scenes/t.yaml:7: /B: field Probe of LdLinks: link @/A: /A has no LdProbe (it has LdLinks)",
+                "scenes/t.yaml:7: /B: field Anchor of LdLinks: a Transform link takes no ':LdProbe'",
+            ],
+            errors.Select(e => e.ToString()));
+
+        var scene = SceneLoader.Load("scenes/t.yaml", Yaml.Replace("@/Nowhere", "@/A").Replace("Probe: \"@/A\", Anchor: \"@/A:LdProbe\"", "Anchor: \"@/A\""),
+            new LoaderContext(Catalog) { LeaveLinksUnset = true });
+        var b = scene.Find("/B")!.GetComponent<LdLinks>()!;
+        Assert.Same(scene.Find("/A"), b.Target);
+        Assert.Null(b.Probe);
+    }
+
+    /// <summary>Parsed files are kept between loads by their text: an edit is seen at once, and a broken file
+    /// reports its errors, with the use that met them, at every load.</summary>
+    [Fact]
+    public void A_file_loaded_again_is_read_as_it_is_now()
+    {
+        string post = "object:\n  name: Post\n  layer: 3\n";
+        var ctx = () => new LoaderContext(Catalog) { PrefabReader = name => name == "kept-post" ? post : null };
+        const string Scene = "objects:\n  - prefab: kept-post\n";
+        Assert.Equal(3, SceneLoader.Load("scenes/k.yaml", Scene, ctx()).Find("/Post")!.Layer);
+        post = post.Replace("layer: 3", "layer: 4");
+        Assert.Equal(4, SceneLoader.Load("scenes/k.yaml", Scene, ctx()).Find("/Post")!.Layer);
+
+        post = "object:\n  name: Post\n  layer: 4\n  layer: 5\n";
+        for (int i = 0; i < 2; i++)
+        {
+            var e = Assert.Throws<SceneLoadException>(() => SceneLoader.Load("scenes/k.yaml", Scene, ctx()));
+            Assert.Equal("prefabs/kept-post.yaml:4: /: duplicate key 'layer' (first at line 3) (prefab kept-post used at scenes/k.yaml:2)", Assert.Single(e.Errors).ToString());
+        }
+    }
+
     [Fact]
     public void Past_the_cap_the_load_stops_and_says_so()
     {

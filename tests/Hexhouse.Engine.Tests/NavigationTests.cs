@@ -185,7 +185,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void Agent_stands_still_while_time_is_stopped_or_it_is_switched_off()
+    public void Agent_stands_still_while_time_is_stopped_and_walks_on_when_it_runs()
     {
         var kit = Kit();
         var agent = Agent(kit, South, 0);
@@ -199,14 +199,64 @@ public class NavigationTests
         Assert.Equal(Vector3.Zero, agent.Velocity);
 
         kit.Runtime.Time.TimeScale = 1;
-        agent.Enabled = false;
-        kit.Frames(30);
-        Assert.Equal(at, agent.Transform.Position);
-
-        agent.Enabled = true;
         kit.Frames(1);
         Assert.NotEqual(at, agent.Transform.Position);
         Assert.True(agent.HasPath);
+    }
+
+    [Theory]
+    [InlineData("agent")]
+    [InlineData("object")]
+    [InlineData("parent")]
+    public void Agent_switched_off_moved_and_on_again_stands_where_it_was_put(string switchedOff)
+    {
+        var kit = Kit();
+        var agent = Agent(kit, South, 0.5f);
+        var holder = kit.Scene.Create("Hunters");
+        agent.GameObject.SetParent(holder);
+        Assert.True(agent.SetDestination(North));
+        kit.Frames(30);
+
+        // Off, moved (by its transform, as a scene's script moves it) and on, all at once: into the north
+        // room, where the old path from the south room would lead it back through the wall.
+        var put = new Vector3(-4, 0.9f, 4);
+        Action<bool> on = switchedOff switch
+        {
+            "agent" => v => agent.Enabled = v,
+            "object" => v => agent.GameObject.SetActive(v),
+            _ => v => holder.SetActive(v),
+        };
+        on(false);
+        agent.Transform.Position = put;
+        on(true);
+        kit.Frames(30);
+
+        Assert.Equal(put, agent.Transform.Position);
+        Assert.False(agent.HasPath);
+        Assert.Equal(0.5f, agent.RemainingDistance);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        // A new destination starts from where it stands.
+        Assert.True(agent.SetDestination(new Vector3(4, 0, 5)));
+        Assert.Equal(new Vector3(-4, 0, 4), agent.Corners[0]);
+    }
+
+    [Fact]
+    public void Agent_with_no_speed_stands_where_it_is_and_goes_on_when_given_one()
+    {
+        var kit = Kit();
+        // Put a little above the floor: standing still must not settle it either.
+        var agent = Agent(kit, South + new Vector3(0, 0.3f, 0), 0);
+        Assert.True(agent.SetDestination(North));
+        agent.Speed = 0;
+        var at = agent.Transform.Position;
+        kit.Frames(30);
+        Assert.Equal(at, agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.True(agent.HasPath);
+
+        agent.Speed = 2;
+        kit.Frames(30);
+        Assert.Equal(2, agent.Velocity.Length(), 0.01f);
     }
 
     [Fact]
@@ -253,6 +303,50 @@ public class NavigationTests
         Assert.True(agent.SetDestination(new Vector3(3, 3.5f, 4)));
         for (int i = 0; i < 2000 && agent.HasPath; i++) kit.Frames(1);
         Assert.True(Vector3.Distance(new Vector3(3, 3.9f, 4), agent.Transform.Position) < 1e-4f);
+    }
+
+    // Pillars and wall stubs of every size on one floor, a block turned 30 degrees (ragged edges), and
+    // low boxes to step onto: every sort of corner a path has to turn round.
+    static void Clutter(Scene s)
+    {
+        Box(s, "Floor", new Vector3(0, -0.1f, 0), new Vector3(14, 0.2f, 14));
+        var rng = new Random(3);
+        for (int i = 0; i < 24; i++)
+        {
+            var at = new Vector3(rng.NextSingle() * 12 - 6, 1, rng.NextSingle() * 12 - 6);
+            Box(s, "Pillar" + i, at, new Vector3(0.2f + rng.NextSingle() * (i % 3 == 0 ? 3 : 0.8f), 2, 0.2f + rng.NextSingle() * 0.8f));
+        }
+        Box(s, "Turned", new Vector3(2, 1, 3), new Vector3(2.5f, 2, 0.6f)).Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 6);
+        for (int i = 0; i < 3; i++) Box(s, "Low" + i, new Vector3(-4 + 3 * i, 0.075f, -5), new Vector3(1, 0.15f, 1));
+    }
+
+    [Theory]
+    [InlineData(nameof(TwoRooms), 0.3f)]
+    [InlineData(nameof(Clutter), 0f)]
+    [InlineData(nameof(Clutter), 0.3f)]
+    [InlineData(nameof(TwoStoreys), 0f)]
+    [InlineData(nameof(TwoStoreys), 0.3f)]
+    public void Paths_are_as_short_as_a_search_that_steps_through_every_cell(string scene, float radius)
+    {
+        Action<Scene> build = scene switch { nameof(TwoRooms) => TwoRooms, nameof(Clutter) => Clutter, _ => TwoStoreys };
+        var grid = Start(build).Scene.Navigation;
+        var rng = new Random(11);
+        var path = new List<Vector3>();
+        int found = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            Vector3 Any() => new(rng.NextSingle() * 13 - 6.5f, rng.Next(2) * 3, rng.NextSingle() * 15 - 8.5f);
+            var (from, to) = (Any(), Any());
+            grid.PlainSearch = true;
+            bool stepped = grid.FindPath(from, to, path, radius);
+            float walk = grid.LastWalk;
+            grid.PlainSearch = false;
+            Assert.Equal(stepped, grid.FindPath(from, to, path, radius));
+            if (!stepped) continue;
+            found++;
+            Assert.True(MathF.Abs(grid.LastWalk - walk) <= walk * 1e-3f + 1e-4f, $"{from} to {to}: {grid.LastWalk} m against {walk} m cell by cell");
+        }
+        Assert.True(found > 100, $"only {found} of the pairs have a path");
     }
 
     [Theory]

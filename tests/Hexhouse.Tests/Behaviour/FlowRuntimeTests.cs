@@ -7,15 +7,8 @@ namespace Hexhouse.Tests;
 /// sends, quitting, and the moment a side scene gives way to the game scene.</summary>
 public class FlowRuntimeTests
 {
-    const float Step = 1f / 60f;
-
-    static Runtime NewGame(out Application app)
-    {
-        app = new Application { IsHeadless = true };
-        var rt = Game.FactoryFor(new HostOptions { ContentDir = GameRun.Content })(app, AudioSystem.Silent());
-        rt.Frame(Step);
-        return rt;
-    }
+    /// <summary>The house after its first frame, with the menu up.</summary>
+    static Runtime NewGame() => GameKit.Load().Frames(1);
 
     static string Tuning(Runtime rt)
     {
@@ -32,7 +25,7 @@ public class FlowRuntimeTests
     [InlineData(int.MaxValue)]
     public void A_difficulty_outside_the_list_changes_nothing(int val)
     {
-        var rt = NewGame(out _);
+        var rt = NewGame();
         var p = rt.Scene.First<player>()!;
         p.diff_DropDown(2); // away from the scene's own values, so a reset to them would show
         var before = Tuning(rt);
@@ -45,7 +38,8 @@ public class FlowRuntimeTests
     [InlineData(4)]
     public void A_graphics_level_outside_the_list_changes_nothing_and_logs_nothing(int val)
     {
-        var rt = NewGame(out var app);
+        var rt = NewGame();
+        var app = rt.Application;
         app.QualityLevel = 2;
         int lines = app.DebugLog.Count;
         rt.Scene.First<player>()!.Graffic_DropDown(val);
@@ -56,7 +50,8 @@ public class FlowRuntimeTests
     [Fact]
     public void Quit_asks_the_host_to_end()
     {
-        var rt = NewGame(out var app);
+        var rt = NewGame();
+        var app = rt.Application;
         Assert.False(app.QuitRequested);
         rt.Scene.First<player>()!.btnExitGame();
         Assert.True(app.QuitRequested);
@@ -67,10 +62,10 @@ public class FlowRuntimeTests
     [InlineData(2, 143)]
     public void A_side_scene_shows_its_waiting_message_as_it_gives_way_to_the_game(int index, int seconds)
     {
-        var rt = NewGame(out _);
+        var rt = NewGame();
         var p = rt.Scene.First<player>()!;
         if (index == 1) p.btnTest(); else p.btnTriler();
-        rt.Frame(Step);
+        rt.Frames(1);
         Assert.Equal(index, rt.Scene.Index);
         var wait = rt.Scene.Find("/UI/wait")!;
         Assert.False(wait.ActiveSelf);
@@ -80,7 +75,7 @@ public class FlowRuntimeTests
         rt.SceneLoaded += _ => shownAtLoad ??= wait.ActiveSelf;
         while (rt.Scene.Index == index && framesInScene < (seconds + 5) * 60)
         {
-            rt.Frame(Step);
+            rt.Frames(1);
             framesInScene++;
         }
 

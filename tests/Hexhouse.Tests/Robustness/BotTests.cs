@@ -158,47 +158,44 @@ public class BotTests
     }
 
     /// <summary>
-    /// The checks find the game's state fields by name: what matches an openable's name is held to 0 or 1,
-    /// what only looks like one is not; a broken state is one finding until it holds again; a rise of live
-    /// is a finding each time.
+    /// The checks read the game's own fields: each openable's state is held to 0 or 1 (and the finding names
+    /// the field the table row says it reads); a broken state is one finding until it holds again; a rise
+    /// of live is a finding each time.
     /// </summary>
     [Fact]
-    public void The_checks_read_the_fields_they_are_named_for_and_report_each_breakage_once()
+    public void The_checks_read_the_players_fields_and_report_each_breakage_once()
     {
-        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = GameRun.Content })(new Application { IsHeadless = true }, AudioSystem.Silent());
-        var state = new Openables();
-        rt.Scene.Find("/Player")!.AddComponent(state);
+        var rt = GameKit.Load();
+        var p = rt.The<player>();
         var checks = new BotChecks();
-        checks.Bind(state);
+        checks.Bind(p);
         var found = new List<string>();
         void Check() => checks.Check(rt, 1, found.Add);
 
-        state.isDor1 = 2;
-        state.isLD = -1;
-        state.isLDX = 7;
-        state.isKPs = 9;
-        state.isKB12 = 1;
-        Check();
-        Assert.Equal(["openable state isDor1 is 2, not 0 or 1", "openable state isLD is -1, not 0 or 1"], found);
+        foreach (var row in Openables.All)
+        {
+            var field = typeof(player).GetField(row.StateField)!;
+            field.SetValue(p, 2);
+            Check();
+            field.SetValue(p, 0);
+            Check();
+        }
+        Assert.Equal(Openables.All.Select(r => $"openable state {r.StateField} is 2, not 0 or 1"), found);
 
         found.Clear();
+        p.isDor1 = 2;
+        p.isLD = -1;
         Check();
-        state.isDor1 = 0;
         Check();
-        Assert.Empty(found);
-        state.isDor1 = 3;
-        state.live = 4;
+        p.isDor1 = 0;
         Check();
-        state.live = 6;
+        p.isDor1 = 3;
+        p.live = 4;
         Check();
-        Assert.Equal(["openable state isDor1 is 3, not 0 or 1", "live rose from 4 to 6"], found);
-    }
-
-    /// <summary>Fields named like the game's, some of which only look like an openable's state.</summary>
-    public sealed class Openables : Component
-    {
-        public int isDor1, isKB12, isLD, isLDX, isKPs, live = 5;
-        public bool isRD = true;
+        p.live = 6;
+        Check();
+        Assert.Equal(["openable state isDor1 is 2, not 0 or 1", "openable state isLD is -1, not 0 or 1",
+            "openable state isDor1 is 3, not 0 or 1", "live rose from 4 to 6"], found);
     }
 
     /// <summary>
@@ -209,22 +206,18 @@ public class BotTests
     public void A_tap_and_a_key_in_one_frame_stand_the_player_up_once()
     {
         using var content = ContentCopy.Edit(yaml => ContentCopy.AddToComponent(yaml, "player", "canGame: true"));
-        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = content.Dir })(new Application { IsHeadless = true }, AudioSystem.Silent());
-        void Frames(int n)
-        {
-            for (int i = 0; i < n; i++) rt.Frame(HeadlessHost.Step);
-        }
-        var body = rt.Scene.Find("/Player")!;
+        var rt = GameKit.Load(content: content.Dir);
+        var body = rt.Object("/Player");
         var fps = body.GetComponent<FPSController>()!;
-        Frames(10);
+        rt.Frames(10);
         Assert.True(rt.Ui.Click(rt.Scene.Find("crouch_Button")!.GetComponent<Button>()!));
-        Frames(30);
+        rt.Frames(30);
         Assert.True(fps.playerIsCrouch);
         float crouched = body.Transform.Position.Y;
 
         Assert.True(rt.Ui.Click(rt.Scene.Find("stand_button")!.GetComponent<Button>()!));
         rt.Input.SetKey(Key.C, true);
-        Frames(1);
+        rt.Frames(1);
 
         Assert.False(fps.playerIsCrouch);
         Assert.InRange(body.Transform.Position.Y - crouched, 0.4f, 0.6f);
@@ -274,7 +267,8 @@ public class BotTests
         public Fault fault;
         public int atFrame;
         int _updates;
-        public List<byte[]> kept = new();
+        // What the leak keeps is the test's, not the game's: the run's state digest need not read 450 MiB of it.
+        [DigestIgnore] public List<byte[]> kept = new();
 
         public override void Update()
         {

@@ -9,8 +9,6 @@ namespace Hexhouse.Tests;
 /// </summary>
 public class ReachTests
 {
-    static readonly string[] InteractiveTags = ["tool", "hand_show", "dor", "keshu", "kabinet", "bullet", "car", "gun"];
-
     /// <summary>The places the click dispatch knows by name.</summary>
     static readonly string[] NameTable =
     [
@@ -18,25 +16,10 @@ public class ReachTests
         "placeBall", "giutinButt", "facePlace", "Line01", "dollPlace", "bizPlace",
     ];
 
-    const float Step = 1f / 60f;
-
     /// <summary>A fresh game scene, run for a moment so that everything has started.</summary>
-    static Runtime Load()
-    {
-        var options = new HostOptions { Headless = true, ContentDir = GameRun.Content };
-        var rt = Game.FactoryFor(options)(new Application { IsHeadless = true }, AudioSystem.Silent());
-        Run(rt, 0.5f);
-        return rt;
-    }
+    static Runtime Load() => GameKit.Load().Seconds(0.5f);
 
-    static void Run(Runtime rt, float seconds)
-    {
-        for (int i = 0; i < (int)(seconds * 60); i++) rt.Frame(Step);
-    }
-
-    static GameObject Player(Runtime rt) => rt.Scene.Find("Player") ?? throw new InvalidOperationException("no Player");
-
-    static GameObject Named(Runtime rt, string name) => rt.Scene.Find(name) ?? throw new InvalidOperationException($"no object named {name}");
+    static GameObject Player(Runtime rt) => rt.Object("Player");
 
     static bool HasAncestorTagged(GameObject go, string tag)
     {
@@ -56,7 +39,7 @@ public class ReachTests
             if (go.Tag is "tool" or "bullet")
                 for (var o = go; o != null && !o.ActiveInHierarchy; o = o.Parent)
                     o.SetActive(true);
-        Run(rt, 3f);
+        rt.Seconds(3f);
     }
 
     [Fact]
@@ -66,9 +49,12 @@ public class ReachTests
         var missing = NameTable.Where(n => asLoaded.Scene.Find(n) == null).ToList();
         Assert.True(missing.Count == 0, "the house lacks the places " + string.Join(", ", missing));
 
+        // Everything the game's tables name, and whatever else the house tags for the hand button.
         var names = asLoaded.Scene.Objects
-            .Where(o => InteractiveTags.Contains(o.Tag))
+            .Where(o => player.OffersHand(o.Tag))
             .Select(o => o.Name)
+            .Concat(Openables.All.Select(r => r.Name))
+            .Concat(player.HandItemNames)
             .Concat(NameTable)
             .Distinct()
             .ToList();
@@ -76,12 +62,12 @@ public class ReachTests
 
         // First as the house is found, then once everything that opens is open: an item in a shut drawer
         // only has to be reachable when the drawer is pulled out.
-        var closedIn = names.Where(n => !Reach.TryFind(asLoaded, Player(asLoaded), Named(asLoaded, n), out _, out _)).ToList();
+        var closedIn = names.Where(n => !Reach.TryFind(asLoaded, Player(asLoaded), asLoaded.Object(n), out _, out _)).ToList();
         var opened = Load();
         OpenEverything(opened);
         var failures = new List<string>();
         foreach (var n in closedIn)
-            if (!Reach.TryFind(opened, Player(opened), Named(opened, n), out _, out var why))
+            if (!Reach.TryFind(opened, Player(opened), opened.Object(n), out _, out var why))
                 failures.Add($"{n}: {why}");
 
         Assert.True(failures.Count == 0, $"{failures.Count} of {names.Count} cannot be reached:\n" + string.Join("\n", failures));
@@ -96,10 +82,10 @@ public class ReachTests
     {
         var rt = Load();
         var player = Player(rt);
-        var target = Named(rt, name);
+        var target = rt.Object(name);
         Assert.True(Reach.TryFind(rt, player, target, out var spot, out var why), why);
         Reach.Apply(player, spot);
-        Run(rt, 0.25f);
+        rt.Seconds(0.25f);
 
         var fps = player.GetComponent<FPSController>()!;
         var body = player.GetComponent<CharacterBody>()!;
@@ -116,12 +102,12 @@ public class ReachTests
     public void A_place_under_a_shut_lid_is_out_of_reach_until_the_lid_opens()
     {
         var rt = Load();
-        var battery = Named(rt, "pcarbattery");
+        var battery = rt.Object("pcarbattery");
         Assert.False(Reach.TryFind(rt, Player(rt), battery, out _, out var why));
         Assert.Contains("pcarbattery", why);
 
-        Named(rt, "wanetKaput").GetComponent<AnimationController>()!.SetTrigger("open");
-        Run(rt, 1f);
+        rt.Object("wanetKaput").GetComponent<AnimationController>()!.SetTrigger("open");
+        rt.Seconds(1f);
         Assert.True(Reach.TryFind(rt, Player(rt), battery, out _, out why), why);
     }
 
@@ -129,7 +115,7 @@ public class ReachTests
     public void Reach_refuses_an_object_that_is_not_shown()
     {
         var rt = Load();
-        var fuse = Named(rt, "fuse2");
+        var fuse = rt.Object("fuse2");
         Assert.False(fuse.ActiveInHierarchy);
         Assert.False(Reach.TryFind(rt, Player(rt), fuse, out _, out var why));
         Assert.Contains("not active", why);
@@ -139,12 +125,7 @@ public class ReachTests
 /// <summary>The objects the game's code finds by name are in the house once each, tagged as the click dispatch expects.</summary>
 public class HouseNamesTests
 {
-    static readonly Lazy<Scene> House = new(() =>
-    {
-        var options = new HostOptions { Headless = true, ContentDir = GameRun.Content };
-        var rt = Game.FactoryFor(options)(new Application { IsHeadless = true }, AudioSystem.Silent());
-        return rt.Scene;
-    });
+    static readonly Lazy<Scene> House = new(() => GameKit.Load().Scene);
 
     static TheoryData<string, string> Tagged(string tag, params string[] names)
     {
@@ -157,12 +138,8 @@ public class HouseNamesTests
     {
         var all = new TheoryData<string, string>();
         void Add(TheoryData<string, string> d) { foreach (var row in d) all.Add((string)row[0], (string)row[1]); }
-        Add(Tagged("dor", "Box24", "Boxd2", "Boxd3", "Boxd4", "Boxd5", "Boxd6", "Boxd7", "Boxd8", "Box55", "Box56", "Box97"));
-        Add(Tagged("keshu", "Box119", "Box120", "Box141", "Box132", "Box131", "Box186", "Box185"));
-        Add(Tagged("kabinet", "Box118", "Box121", "Box124", "Box130", "Box128", "Box179"));
-        Add(Tagged("car", "wanetLdor", "wanetRdor", "wanetKaput"));
-        Add(Tagged("tool", "goz", "battery", "carKey", "fuse1", "fuse2", "fuse3", "falake", "key", "pazz1", "pazz2", "pazz3",
-            "ball", "face", "doll", "gun", "biz"));
+        foreach (var row in Openables.All) all.Add(row.Name, row.Tag);
+        Add(Tagged("tool", [.. player.HandItemNames]));
         Add(Tagged("hand_show", "hideBtn", "pcargoz", "pcarbattery", "pcarkey", "fuseBox", "falakePlace", "sandug", "pazzBox",
             "placeBall", "giutinButt", "facePlace", "Line01", "dollPlace", "bizPlace"));
         Add(Tagged("Untagged", "gozFake", "placeUseGoz", "batteryFake", "placeUseBattery", "carkeyFake", "carKeyFake2",
@@ -191,6 +168,20 @@ public class HouseNamesTests
         var found = House.Value.Objects.Where(o => o.Name == name).ToList();
         var one = Assert.Single(found);
         Assert.Equal(tag, one.Tag);
+    }
+
+    /// <summary>Each openable's controller link is the controller on the object its row names, and the row reaches the field it names.</summary>
+    [Fact]
+    public void Each_openables_controller_is_the_one_on_its_object()
+    {
+        var p = House.Value.First<player>()!;
+        foreach (var row in Openables.All)
+        {
+            var linked = typeof(player).GetField(row.ControllerField)!.GetValue(p);
+            Assert.Same(linked, row.Controller(p));
+            var on = row.Controller(p).GameObject;
+            Assert.True(on.Name == row.Name && on.Tag == row.Tag, $"{row.ControllerField} is the controller of {on.Path} ({on.Tag}), not of {row.Name}");
+        }
     }
 
     [Theory]

@@ -13,9 +13,9 @@ public class SideSceneTests
     [InlineData(2)]
     public void Each_shot_is_seen_through_its_own_camera(int sceneIndex)
     {
-        var options = new HostOptions { Headless = true, ContentDir = GameRun.Content, Scene = sceneIndex };
-        var rt = Game.FactoryFor(options)(new Application { IsHeadless = true }, AudioSystem.Silent());
-        var video = rt.Scene.First<VideoPlayer>() ?? throw new InvalidOperationException("no video");
+        var rt = GameKit.Load(sceneIndex);
+        var video = rt.The<VideoPlayer>();
+        // Coarse steps: the shots run for minutes and only their middles are looked at.
         const float step = 0.05f;
         rt.Frame(step);
 

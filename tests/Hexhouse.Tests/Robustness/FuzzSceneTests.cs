@@ -49,8 +49,7 @@ public partial class FuzzSceneTests
             files.Add(new SourceFile("prefabs/" + Path.GetFileName(f), File.ReadAllText(f), false));
 
         // The loader set up as the game sets it up (its catalog and value converters), from the game's own factory.
-        var options = new HostOptions { Headless = true, ContentDir = dir };
-        var rt = Game.FactoryFor(options)(new Application { IsHeadless = true }, AudioSystem.Silent());
+        var rt = GameKit.Load();
         var source = Assert.IsType<YamlSceneSource>(rt.Scenes);
 
         var audio = AudioSystem.Silent();

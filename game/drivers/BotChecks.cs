@@ -1,24 +1,20 @@
-using System.Reflection;
-using System.Text.RegularExpressions;
 using Hexhouse.Engine;
 
 namespace Hexhouse;
 
 /// <summary>
-/// The invariants the bot checks after every frame. The game's state is read by field name, so a check
-/// applies as soon as the game grows the field it reads and the bot needs no change:
-/// every int field of <c>player</c> named like an openable's state (<c>isDor*</c>, <c>isKSH*</c>, <c>isKB*</c>,
-/// <c>isLD</c>, <c>isRD</c>, <c>isKP</c>) is 0 or 1; <c>live</c> never rises within a scene; <c>ammo</c> is never
-/// negative; while <c>handIsEmpty</c>, <c>onHand</c> is 0 and <c>handObj</c> is <c>mptyObj</c>; the number of
-/// running timed sequences stays at most <see cref="MaxSequences"/>; managed memory does not keep growing;
-/// the player's body stays a finite position and above the world's floor.
+/// The invariants the bot checks after every frame: every openable's state (the rows of
+/// <see cref="Openables"/>) is 0 or 1; <c>live</c> never rises within a scene; <c>ammo</c> is never
+/// negative; while <c>handIsEmpty</c>, <c>onHand</c> is 0 and <c>handObj</c> is <c>mptyObj</c>; the number
+/// of running timed sequences stays at most <see cref="MaxSequences"/>; managed memory does not keep
+/// growing; the player's body stays a finite position and above the world's floor.
 /// <para>
 /// A broken invariant is reported when it breaks, not again on every frame it stays broken: a state
 /// that goes wrong and stays wrong is one finding. It is reported again if it holds for a frame and
 /// breaks once more.
 /// </para>
 /// </summary>
-public sealed partial class BotChecks
+public sealed class BotChecks
 {
     public const int MaxSequences = 200;
     /// <summary>How far below its start the player's body may be before it counts as fallen through the floor.</summary>
@@ -30,51 +26,20 @@ public sealed partial class BotChecks
     /// <summary>Samples needed before growth is judged: fewer cannot tell a trend from one busy stretch.</summary>
     public const int MemoryMinSamples = 6;
 
-    [GeneratedRegex(@"^(isDor.*|isKSH.*|isKB.*|isLD|isRD|isKP)$", RegexOptions.CultureInvariant)]
-    private static partial Regex OpenableName();
-
-    public const BindingFlags Fields = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-
     readonly List<long> _memory = new();
     HashSet<string> _failing = new(StringComparer.Ordinal), _failingNow = new(StringComparer.Ordinal);
     bool _memoryReported;
 
-    Component? _player;
-    FieldInfo[] _openables = [];
-    FieldInfo? _live, _ammo, _handIsEmpty, _onHand, _handObj, _mptyObj;
-    long? _lastLive;
+    player? _player;
+    int? _lastLive;
 
-    /// <summary>Finds the fields of the player of a newly loaded scene; what was learnt of the old scene goes.</summary>
-    public void Bind(Component? player)
+    /// <summary>Checks the player of a newly loaded scene (none in the side scenes); what was learnt of the old scene goes.</summary>
+    public void Bind(player? player)
     {
         _player = player;
         _lastLive = null;
         _failing.Clear();
-        if (player == null)
-        {
-            _openables = [];
-            _live = _ammo = _handIsEmpty = _onHand = _handObj = _mptyObj = null;
-            return;
-        }
-        var type = player.GetType();
-        _openables = type.GetFields(Fields)
-            .Where(f => IsInteger(f.FieldType) && OpenableName().IsMatch(f.Name))
-            .OrderBy(f => f.Name, StringComparer.Ordinal)
-            .ToArray();
-        _live = Field(type, "live", IsInteger);
-        _ammo = Field(type, "ammo", IsInteger);
-        _handIsEmpty = Field(type, "handIsEmpty", t => t == typeof(bool));
-        _onHand = Field(type, "onHand", IsInteger);
-        _handObj = Field(type, "handObj", t => t == typeof(GameObject));
-        _mptyObj = Field(type, "mptyObj", t => t == typeof(GameObject));
     }
-
-    static FieldInfo? Field(Type type, string name, Func<Type, bool> fits) =>
-        type.GetField(name, Fields) is { } f && fits(f.FieldType) ? f : null;
-
-    static bool IsInteger(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(sbyte) || t == typeof(byte);
-
-    static long Integer(FieldInfo f, object owner) => Convert.ToInt64(f.GetValue(owner), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Checks the frame just run; <paramref name="report"/> gets one line for each invariant that broke in it.</summary>
     public void Check(Runtime rt, int frame, Action<string> report) => Check(rt, frame, null, default, report);
@@ -94,30 +59,20 @@ public sealed partial class BotChecks
         }
         if (_player is { } p)
         {
-            foreach (var f in _openables)
+            foreach (var row in Openables.All)
             {
-                long v = Integer(f, p);
-                if (v is not (0 or 1)) Broken(f.Name, $"openable state {f.Name} is {v}, not 0 or 1", report);
+                int v = row.State(p);
+                if (v is not (0 or 1)) Broken(row.StateField, $"openable state {row.StateField} is {v}, not 0 or 1", report);
             }
-            if (_live != null)
+            // A rise is an event, not a state: it is reported every time it happens.
+            if (_lastLive is int before && p.live > before) report($"live rose from {before} to {p.live}");
+            _lastLive = p.live;
+            if (p.ammo < 0) Broken("ammo", $"ammo is {p.ammo}, below 0", report);
+            if (p.handIsEmpty)
             {
-                long live = Integer(_live, p);
-                // A rise is an event, not a state: it is reported every time it happens.
-                if (_lastLive is long before && live > before) report($"live rose from {before} to {live}");
-                _lastLive = live;
-            }
-            if (_ammo != null && Integer(_ammo, p) is var ammo and < 0) Broken("ammo", $"ammo is {ammo}, below 0", report);
-            if (_handIsEmpty != null && (bool)_handIsEmpty.GetValue(p)!)
-            {
-                if (_onHand != null && Integer(_onHand, p) is var onHand and not 0)
-                    Broken("onHand", $"the hand is empty but onHand is {onHand}", report);
-                if (_handObj != null && _mptyObj != null)
-                {
-                    var held = (GameObject?)_handObj.GetValue(p);
-                    var empty = (GameObject?)_mptyObj.GetValue(p);
-                    if (!ReferenceEquals(held, empty))
-                        Broken("handObj", $"the hand is empty but handObj is {Describe(held)}, not the placeholder {Describe(empty)}", report);
-                }
+                if (p.onHand != 0) Broken("onHand", $"the hand is empty but onHand is {p.onHand}", report);
+                if (!ReferenceEquals(p.handObj, p.mptyObj))
+                    Broken("handObj", $"the hand is empty but handObj is {Describe(p.handObj)}, not the placeholder {Describe(p.mptyObj)}", report);
             }
         }
         int running = rt.Scheduler.Count;

@@ -10,30 +10,14 @@ namespace Hexhouse.Tests;
 /// </summary>
 public class HunterFigureTests
 {
-    const float Step = 1f / 60f;
-
-    /// <summary>A fresh game scene, run for a moment so that everything has started.</summary>
-    static Runtime Load()
-    {
-        var options = new HostOptions { Headless = true, ContentDir = GameRun.Content };
-        var rt = Game.FactoryFor(options)(new Application { IsHeadless = true }, AudioSystem.Silent());
-        // Past the moment the start hides the old man, so a test can show him for good.
-        Run(rt, 0.3f);
-        return rt;
-    }
-
-    static void Run(Runtime rt, float seconds)
-    {
-        for (int i = 0; i < (int)(seconds * 60); i++) rt.Frame(Step);
-    }
-
-    static GameObject Find(Runtime rt, string path) => rt.Scene.Find(path) ?? throw new InvalidOperationException($"no {path}");
+    /// <summary>A fresh game scene, run past the moment the start hides the old man, so a test can show him for good.</summary>
+    static Runtime Load() => GameKit.Load().Seconds(0.3f);
 
     static AnimationController Anim(Runtime rt, string hunter) =>
-        Find(rt, hunter).GetComponent<AnimationController>() ?? throw new InvalidOperationException($"{hunter} has no controller");
+        rt.Object(hunter).GetComponent<AnimationController>() ?? throw new InvalidOperationException($"{hunter} has no controller");
 
     /// <summary>The top of the head: the highest point of the skull's shape.</summary>
-    static float HeadTop(Runtime rt, string hunter) => Bounds(Find(rt, $"/Hunters/{hunter}/Figure/Body/Upper/Head/Skull")).Max.Y;
+    static float HeadTop(Runtime rt, string hunter) => Bounds(rt.Object($"/Hunters/{hunter}/Figure/Body/Upper/Head/Skull")).Max.Y;
 
     static (Vector3 Min, Vector3 Max) Bounds(GameObject go)
     {
@@ -74,8 +58,8 @@ public class HunterFigureTests
     public void The_walk_swings_the_legs_with_speed_and_comes_back_to_rest_at_zero(string hunter)
     {
         var rt = Load();
-        Find(rt, $"/Hunters/{hunter}").SetActive(true);
-        var leg = Find(rt, $"/Hunters/{hunter}/Figure/Body/LegL").Transform;
+        rt.Object($"/Hunters/{hunter}").SetActive(true);
+        var leg = rt.Object($"/Hunters/{hunter}/Figure/Body/LegL").Transform;
         var rest = leg.LocalRotation;
         var anim = Anim(rt, hunter);
 
@@ -83,13 +67,13 @@ public class HunterFigureTests
         float widest = 0;
         for (int i = 0; i < 90; i++)
         {
-            rt.Frame(Step);
+            rt.Frames(1);
             widest = MathF.Max(widest, Degrees(rest, leg.LocalRotation));
         }
         Assert.True(widest > 15, $"the leg swung only {widest:0.0} degrees at full speed");
 
         anim.SetFloat("speed", 0);
-        Run(rt, 1);
+        rt.Seconds(1);
         Assert.True(Degrees(rest, leg.LocalRotation) < 0.5f, "the leg did not come back to rest");
     }
 
@@ -99,19 +83,19 @@ public class HunterFigureTests
     public void Shot_down_the_hunter_lies_on_the_floor_and_gets_up_again(string hunter)
     {
         var rt = Load();
-        Find(rt, $"/Hunters/{hunter}").SetActive(true);
+        rt.Object($"/Hunters/{hunter}").SetActive(true);
         float standing = HeadTop(rt, hunter);
-        float floor = Find(rt, $"/Hunters/{hunter}").Transform.Position.Y;
+        float floor = rt.Object($"/Hunters/{hunter}").Transform.Position.Y;
         var anim = Anim(rt, hunter);
 
         anim.SetTrigger("isDeath");
-        Run(rt, 1.5f);
-        var lying = Bounds(Find(rt, $"/Hunters/{hunter}/Figure"));
+        rt.Seconds(1.5f);
+        var lying = Bounds(rt.Object($"/Hunters/{hunter}/Figure"));
         Assert.True(lying.Max.Y - floor < 0.6f, $"lying, the figure still reaches {lying.Max.Y - floor:0.00} m up");
         Assert.True(HeadTop(rt, hunter) - floor < 0.5f, "the head is not down by the floor");
 
         anim.SetTrigger("isIdle");
-        Run(rt, 2);
+        rt.Seconds(2);
         Assert.Equal(standing, HeadTop(rt, hunter), 0.01f);
     }
 
@@ -119,21 +103,21 @@ public class HunterFigureTests
     public void At_her_blow_the_club_comes_down_in_front_of_her_and_she_straightens_after()
     {
         var rt = Load();
-        var hexla = Find(rt, "/Hunters/hexla").Transform;
-        var knob = Find(rt, "/Hunters/hexla/Figure/Body/Upper/ArmR/ForeR/Club/Knob");
+        var hexla = rt.Object("/Hunters/hexla").Transform;
+        var knob = rt.Object("/Hunters/hexla/Figure/Body/Upper/ArmR/ForeR/Club/Knob");
         float head = HeadTop(rt, "hexla");
         float rest = Bounds(knob).Max.Y;
         var anim = Anim(rt, "hexla");
 
         anim.SetTrigger("isAttak");
-        Run(rt, 0.35f);
+        rt.Seconds(0.35f);
         Assert.True(Bounds(knob).Max.Y > head, "the club is not raised over her head");
         // Her blow sound plays half a second in: by then the club has come down in front of her.
-        Run(rt, 0.25f);
+        rt.Seconds(0.25f);
         var local = hexla.InverseTransformPoint((Bounds(knob).Min + Bounds(knob).Max) / 2);
         Assert.True(local.Z > 0.4f && local.Y < 1.3f, $"the club head is at {local} in her own frame");
 
-        Run(rt, 2);
+        rt.Seconds(2);
         Assert.Equal(rest, Bounds(knob).Max.Y, 0.01f);
     }
 
@@ -141,12 +125,12 @@ public class HunterFigureTests
     public void At_the_flash_the_raised_gun_points_along_the_old_mans_aim_ray()
     {
         var rt = Load();
-        Find(rt, "/Hunters/grandpa").SetActive(true);
-        var gun = Find(rt, "/Hunters/grandpa/Figure/Body/Upper/Rig/gun1").Transform;
-        var aim = Find(rt, "/Hunters/grandpa/gunCenter").Transform;
+        rt.Object("/Hunters/grandpa").SetActive(true);
+        var gun = rt.Object("/Hunters/grandpa/Figure/Body/Upper/Rig/gun1").Transform;
+        var aim = rt.Object("/Hunters/grandpa/gunCenter").Transform;
 
         Anim(rt, "grandpa").SetTrigger("isShoot");
-        Run(rt, 0.29f);
+        rt.Seconds(0.29f);
 
         // The gun's muzzles lie 1.02 m along its own forward axis from the butt.
         var muzzle = gun.TransformPoint(new Vector3(0, 0.012f, 1.02f));
@@ -164,7 +148,7 @@ public class HunterFigureTests
     public void A_figure_stands_on_the_ground_under_it(string path)
     {
         var rt = Load();
-        var figure = Find(rt, path);
+        var figure = rt.Object(path);
         figure.SetActive(true);
         var feet = Bounds(figure).Min.Y;
         var at = figure.Transform.Position;

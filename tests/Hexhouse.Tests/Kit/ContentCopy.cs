@@ -1,6 +1,6 @@
 namespace Hexhouse.Tests;
 
-/// <summary>A throw-away copy of the shipped content with its game scene edited; deleted on dispose.</summary>
+/// <summary>A throw-away copy of the shipped content with one file edited; deleted on dispose.</summary>
 public sealed class ContentCopy : IDisposable
 {
     ContentCopy(string dir) => Dir = dir;
@@ -8,12 +8,15 @@ public sealed class ContentCopy : IDisposable
     public string Dir { get; }
 
     /// <summary>Copies content/ and rewrites scenes/game.yaml with <paramref name="edit"/>.</summary>
-    public static ContentCopy Edit(Func<string, string> edit)
+    public static ContentCopy Edit(Func<string, string> edit) => Edit("scenes/game.yaml", edit);
+
+    /// <summary>Copies content/ and rewrites <paramref name="file"/> (relative to it) with <paramref name="edit"/>.</summary>
+    public static ContentCopy Edit(string file, Func<string, string> edit)
     {
         var dir = Path.Combine(Path.GetTempPath(), "hexhouse-content-" + Guid.NewGuid().ToString("N"));
         Copy(GameRun.Content, dir);
-        var game = Path.Combine(dir, "scenes", "game.yaml");
-        File.WriteAllText(game, edit(File.ReadAllText(game)));
+        var path = Path.Combine(dir, file);
+        File.WriteAllText(path, edit(File.ReadAllText(path)));
         return new ContentCopy(dir);
     }
 
@@ -28,7 +31,7 @@ public sealed class ContentCopy : IDisposable
     public static string ReplaceOnce(string text, string find, string replace)
     {
         int at = text.IndexOf(find, StringComparison.Ordinal);
-        Assert.True(at >= 0 && text.IndexOf(find, at + 1, StringComparison.Ordinal) < 0, $"'{find}' is not in the scene exactly once");
+        Assert.True(at >= 0 && text.IndexOf(find, at + 1, StringComparison.Ordinal) < 0, $"'{find}' is not in the file exactly once");
         return text[..at] + replace + text[(at + find.Length)..];
     }
 

@@ -75,26 +75,12 @@ public class FlowSettingsTests
     [Fact]
     public void The_game_does_not_start_with_a_bad_address()
     {
-        var content = CopyOfContent();
-        var file = Path.Combine(content, "settings.yaml");
-        File.WriteAllText(file, File.ReadAllText(file).Replace("https://gloamwick.example/blog/", "gopher://gloamwick.example/blog"));
+        using var content = ContentCopy.Edit("settings.yaml", text => ContentCopy.ReplaceOnce(text, "https://gloamwick.example/blog/", "gopher://gloamwick.example/blog"));
 
-        var run = GameRun.Run("--headless", "--frames", "5", "--content", content);
+        var run = GameRun.Run("--headless", "--frames", "5", "--content", content.Dir);
 
         Assert.NotEqual(0, run.ExitCode);
         Assert.DoesNotContain("state ", run.Output);
         Assert.Matches(@"^settings\.yaml:\d+: /links/blog: blog must be an http or https address", run.Errors.Trim());
-    }
-
-    internal static string CopyOfContent()
-    {
-        var to = Path.Combine(Path.GetTempPath(), "hexhouse-content-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.GetFiles(GameRun.Content, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(GameRun.Content, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return to;
     }
 }

@@ -5,26 +5,15 @@ namespace Hexhouse.Tests;
 /// <summary>What the scenarios cannot read: the hand's colliders, and the <c>use</c> command refusing what it cannot do.</summary>
 public class HandTests
 {
-    const float Step = 1f / 60f;
-
-    static Runtime Load()
-    {
-        var options = new HostOptions { Headless = true, ContentDir = GameRun.Content };
-        var rt = Game.FactoryFor(options)(new Application { IsHeadless = true }, AudioSystem.Silent());
-        for (int i = 0; i < 5; i++) rt.Frame(Step);
-        return rt;
-    }
-
-    static BoxCollider Box(Runtime rt, string name) =>
-        (rt.Scene.Find(name) ?? throw new InvalidOperationException($"no {name}")).GetComponent<BoxCollider>()!;
+    static BoxCollider Box(Runtime rt, string name) => rt.Object(name).GetComponent<BoxCollider>()!;
 
     /// <summary>The held item's own collider is off so the aim ray passes it, and back on when it is let go;
     /// a pick-up while holding turns the first one's back on. The placeholder's stays off throughout.</summary>
     [Fact]
     public void The_held_items_collider_is_off_until_it_is_let_go()
     {
-        var rt = Load();
-        var p = rt.Scene.First<player>()!;
+        var rt = GameKit.Load().Frames(5);
+        var p = rt.The<player>();
         Assert.False(Box(rt, "mptyObj").Enabled);
 
         Use.Click(p, rt.Scene.Find("battery")!);

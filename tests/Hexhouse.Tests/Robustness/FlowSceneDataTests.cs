@@ -23,13 +23,9 @@ public class FlowSceneDataTests
     [MemberData(nameof(BadEdits))]
     public void A_component_that_cannot_work_with_its_data_stops_the_load(string find, string replace, string error)
     {
-        var content = FlowSettingsTests.CopyOfContent();
-        var scene = Path.Combine(content, "scenes", "game.yaml");
-        var text = File.ReadAllText(scene);
-        Assert.True(text.Split(find).Length == 2, $"the scene holds '{find}' exactly once");
-        File.WriteAllText(scene, text.Replace(find, replace));
+        using var content = ContentCopy.Edit(text => ContentCopy.ReplaceOnce(text, find, replace));
 
-        var run = GameRun.Run("--headless", "--frames", "5", "--content", content);
+        var run = GameRun.Run("--headless", "--frames", "5", "--content", content.Dir);
 
         Assert.NotEqual(0, run.ExitCode);
         Assert.DoesNotContain("state ", run.Output);

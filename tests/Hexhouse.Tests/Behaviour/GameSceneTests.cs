@@ -26,31 +26,20 @@ public class GameSceneTests
     [Fact]
     public void A_scene_link_left_out_stops_the_game_with_file_line_object_and_field()
     {
-        var content = CopyContent();
-        var scene = Path.Combine(content, "scenes", "game.yaml");
-        var lines = File.ReadAllLines(scene).ToList();
-        int at = lines.FindIndex(l => l.TrimStart().StartsWith("auScry3:"));
-        Assert.True(at >= 0, "the shipped scene links auScry3");
-        lines.RemoveAt(at);
-        File.WriteAllLines(scene, lines);
+        using var content = ContentCopy.Edit(yaml =>
+        {
+            var lines = yaml.Split('\n').ToList();
+            int at = lines.FindIndex(l => l.TrimStart().StartsWith("auScry3:"));
+            Assert.True(at >= 0, "the shipped scene links auScry3");
+            lines.RemoveAt(at);
+            return string.Join('\n', lines);
+        });
 
-        var run = GameRun.Run("--headless", "--frames", "10", "--content", content);
+        var run = GameRun.Run("--headless", "--frames", "10", "--content", content.Dir);
 
         Assert.NotEqual(0, run.ExitCode);
         Assert.DoesNotContain("state ", run.Output); // the game never started
         var error = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches(@"^scenes/game\.yaml:\d+: /Player: .*auScry3", error);
-    }
-
-    static string CopyContent()
-    {
-        var to = Path.Combine(Path.GetTempPath(), "hexhouse-content-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.GetFiles(GameRun.Content, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(GameRun.Content, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return to;
     }
 }

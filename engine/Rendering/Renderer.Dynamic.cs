@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Hexhouse.Engine;
+
+// Objects drawn one by one (whatever moves, or is not static): their shapes built once per size and kept
+// while they are used, collected per frame into opaque, see-through and held lists.
+public sealed unsafe partial class Renderer
+{
+    const int DynamicMeshCacheLimit = 384;
+    /// <summary>Cells of objects drawn on their own, which move and so cannot follow the lamps.</summary>
+    const float MovingCell = 1f;
+
+    readonly Dictionary<ShapeKey, CachedMesh> _shapes = new();
+    readonly List<ShapeKey> _evict = new();
+    readonly MeshData _scratch = new();
+    readonly HashSet<string> _warned = new();
+    long _frame;
+    // Per-frame lists, kept to avoid garbage.
+    readonly List<DrawItem> _opaque = new(), _seeThrough = new(), _held = new();
+
+    readonly record struct ShapeKey(MeshKind Kind, Vector3 Size, Vector3 Offset, Vector3 Scale, float Tiling, bool Mirrored, float Cell);
+
+    sealed class CachedMesh
+    {
+        public Mesh Mesh;
+        public int Triangles;
+        public long LastUsed;
+    }
+
+    readonly record struct DrawItem(CachedMesh Shape, Matrix4x4 Model, int Material, Vector4 Color, float Glow, float Dist, float Moon);
+
+    void CollectDynamic(Scene scene, Vector3 eye, double now)
+    {
+        _opaque.Clear();
+        _seeThrough.Clear();
+        _held.Clear();
+        var all = scene.All<MeshRenderer>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.Batch is { } b && b.Generation == _static.Generation) continue;
+            if (r.GameObject.IsDestroyed) continue;
+            // A static renderer that appeared after the bake: draw it now, bake it with the rest next frame.
+            if (StaticGeometry.IsBakeable(r)) _static.Invalidate();
+            if (!r.ShouldDraw) continue;
+            var go = r.GameObject;
+            var l2w = go.Transform.LocalToWorld;
+            bool held = go.Layer == MeshRenderer.HeldItemLayer;
+            var (min, max) = Shapes.Bounds(r.size, r.offset, l2w);
+            float dist = DistanceToBox(eye, min, max);
+            if (!held && !(BoxSeen(min, max) && _occlusion.IsVisible(min, max, 2))) continue;
+            float glow = r.emissive;
+            if (go.GetComponent<Light>() is { } lamp)
+                glow *= lamp.IsActiveAndEnabled ? lamp.FlickerAt(now) : 0.05f;
+            var scale = go.Transform.LossyScale;
+            var key = new ShapeKey(r.mesh, r.size, r.offset, Vector3.Abs(scale), r.tiling, l2w.GetDeterminant() < 0, _cell > 0 ? MovingCell : 0f);
+            var shape = ShapeFor(key);
+            int mat = MaterialIndex(r);
+            // Lit at the vertices, an object drawn on its own takes the moonlight of its middle.
+            float moon = _cell > 0 ? _moon.Visibility((min + max) / 2, Vector3.Zero) : 1f;
+            var item = new DrawItem(shape, l2w, mat, r.color, glow, dist, moon);
+            _dynamicCount++;
+            if (held) _held.Add(item);
+            else if (r.color.W < 0.999f || MaterialLibrary.Look(mat).SeeThrough) _seeThrough.Add(item);
+            else _opaque.Add(item);
+        }
+    }
+
+    CachedMesh ShapeFor(in ShapeKey key)
+    {
+        if (_shapes.TryGetValue(key, out var cached))
+        {
+            cached.LastUsed = _frame;
+            return cached;
+        }
+        _scratch.Clear();
+        _scratch.Indexed = key.Cell > 0;
+        // Stored in local space; texture coordinates are measured in metres of the scaled object.
+        var toUv = Matrix4x4.CreateScale(key.Scale);
+        // Objects drawn on their own move about, so their cells cannot follow the lamps: they are even.
+        Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored,
+            key.Cell > 0 ? Cells.Even(key.Cell) : Cells.None);
+        if (_scratch.Overflowed)
+        {
+            _scratch.Clear();
+            _scratch.Indexed = false;
+            Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored, Cells.Even(key.Cell));
+        }
+        cached = new CachedMesh { Mesh = Upload(_scratch), Triangles = _scratch.TriangleCount, LastUsed = _frame };
+        _shapes[key] = cached;
+        return cached;
+    }
+
+    void EvictUnusedShapes()
+    {
+        if (_shapes.Count <= DynamicMeshCacheLimit) return;
+        _evict.Clear();
+        foreach (var (k, v) in _shapes)
+            if (_frame - v.LastUsed > 120) _evict.Add(k);
+        foreach (var k in _evict)
+        {
+            UnloadMesh(_shapes[k].Mesh);
+            _shapes.Remove(k);
+        }
+    }
+
+    void DrawItemNow(in DrawItem item, QualityProfile q)
+    {
+        if (item.Shape.Triangles == 0) return;
+        var mat = _materials[item.Material];
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(item.Color);
+        SetSurface(item.Material, item.Glow, item.Moon, q);
+        DrawMesh(item.Shape.Mesh, mat, Matrix4x4.Transpose(item.Model));
+        _drawCalls++;
+        _triangles += item.Shape.Triangles;
+    }
+
+    int MaterialIndex(MeshRenderer r)
+    {
+        // Looked up again only when the field is given another string.
+        if (ReferenceEquals(r.material, r.MaterialNameSeen)) return r.MaterialIndexSeen;
+        r.MaterialNameSeen = r.material;
+        r.MaterialIndexSeen = FindMaterial(r);
+        return r.MaterialIndexSeen;
+    }
+
+    int FindMaterial(MeshRenderer r)
+    {
+        int i = MaterialLibrary.IndexOf(r.material ?? "");
+        if (i >= 0) return i;
+        if (_warned.Add(r.material ?? ""))
+            Warn($"renderer: '{r.GameObject.Path}' names unknown material '{r.material}'; drawing it plain");
+        return MaterialLibrary.IndexOf("plain");
+    }
+}
