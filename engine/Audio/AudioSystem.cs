@@ -24,8 +24,33 @@ public sealed class AudioSystem : IDisposable
     readonly List<SoundSource> _playing = new();
     readonly List<SoundSource> _streaming = new();
     readonly List<string> _captions = new();
+    readonly float[] _busVolumes = [1f, 1f, 1f];
+    float _master = 1f;
 
     AudioSystem(bool device) => _device = device;
+
+    /// <summary>
+    /// The loudness of everything, 0 to 1, multiplied into every source's <see cref="SoundSource.EffectiveVolume"/>.
+    /// It belongs to the running game, not to a scene, so it holds across scene loads. Values beyond the range
+    /// are taken to its ends; NaN is refused.
+    /// </summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set => _master = Level(value, nameof(MasterVolume));
+    }
+
+    /// <summary>The loudness of one bus, 0 to 1 (1 until set).</summary>
+    public float GetVolume(SoundBus bus) => _busVolumes[BusIndex(bus)];
+
+    /// <summary>Sets the loudness of one bus, 0 to 1; it multiplies with <see cref="MasterVolume"/>. Beyond the range is taken to its ends; NaN is refused.</summary>
+    public void SetVolume(SoundBus bus, float volume) => _busVolumes[BusIndex(bus)] = Level(volume, nameof(volume));
+
+    static int BusIndex(SoundBus bus) =>
+        (uint)bus < 3 ? (int)bus : throw new ArgumentOutOfRangeException(nameof(bus), bus, "not a sound bus");
+
+    static float Level(float v, string name) =>
+        float.IsNaN(v) ? throw new ArgumentOutOfRangeException(name, v, "a volume is a number from 0 to 1") : Math.Clamp(v, 0f, 1f);
 
     public bool HasDevice => _device && !_disposed;
 
@@ -250,7 +275,7 @@ public sealed class AudioSystem : IDisposable
         float gain = 1f, pan = 0f;
         if (s.Spatial && listener != null)
             (gain, pan) = Spatialize(s.Transform.Position - listener.Position, listener.Right, s.MinDistance, s.MaxDistance);
-        float volume = Clamp01(s.Volume) * gain;
+        float volume = Clamp01(s.Volume) * gain * _master * ((uint)s.Bus < 3 ? _busVolumes[(int)s.Bus] : 1f);
         s.EffectiveVolume = volume;
         s.Pan = pan;
         if (!HasDevice) return;

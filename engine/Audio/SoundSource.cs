@@ -2,6 +2,16 @@ using Raylib_cs;
 
 namespace Hexhouse.Engine;
 
+/// <summary>The groups of sounds whose loudness a player sets apart; every source is on one.</summary>
+public enum SoundBus
+{
+    /// <summary>The world and the interface: doors, steps, shots, clicks.</summary>
+    Effects,
+    Music,
+    /// <summary>Spoken lines.</summary>
+    Voice,
+}
+
 /// <summary>
 /// Plays a clip. Whether it is playing is counted from the clip's length in real time, the same with or
 /// without an audio device, so the game behaves alike in the headless host. While the game's time scale is
@@ -28,6 +38,8 @@ public sealed class SoundSource : Component
     public bool IgnorePause;
     /// <summary>The words a voice line says, for captions.</summary>
     public string Words = "";
+    /// <summary>Which of the mixer's volumes this source follows.</summary>
+    public SoundBus Bus = SoundBus.Effects;
 
     /// <summary>True from <see cref="Play"/> until the clip's length has passed (at its pitch); always true while looping.</summary>
     public bool IsPlaying => Owner != null;
@@ -35,7 +47,10 @@ public sealed class SoundSource : Component
     /// <summary>Seconds into the clip, as of the last audio update.</summary>
     public float PlaybackTime => (float)Elapsed;
 
-    /// <summary>The volume last sent to the device: <see cref="Volume"/> times the fall-off with distance.</summary>
+    /// <summary>
+    /// The volume last sent to the device: <see cref="Volume"/> times the fall-off with distance, times the
+    /// master volume and the volume of its <see cref="Bus"/>.
+    /// </summary>
     public float EffectiveVolume { get; internal set; }
 
     /// <summary>The stereo position last sent to the device: -1 left, 0 centre, 1 right.</summary>

@@ -105,6 +105,59 @@ public class AudioTests
         Assert.Equal("", w.Rt.Audio.CaptionLine);
     }
 
+    // ---- buses ----
+
+    [Fact]
+    public void Master_and_bus_volumes_multiply_into_each_source_and_outlast_a_scene_load()
+    {
+        SoundSource music = null!, voice = null!, door = null!;
+        var w = new TestWorld(s =>
+        {
+            SoundSource On(string name, SoundBus bus)
+            {
+                var src = s.Create(name).AddComponent<SoundSource>();
+                src.Clip = HalfSecond;
+                src.Loop = true;
+                src.Volume = 0.8f;
+                src.Bus = bus;
+                return src;
+            }
+            music = On("music", SoundBus.Music);
+            voice = On("voice", SoundBus.Voice);
+            door = On("door", SoundBus.Effects);
+        });
+        var audio = w.Rt.Audio;
+        Assert.Equal(SoundBus.Effects, new SoundSource().Bus);
+        w.Frames(1);
+        foreach (var s in new[] { music, voice, door }) s.Play();
+        audio.MasterVolume = 0.5f;
+        audio.SetVolume(SoundBus.Music, 0.25f);
+        audio.SetVolume(SoundBus.Voice, 0f);
+        w.Frames(1);
+        Assert.Equal(0.8f * 0.5f * 0.25f, music.EffectiveVolume, 5);
+        Assert.Equal(0f, voice.EffectiveVolume);
+        Assert.Equal(0.8f * 0.5f, door.EffectiveVolume, 5);
+
+        // Out-of-range levels are taken to the ends of the range; NaN is a caller's error.
+        audio.SetVolume(SoundBus.Effects, 3f);
+        audio.MasterVolume = -1f;
+        Assert.Equal(1f, audio.GetVolume(SoundBus.Effects));
+        Assert.Equal(0f, audio.MasterVolume);
+        Assert.Throws<ArgumentOutOfRangeException>(() => audio.SetVolume(SoundBus.Music, float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => audio.MasterVolume = float.NaN);
+        Assert.Throws<ArgumentOutOfRangeException>(() => audio.SetVolume((SoundBus)7, 1f));
+        Assert.Equal(0.25f, audio.GetVolume(SoundBus.Music));
+
+        // The mixer belongs to the game, not the scene: a new scene plays at the levels already set.
+        audio.MasterVolume = 1f;
+        w.Rt.SceneManager.LoadScene(0);
+        w.Frames(1);
+        var again = w.Scene.Find("music")!.GetComponent<SoundSource>()!;
+        again.Play();
+        w.Frames(1);
+        Assert.Equal(0.8f * 0.25f, again.EffectiveVolume, 5);
+    }
+
     // ---- spatial mix ----
 
     static (TestWorld w, SoundSource src, Camera cam) Room(Vector3 at, float yawDegrees = 0)
