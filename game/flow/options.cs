@@ -255,6 +255,11 @@ public class options : Component
         Application.Brightness = brightness;
         Application.Fullscreen = fullscreen;
         Application.VSync = vsync;
+        var audio = Runtime.Audio;
+        audio.MasterVolume = volumeMaster;
+        audio.SetVolume(SoundBus.Music, volumeMusic);
+        audio.SetVolume(SoundBus.Effects, volumeEffects);
+        audio.SetVolume(SoundBus.Voice, volumeVoice);
         foreach (var o in touchOnly) o.SetActive(touchControls);
         float shade = MathF.Pow(MarkShade, 1f / brightness);
         brightnessMark.color = new System.Numerics.Vector4(shade, shade, shade, 1f);

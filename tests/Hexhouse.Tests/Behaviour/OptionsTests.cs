@@ -47,6 +47,7 @@ public class OptionsTests
                 expect options.invertY == true
                 expect options.fov == 90
                 expect options.volumeMusic ~ 0.25 0.001
+                expect @auMusicMenu.SoundSource.EffectiveVolume < 0.2
                 expect options.touchControls == true
                 expect @invertY_Toggle.Toggle.isOn == true
                 expect @fov_Slider.Slider.value == 90
