@@ -281,14 +281,31 @@ public sealed class UiSystem
             if (!IsShown(w)) continue;
             if (w is Panel { modal: true }) break;
             if (w is not Button { interactable: true } b) continue;
+            var act = b.action.Length > 0 ? input.Actions.Find(b.action) : null;
             bool byKey = b.key != Key.None && !_keyTaken[(int)b.key] && input.GetKeyDown(b.key);
-            bool byAction = b.action.Length > 0 && !_actionTaken.Contains(b.action) && input.GetButtonDown(b.action);
+            bool byAction = act != null && !_actionTaken.Contains(act.Name) && !KeysTaken(act) && input.GetButtonDown(act.Name);
             if (!byKey && !byAction) continue;
-            if (b.key != Key.None) _keyTaken[(int)b.key] = true;
-            if (b.action.Length > 0) _actionTaken.Add(b.action);
+            // One press is one button's: its key and its action's keys are spent for the buttons beneath.
+            if (b.key != Key.None)
+            {
+                _keyTaken[(int)b.key] = true;
+                if (input.Actions.OwnerOf(b.key) is { } owner) _actionTaken.Add(owner.Name);
+            }
+            if (act != null)
+            {
+                _actionTaken.Add(act.Name);
+                foreach (var k in act.Keys) if (k != Key.None) _keyTaken[(int)k] = true;
+            }
             Flash(rt, b);
             Invoke(b.onClick, b.argument);
         }
+    }
+
+    bool KeysTaken(InputAction a)
+    {
+        foreach (var k in a.Keys)
+            if (k != Key.None && _keyTaken[(int)k]) return true;
+        return false;
     }
 
     void RunQueue(Runtime rt)

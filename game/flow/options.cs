@@ -11,15 +11,20 @@ namespace Hexhouse;
 /// </summary>
 public class options : Component
 {
-    public bool invertY;
-    public float fov = 65f;
+    // The settings as scene paths read them (options.invertY, options.fov …): the values the file holds.
+    OptionValues _v = new();
+    public bool invertY { get => _v.invertY; set => _v.invertY = value; }
+    public float fov { get => _v.fov; set => _v.fov = value; }
     /// <summary>Gamma of the picture: 1 as drawn, more lifts the shadows.</summary>
-    public float brightness = 1f;
-    public float volumeMaster = 1f, volumeMusic = 0.8f, volumeEffects = 1f, volumeVoice = 1f;
-    public bool captions = true;
-    public bool fullscreen;
-    public bool vsync = true;
-    public bool touchControls;
+    public float brightness { get => _v.brightness; set => _v.brightness = value; }
+    public float volumeMaster { get => _v.volumeMaster; set => _v.volumeMaster = value; }
+    public float volumeMusic { get => _v.volumeMusic; set => _v.volumeMusic = value; }
+    public float volumeEffects { get => _v.volumeEffects; set => _v.volumeEffects = value; }
+    public float volumeVoice { get => _v.volumeVoice; set => _v.volumeVoice = value; }
+    public bool captions { get => _v.captions; set => _v.captions = value; }
+    public bool fullscreen { get => _v.fullscreen; set => _v.fullscreen = value; }
+    public bool vsync { get => _v.vsync; set => _v.vsync = value; }
+    public bool touchControls { get => _v.touchControls; set => _v.touchControls = value; }
 
     public FPSController _fps = null!;
     public GameObject panelOptions = null!;
@@ -67,7 +72,7 @@ public class options : Component
             else store.Values = new OptionValues();
             Actions.Assign(store.Values.keys);
         }
-        Take(store.Values);
+        _v = store.Values.Clone();
         ShowValues();
         ApplyAll();
         ShowKeys();
@@ -213,25 +218,6 @@ public class options : Component
         }
     }
 
-    void Take(OptionValues v)
-    {
-        invertY = v.invertY; fov = v.fov; brightness = v.brightness;
-        volumeMaster = v.volumeMaster; volumeMusic = v.volumeMusic; volumeEffects = v.volumeEffects; volumeVoice = v.volumeVoice;
-        captions = v.captions; fullscreen = v.fullscreen; vsync = v.vsync; touchControls = v.touchControls;
-    }
-
-    OptionValues Values()
-    {
-        var v = new OptionValues
-        {
-            invertY = invertY, fov = fov, brightness = brightness,
-            volumeMaster = volumeMaster, volumeMusic = volumeMusic, volumeEffects = volumeEffects, volumeVoice = volumeVoice,
-            captions = captions, fullscreen = fullscreen, vsync = vsync, touchControls = touchControls,
-        };
-        foreach (var a in Actions.All) v.keys[a.Name] = [.. a.Keys];
-        return v;
-    }
-
     /// <summary>The widgets show the values without calling their handlers.</summary>
     void ShowValues()
     {
@@ -268,7 +254,9 @@ public class options : Component
     void Save()
     {
         var store = Stores.GetOrCreateValue(Runtime);
-        var v = Values();
+        var v = _v.Clone();
+        v.keys.Clear();
+        foreach (var a in Actions.All) v.keys[a.Name] = [.. a.Keys];
         store.Values = v;
         if (store.File == null) return;
         if (!store.File.Save(v, Actions, out var error)) Warn(error!);
