@@ -56,6 +56,7 @@ static class Program
         Part(SceneLoad, "scene_load_ms");
         Part(Raycast, "raycast_ns", "raycast_miss_ns");
         Part(Nav, "nav_query_us", "nav_query_plain_us");
+        Part(Sound, "sound_mix_us", "sound_mix_flat_us");
         Part(Startup, "startup_ms", "startup_baseline_ms");
         Part(RenderBench.Run, "render_ms_per_frame_q1", "render_ms_per_frame_q3", "render_baseline_ms_per_frame");
 
@@ -133,6 +134,17 @@ static class Program
 
     static string Paths(NavBench.Search s) =>
         $"{s.MeanCorners:0.000} corners and {s.MeanLength:0.000} m a path (walked cell by cell {s.MeanWalk:0.000} m), {Figure.Format(s.BytesPerQuery)} B allocated a query";
+
+    static void Sound(Figures f)
+    {
+        var r = SoundBench.Run();
+        f.Add(new Figure("sound_mix_us", Stats.Median(r.UsSpatial), "us",
+            Note: $"median of {SoundBench.Batches} batches of {SoundBench.Batch} audio updates with {SoundBench.Sources} looping positional sources over the house "
+            + $"(range 1.5..30 m), the listener at {r.Spots} spots: distance, pan and walls by ray; {r.InRange:P0} in earshot, {r.Muffled:P0} behind walls; "
+            + $"{Figure.Format(r.BytesPerUpdate)} B allocated an update; " + Stats.Spread(r.UsSpatial, "us")));
+        f.Add(new Figure("sound_mix_flat_us", Stats.Median(r.UsFlat), "us",
+            Note: "baseline: the same sources and spots mixed flat (no distance, pan or walls); " + Stats.Spread(r.UsFlat, "us")));
+    }
 
     static string Spot(System.Numerics.Vector3 p) => FormattableString.Invariant($"({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})");
 

@@ -11,19 +11,34 @@ namespace Hexhouse.Engine;
 /// The clock runs in real time (a sound does not slow down with the time scale) but holds while the
 /// time scale is 0, which is how the game pauses; sources marked IgnorePause run on.
 /// </summary>
-public sealed class AudioSystem : IDisposable
+public sealed partial class AudioSystem : IDisposable
 {
     // A frame step that lands on a clip's end counts as the end, whatever the float rounding of 1/60 s.
     const double EndSlack = 1e-5;
     // Even a sound straight to the side keeps some of it in the far ear, as a room would.
     const float PanWidth = 0.8f;
+    // Walls: one takes the sound most of the way to fully muffled, a second the rest. Fully muffled keeps
+    // 40% of the volume (-8 dB); on a device the low-passed copy carries the rest of the loss.
+    const float OneWallMuffle = 0.65f;
+    const float MuffledGain = 0.4f;
+    // A wall swinging into the way muffles over about this time, not in one frame.
+    const float MuffleSeconds = 0.1f;
+    // The walls are looked for again every few frames, each source on its own beat: a ray the length of the
+    // house costs a couple of microseconds, and the easing above hides a 50 ms wait.
+    const int WallEvery = 3;
+    // Hits this close to the source are the source's own surroundings (the floor at a hunter's feet, her body).
+    const float SourceSlack = 0.4f;
+    // Where a wall was hit, the next ray starts this far on, inside it: a ray that starts in a collider passes out of it.
+    const float WallStep = 0.02f;
+    // The dull copy: what a wall lets through, a two-pole low-pass.
+    const float DullCutoffHz = 700f;
 
     readonly bool _device;
     bool _disposed;
+    int _wallBeat;
     readonly Dictionary<string, SoundClip> _clips = new(StringComparer.Ordinal);
     readonly List<SoundSource> _playing = new();
     readonly List<SoundSource> _streaming = new();
-    readonly List<string> _captions = new();
     readonly float[] _busVolumes = [1f, 1f, 1f];
     float _master = 1f;
 
@@ -56,12 +71,6 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>How many sources are playing, as of the last update.</summary>
     public int PlayingCount => _playing.Count;
-
-    /// <summary>The words of the voice lines playing now (sources with Words set), oldest first, as of the last update.</summary>
-    public IReadOnlyList<string> Captions => _captions;
-
-    /// <summary>The captions on one line; rebuilt only when they change.</summary>
-    public string CaptionLine { get; private set; } = "";
 
     /// <summary>A system that never opens a device: clips are timed from their files' headers.</summary>
     public static AudioSystem Silent() => new(false);
@@ -129,11 +138,7 @@ public sealed class AudioSystem : IDisposable
     internal void StopAll()
     {
         for (int i = _playing.Count - 1; i >= 0; i--) End(_playing[i], silenceNow: true);
-        if (_captions.Count > 0)
-        {
-            _captions.Clear();
-            CaptionLine = "";
-        }
+        ClearCaptions();
     }
 
     /// <summary>Once a frame, after the scene moved: advances each playing source's clock and sets its volume, pan and pitch.</summary>
@@ -141,6 +146,7 @@ public sealed class AudioSystem : IDisposable
     {
         if (_disposed) return;
         var listener = Listener(rt.Scene);
+        var physics = rt.Scene.Physics;
         bool paused = rt.Time.TimeScale == 0f;
         double dt = rt.Time.UnscaledDeltaTime;
         long frame = rt.Time.FrameCount;
@@ -161,11 +167,15 @@ public sealed class AudioSystem : IDisposable
                 }
                 s.Elapsed = length > 0 ? Math.Max(0, s.Elapsed - length) % length : 0;
                 // A source switched to looping while playing a one-shot voice starts that voice again.
-                if (s.HasVoice && HasDevice) Raylib.PlaySound(s.Voice);
+                if (s.HasVoice && HasDevice)
+                {
+                    Raylib.PlaySound(s.Voice);
+                    if (s.HasDull) Raylib.PlaySound(s.DullVoice);
+                }
             }
-            Mix(s, listener, hold);
+            Mix(s, listener, physics, (float)dt, hold);
         }
-        UpdateCaptions();
+        UpdateCaptions(listener, paused ? 0 : dt);
     }
 
     internal void Begin(SoundSource s, long frame)
@@ -182,10 +192,11 @@ public sealed class AudioSystem : IDisposable
         s.PlayingClip = clip;
         s.Elapsed = 0;
         s.StartFrame = frame;
+        s.MufflePrimed = false;
         if (HasDevice && clip.HasSamples) StartVoice(s, clip);
         var scene = s.GameObject.Scene;
         var rt = scene?.Runtime;
-        Mix(s, scene == null ? null : Listener(scene), rt != null && rt.Time.TimeScale == 0f && !s.IgnorePause);
+        Mix(s, scene == null ? null : Listener(scene), scene?.Physics, 0f, rt != null && rt.Time.TimeScale == 0f && !s.IgnorePause);
     }
 
     internal void End(SoundSource s, bool silenceNow)
@@ -205,6 +216,12 @@ public sealed class AudioSystem : IDisposable
             // A clip that ran out is left to sound its last samples; a stop is a stop.
             if (silenceNow && HasDevice) Raylib.StopSound(s.Voice);
             s.VoiceClip!.FreeAliases.Push(s.Voice);
+            if (s.HasDull)
+            {
+                if (silenceNow && HasDevice) Raylib.StopSound(s.DullVoice);
+                s.VoiceClip.FreeDullAliases.Push(s.DullVoice);
+                s.HasDull = false;
+            }
             s.HasVoice = false;
             s.VoiceClip = null;
         }
@@ -228,6 +245,7 @@ public sealed class AudioSystem : IDisposable
     {
         s.VoicePaused = false;
         s.AppliedVolume = -1;
+        s.AppliedDullVolume = -1;
         s.AppliedPan = float.NaN;
         s.AppliedPitch = -1;
         if (WantsStream(s, clip))
@@ -257,27 +275,101 @@ public sealed class AudioSystem : IDisposable
         }
         if (!s.HasVoice)
         {
-            if (clip.FreeAliases.Count == 0)
-            {
-                var alias = Raylib.LoadSoundAlias(clip.Samples);
-                clip.AllAliases.Add(alias);
-                clip.FreeAliases.Push(alias);
-            }
-            s.Voice = clip.FreeAliases.Pop();
+            s.Voice = TakeAlias(clip.Samples, clip.FreeAliases, clip.AllAliases);
             s.VoiceClip = clip;
             s.HasVoice = true;
         }
-        Raylib.PlaySound(s.Voice); // from the start, also when it was playing
+        if (s.Spatial && !s.HasDull && EnsureDull(clip))
+        {
+            s.DullVoice = TakeAlias(clip.Dull, clip.FreeDullAliases, clip.AllDullAliases);
+            s.HasDull = true;
+        }
+        // Both copies from the start, also when they were playing, in the same breath so they stay together.
+        Raylib.PlaySound(s.Voice);
+        if (s.HasDull) Raylib.PlaySound(s.DullVoice);
     }
 
-    void Mix(SoundSource s, Transform? listener, bool hold)
+    /// <summary>A free alias of the samples, made when all are in use, so one clip can sound several times at once.</summary>
+    static Sound TakeAlias(Sound samples, Stack<Sound> free, List<Sound> all)
     {
-        float gain = 1f, pan = 0f;
+        if (free.Count == 0)
+        {
+            var alias = Raylib.LoadSoundAlias(samples);
+            all.Add(alias);
+            free.Push(alias);
+        }
+        return free.Pop();
+    }
+
+    /// <summary>Makes the clip's low-passed copy from its file, once; false where it cannot be had.</summary>
+    unsafe bool EnsureDull(SoundClip clip)
+    {
+        if (clip.HasDull) return true;
+        if (clip.FilePath == null) return false;
+        var wave = Raylib.LoadWave(clip.FilePath);
+        if (!Raylib.IsWaveValid(wave)) return false;
+        try
+        {
+            Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 32, (int)wave.Channels);
+            int channels = (int)wave.Channels;
+            var data = new Span<float>(wave.Data, checked((int)wave.SampleCount * channels));
+            for (int c = 0; c < channels; c++) LowPass(data, c, channels, DullCutoffHz / wave.SampleRate);
+            var sound = Raylib.LoadSoundFromWave(wave);
+            if (!Raylib.IsSoundValid(sound)) return false;
+            clip.Dull = sound;
+            clip.HasDull = true;
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
+    }
+
+    /// <summary>A Butterworth low-pass (two poles) run in place over one channel of interleaved samples.</summary>
+    internal static void LowPass(Span<float> samples, int channel, int stride, float cutoffOverRate)
+    {
+        double w = 2 * Math.PI * Math.Clamp(cutoffOverRate, 1e-4, 0.45);
+        double cos = Math.Cos(w), alpha = Math.Sin(w) / Math.Sqrt(2);
+        double a0 = 1 + alpha;
+        double b0 = (1 - cos) / 2 / a0, b1 = (1 - cos) / a0, b2 = b0, a1 = -2 * cos / a0, a2 = (1 - alpha) / a0;
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (int i = channel; i < samples.Length; i += stride)
+        {
+            double x = samples[i];
+            double y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+            x2 = x1; x1 = x;
+            y2 = y1; y1 = y;
+            samples[i] = (float)y;
+        }
+    }
+
+    void Mix(SoundSource s, Transform? listener, PhysicsWorld? physics, float dt, bool hold)
+    {
+        float gain = 1f, pan = 0f, muffle = 0f;
         if (s.Spatial && listener != null)
-            (gain, pan) = Spatialize(s.Transform.Position - listener.Position, listener.Right, s.MinDistance, s.MaxDistance);
+        {
+            var offset = s.Transform.Position - listener.Position;
+            (gain, pan) = Spatialize(offset, listener.Right, s.MinDistance, s.MaxDistance);
+            // Out of earshot the walls do not matter: no ray, and the muffle stays where it was.
+            float target = s.Muffle;
+            if (gain > 0 && physics != null)
+            {
+                if (!s.MufflePrimed || --s.WallWait <= 0)
+                {
+                    s.WallTarget = WallMuffle(physics, listener.Position, offset, s.GameObject);
+                    s.WallWait = s.MufflePrimed ? WallEvery : 1 + _wallBeat++ % WallEvery;
+                }
+                target = s.WallTarget;
+            }
+            muffle = s.MufflePrimed ? Ease(s.Muffle, target, dt) : target;
+            s.MufflePrimed = true;
+            gain *= 1f - (1f - MuffledGain) * muffle;
+        }
         float volume = Clamp01(s.Volume) * gain * _master * ((uint)s.Bus < 3 ? _busVolumes[(int)s.Bus] : 1f);
         s.EffectiveVolume = volume;
         s.Pan = pan;
+        s.Muffle = muffle;
         if (!HasDevice) return;
 
         float pitch = PitchOf(s);
@@ -299,16 +391,68 @@ public sealed class AudioSystem : IDisposable
         }
         else if (s.HasVoice)
         {
+            // With a dull copy the muffle moves the sound from the clear copy into it; without one, the volume alone tells.
+            float clear = s.HasDull ? volume * (1f - muffle) : volume;
+            float dull = volume - clear;
             if (hold != s.VoicePaused)
             {
                 if (hold) Raylib.PauseSound(s.Voice);
                 else Raylib.ResumeSound(s.Voice);
+                if (s.HasDull)
+                {
+                    if (hold) Raylib.PauseSound(s.DullVoice);
+                    else Raylib.ResumeSound(s.DullVoice);
+                }
                 s.VoicePaused = hold;
             }
-            if (volume != s.AppliedVolume) Raylib.SetSoundVolume(s.Voice, s.AppliedVolume = volume);
-            if (devicePan != s.AppliedPan) Raylib.SetSoundPan(s.Voice, s.AppliedPan = devicePan);
-            if (pitch != s.AppliedPitch) Raylib.SetSoundPitch(s.Voice, s.AppliedPitch = pitch);
+            bool newPan = devicePan != s.AppliedPan, newPitch = pitch != s.AppliedPitch;
+            if (clear != s.AppliedVolume) Raylib.SetSoundVolume(s.Voice, s.AppliedVolume = clear);
+            if (newPan) Raylib.SetSoundPan(s.Voice, s.AppliedPan = devicePan);
+            if (newPitch) Raylib.SetSoundPitch(s.Voice, s.AppliedPitch = pitch);
+            if (s.HasDull)
+            {
+                if (dull != s.AppliedDullVolume) Raylib.SetSoundVolume(s.DullVoice, s.AppliedDullVolume = dull);
+                if (newPan) Raylib.SetSoundPan(s.DullVoice, devicePan);
+                if (newPitch) Raylib.SetSoundPitch(s.DullVoice, pitch);
+            }
         }
+    }
+
+    /// <summary>
+    /// How muffled a sound at <paramref name="offset"/> from the ears is by what stands between: a ray from the
+    /// ears to the source against the scene's colliders, counting up to two walls (a shut door is one). The
+    /// source's own object and its parents (a hunter's body) and anything within <see cref="SourceSlack"/> of it
+    /// (the floor it stands on) do not count.
+    /// </summary>
+    static float WallMuffle(PhysicsWorld physics, Vector3 ears, Vector3 offset, GameObject source)
+    {
+        float d = offset.Length();
+        float reach = d - SourceSlack;
+        if (reach <= 0) return 0f;
+        var dir = offset / d;
+        int walls = 0;
+        float along = 0f;
+        while (walls < 2 && along < reach)
+        {
+            if (!physics.Raycast(ears + dir * along, dir, reach - along, out var hit)) break;
+            if (IsSelfOrAncestor(hit.GameObject, source)) break;
+            walls++;
+            along += hit.Distance + WallStep;
+        }
+        return walls == 0 ? 0f : walls == 1 ? OneWallMuffle : 1f;
+    }
+
+    static bool IsSelfOrAncestor(GameObject? candidate, GameObject of)
+    {
+        for (var g = of; g != null; g = g.Parent)
+            if (g == candidate) return true;
+        return false;
+    }
+
+    static float Ease(float from, float to, float dt)
+    {
+        if (!(dt > 0)) return from;
+        return to + (from - to) * MathF.Exp(-dt / MuffleSeconds);
     }
 
     /// <summary>
@@ -354,24 +498,6 @@ public sealed class AudioSystem : IDisposable
         return best?.Transform;
     }
 
-    void UpdateCaptions()
-    {
-        int n = 0;
-        bool same = true;
-        for (int i = 0; i < _playing.Count; i++)
-        {
-            var w = _playing[i].Words;
-            if (string.IsNullOrEmpty(w)) continue;
-            if (n >= _captions.Count || !ReferenceEquals(_captions[n], w)) same = false;
-            n++;
-        }
-        if (same && n == _captions.Count) return;
-        _captions.Clear();
-        for (int i = 0; i < _playing.Count; i++)
-            if (!string.IsNullOrEmpty(_playing[i].Words)) _captions.Add(_playing[i].Words);
-        CaptionLine = string.Join("  ", _captions);
-    }
-
     /// <summary>Stops everything, frees the samples and closes the device.</summary>
     public void Dispose()
     {
@@ -391,6 +517,11 @@ public sealed class AudioSystem : IDisposable
                 foreach (var alias in clip.AllAliases) Raylib.UnloadSoundAlias(alias);
                 clip.AllAliases.Clear();
                 clip.FreeAliases.Clear();
+                foreach (var alias in clip.AllDullAliases) Raylib.UnloadSoundAlias(alias);
+                clip.AllDullAliases.Clear();
+                clip.FreeDullAliases.Clear();
+                if (clip.HasDull) Raylib.UnloadSound(clip.Dull);
+                clip.HasDull = false;
                 if (clip.HasSamples) Raylib.UnloadSound(clip.Samples);
             }
             Raylib.CloseAudioDevice();

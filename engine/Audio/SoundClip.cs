@@ -19,6 +19,12 @@ public sealed class SoundClip
     // Aliases of Samples not in use; a source takes one while it plays, so one clip can sound several times at once.
     internal readonly Stack<Sound> FreeAliases = new();
     internal readonly List<Sound> AllAliases = new();
+    // The same samples low-passed, made the first time a positional source plays the clip: what comes
+    // through a wall. Played beside the clear copy and blended against it by how muffled the source is.
+    internal Sound Dull;
+    internal bool HasDull;
+    internal readonly Stack<Sound> FreeDullAliases = new();
+    internal readonly List<Sound> AllDullAliases = new();
 
     /// <summary>A clip with no samples: it plays silently for <paramref name="length"/> seconds.</summary>
     public SoundClip(string name, float length)

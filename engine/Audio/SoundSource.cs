@@ -26,18 +26,28 @@ public sealed class SoundSource : Component
     public bool Loop;
     /// <summary>Plays when the component starts, and again each time its object is switched back on.</summary>
     public bool PlayOnAwake;
-    /// <summary>Volume falls with distance to the listener and the sound pans towards its side.</summary>
+    /// <summary>
+    /// Heard from where it stands: volume falls with distance to the listener, the sound pans towards its
+    /// side, and walls between muffle it. Off for the player's own sounds, music and the interface.
+    /// </summary>
     public bool Spatial;
-    /// <summary>Full volume up to this distance from the listener.</summary>
+    /// <summary>Full volume up to this distance from the listener, in metres.</summary>
     public float MinDistance = 1f;
-    /// <summary>Silent from this distance on.</summary>
+    /// <summary>Silent from this distance on, in metres.</summary>
     public float MaxDistance = 20f;
     /// <summary>Playback rate: 2 plays an octave up and in half the time.</summary>
     public float Pitch = 1f;
     /// <summary>Keeps playing while the game is paused (time scale 0).</summary>
     public bool IgnorePause;
-    /// <summary>The words a voice line says, for captions.</summary>
+    /// <summary>The words a voice line says, for captions. A source with words is a voice line.</summary>
     public string Words = "";
+    /// <summary>Who says a voice line, as its caption names them: "Old woman" shows "Old woman: words".</summary>
+    public string Speaker = "";
+    /// <summary>
+    /// A few words for a sound a player must notice, shown in brackets while it plays: "a shot" shows
+    /// "[a shot]", and a spatial source adds where it is heard from ("[slow footsteps, left]").
+    /// </summary>
+    public string Caption = "";
     /// <summary>Which of the mixer's volumes this source follows.</summary>
     public SoundBus Bus = SoundBus.Effects;
 
@@ -56,6 +66,14 @@ public sealed class SoundSource : Component
     /// <summary>The stereo position last sent to the device: -1 left, 0 centre, 1 right.</summary>
     public float Pan { get; internal set; }
 
+    /// <summary>
+    /// How much walls stand between the listener and this spatial source, as of the last audio update: 0 in
+    /// the open, 1 behind two walls or more. It makes the sound quieter (already in <see cref="EffectiveVolume"/>)
+    /// and, on a device, duller. It eases towards a new value over a tenth of a second, so a door swinging
+    /// shut closes the sound off rather than cutting it.
+    /// </summary>
+    public float Muffle { get; internal set; }
+
     // Playback state, kept by the AudioSystem that plays the source.
     internal AudioSystem? Owner;
     internal double Elapsed;
@@ -64,6 +82,14 @@ public sealed class SoundSource : Component
     internal Sound Voice;
     internal SoundClip? VoiceClip;
     internal bool HasVoice;
+    internal Sound DullVoice;
+    internal bool HasDull;
+    internal float AppliedDullVolume = -1;
+    // False until the first mix after Play, which takes the walls as they are instead of easing in from the open.
+    internal bool MufflePrimed;
+    // What the last look for walls found, and the frames until the next look.
+    internal float WallTarget;
+    internal int WallWait;
     internal bool OnStream;
     internal bool VoicePaused;
     internal float AppliedVolume = -1, AppliedPan = float.NaN, AppliedPitch = -1;
@@ -82,6 +108,15 @@ public sealed class SoundSource : Component
     }
 
     public void Stop() => Owner?.End(this, silenceNow: true);
+
+    public override void OnLoaded()
+    {
+        Words ??= "";
+        Speaker ??= "";
+        Caption ??= "";
+        if (Words.Length > 0 && Speaker.Length == 0)
+            throw new SceneDataException($"the voice line \"{Words}\" has no Speaker to name in its caption");
+    }
 
     public override void Start()
     {

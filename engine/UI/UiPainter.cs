@@ -65,6 +65,7 @@ public static class UiPainter
                 case Slider s: DrawSlider(s, r, state); break;
                 case TouchStick st: DrawStick(st, r, state); break;
                 case HoldButton h: DrawHold(h, r, state); break;
+                case CaptionBox c: DrawCaptions(c, r); break;
             }
         }
         if (ui?.OpenDropdown is { } open && Layout.TryGetRect(open, out var header))
@@ -237,6 +238,42 @@ public static class UiPainter
         Raylib.DrawRing(c, radius - Math.Max(1, 1.5f * s_unit), radius, 0, 360, 64, C(st == State.Pressed ? UiColors.BloodBright : UiColors.Border with { W = 0.35f }));
         float inner = radius * 1.4f;
         Text(Slot(h, 0), h.text, UiFont.SansBold, h.fontSize * s_screenH, new UiRect(c.X - inner * 0.5f, c.Y - inner * 0.5f, inner, inner), TextAlign.Center, false, UiColors.Text, true);
+    }
+
+    /// <summary>
+    /// Captions stacked up from the bottom of the rect, newest lowest, each wrapped to the reading width and
+    /// on a box of its own fitted round its lines.
+    /// </summary>
+    static void DrawCaptions(CaptionBox c, UiRect r)
+    {
+        var lines = c.Lines;
+        int shown = Math.Min(lines.Count, c.maxLines);
+        if (shown == 0) return;
+        float px = c.fontSize * s_screenH;
+        float padX = px * 0.6f, padY = px * 0.28f, gap = px * 0.3f;
+        float width = Math.Min(r.W, c.maxWidth * s_screenH) - 2 * padX;
+        if (width <= 0) return;
+        var slots = SlotsOf(c, Math.Max(shown, 2));
+        float bottom = r.Bottom;
+        for (int k = 0; k < shown; k++)
+        {
+            int i = lines.Count - 1 - k; // newest first, from the bottom up
+            var slot = slots[k];
+            // Laid out in a box tall enough for four lines, so the text wraps before it shrinks; drawn in a box
+            // of the same size, so the layout is measured once.
+            float layoutH = px * (1 + TextFit.LineHeight * 3);
+            if (!Measure(slot, lines[i], UiFont.Sans, px, new UiRect(0, 0, width, layoutH), true)) continue;
+            float widest = 0;
+            foreach (var w in slot.Widths) widest = Math.Max(widest, w);
+            float lineStep = MathF.Round(slot.Px * TextFit.LineHeight);
+            float textH = slot.Px + lineStep * (slot.Lines.Count - 1);
+            var box = new UiRect(MathF.Round(r.X + (r.W - widest) * 0.5f - padX), MathF.Round(bottom - textH - 2 * padY), MathF.Round(widest + 2 * padX), MathF.Round(textH + 2 * padY));
+            if (box.Y < r.Y) break;
+            Fill(box, px * 0.18f, C(c.color));
+            var layout = new UiRect(r.X + (r.W - width) * 0.5f, box.Y + padY - (layoutH - textH) * 0.5f, width, layoutH);
+            Text(slot, lines[i], UiFont.Sans, px, layout, TextAlign.Center, true, c.textColor, false);
+            bottom = box.Y - gap;
+        }
     }
 
     /// <summary>The body every rectangular control shares: shadow, fill, border, hover light, press shade.</summary>

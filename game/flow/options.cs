@@ -246,6 +246,7 @@ public class options : Component
         audio.SetVolume(SoundBus.Music, volumeMusic);
         audio.SetVolume(SoundBus.Effects, volumeEffects);
         audio.SetVolume(SoundBus.Voice, volumeVoice);
+        audio.ShowCaptions = captions;
         foreach (var o in touchOnly) o.SetActive(touchControls);
         float shade = MathF.Pow(MarkShade, 1f / brightness);
         brightnessMark.color = new System.Numerics.Vector4(shade, shade, shade, 1f);

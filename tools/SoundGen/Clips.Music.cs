@@ -282,84 +282,7 @@ static partial class Clips
         return Reverb.Apply(x, 0.85, 0.5, 0.4);
     }
 
-    // ---- voices ----
-
-    /// <summary>A cackle: six quick "ha"s falling in pitch, then a long rasping one.</summary>
-    static double[] Taunt1()
-    {
-        double[] starts = [0.0, 0.16, 0.31, 0.45, 0.58, 0.72];
-        double[] pitches = [520, 495, 465, 435, 405, 380];
-        return Laugh(301, 1.2, starts, pitches, 0.12, Voice.Vowels[0], Voice.Vowels[0], 0.28,
-            tail: (0.86, 0.28, 370, 250, 0.6));
-    }
-
-    /// <summary>A low, wet growl that opens from "oo" to "ah" and closes to "oh".</summary>
-    static double[] Taunt2()
-    {
-        var x = Buf(1.1);
-        var v = new Voice(311);
-        var trem = new Sine();
-        Span<double> f = stackalloc double[4];
-        for (int i = 0; i < x.Length; i++)
-        {
-            double t = T(i);
-            if (t < 0.5) Voice.Blend(f, Voice.Vowels[4], Voice.Vowels[0], t / 0.5);
-            else Voice.Blend(f, Voice.Vowels[0], Voice.Vowels[3], Math.Min(1, (t - 0.5) / 0.5));
-            for (int k = 0; k < 4; k++) f[k] *= 0.88; // a darker, larger throat
-            double amp = Curve(t, 0, 0, 0.15, 0.8, 0.7, 1, 1.0, 0.3, 1.1, 0) * (0.8 + 0.2 * trem.Next(9));
-            double f0 = Curve(t, 0, 150, 0.6, 135, 1.1, 112);
-            x[i] = v.Next(f0, amp, amp * 0.35, 0.9, f);
-        }
-        return Reverb.Apply(x, 0.5, 0.5, 0.3);
-    }
-
-    /// <summary>A mocking "hee-hee" climbing up, ending in a breathy snigger.</summary>
-    static double[] Taunt3()
-    {
-        double[] starts = [0.0, 0.19, 0.36, 0.52];
-        double[] pitches = [600, 645, 695, 760];
-        return Laugh(321, 1.0, starts, pitches, 0.14, Voice.Vowels[2], Voice.Vowels[1], 0.15,
-            tail: (0.7, 0.26, 700, 600, 0.1), breathy: true);
-    }
-
-    static double[] Laugh(ulong seed, double seconds, double[] starts, double[] pitches, double syllable,
-        double[] vowelFrom, double[] vowelTo, double growl, (double at, double len, double f0From, double f0To, double growl) tail, bool breathy = false)
-    {
-        var x = Buf(seconds);
-        var v = new Voice(seed);
-        Span<double> f = stackalloc double[4];
-        for (int i = 0; i < x.Length; i++)
-        {
-            double t = T(i);
-            double voiced = 0, breath = 0, f0 = pitches[0], g = growl, shape = 0;
-            for (int k = 0; k < starts.Length; k++)
-            {
-                double d = t - starts[k];
-                if (d < 0 || d > syllable) continue;
-                // "h" first (breath only), then the vowel, pitch dipping through it.
-                double h = 1 - Smooth(d, 0.01, 0.035);
-                double env = Smooth(d, 0, 0.012) * (1 - Smooth(d, syllable * 0.6, syllable));
-                voiced = env * (1 - h);
-                breath = env * (0.3 + 0.7 * h) * (breathy ? 1.5 : 1);
-                f0 = pitches[k] * (1 - 0.08 * d / syllable);
-                shape = d / syllable;
-            }
-            double dt = t - tail.at;
-            if (dt >= 0 && dt <= tail.len)
-            {
-                double env = Smooth(dt, 0, 0.02) * (1 - Smooth(dt, tail.len * 0.5, tail.len));
-                voiced = env * (breathy ? 0.25 : 1);
-                breath = env * (breathy ? 1.6 : 0.4);
-                f0 = Lerp(tail.f0From, tail.f0To, dt / tail.len);
-                g = tail.growl;
-                shape = dt / tail.len;
-            }
-            Voice.Blend(f, vowelFrom, vowelTo, shape);
-            for (int k = 0; k < 4; k++) f[k] *= 1.08; // a thin, high throat
-            x[i] = v.Next(f0, voiced, breath, g, f);
-        }
-        return Reverb.Apply(x, 0.5, 0.5, 0.3);
-    }
+    // ---- voices without words ----
 
     static double[] Scream()
     {
@@ -410,47 +333,5 @@ static partial class Clips
             x[i] = v.Next(isIn ? 210 : 140, isIn ? 0 : amp * 0.05, amp, 0.2, f) + hiss.Process(n.White()) * amp * (isIn ? 0.04 : 0.02);
         }
         return Reverb.Apply(x, 0.3, 0.6, 0.15);
-    }
-
-    /// <summary>Whispered syllables with no words, doubled a moment later by a second, fainter voice.</summary>
-    static double[] GhostWhisper()
-    {
-        var x = Buf(2.2);
-        var rng = new Rng(351);
-        var syllables = new List<(double at, double len, int vowel, bool hiss)>();
-        for (double at = 0.05; at < 1.75;)
-        {
-            double len = rng.Range(0.14, 0.26);
-            syllables.Add((at, len, (int)(rng.Next() * 5), rng.Next() < 0.35));
-            at += len + rng.Range(0.02, 0.08);
-        }
-        var layers = new[] { (new Voice(352), new Svf(), 0.0, 1.0, 1.0), (new Voice(353), new Svf(), 0.13, 0.45, 0.93) };
-        var n = new Noise(354);
-        Span<double> f = stackalloc double[4];
-        for (int i = 0; i < x.Length; i++)
-        {
-            double t = T(i);
-            double sum = 0;
-            foreach (var (voice, s, delay, gain, throat) in layers)
-            {
-                double amp = 0, fric = 0;
-                int vowel = 0;
-                double tt = t - delay;
-                foreach (var (at, len, vw, hissing) in syllables)
-                {
-                    double d = tt - at;
-                    if (d < 0 || d > len) continue;
-                    amp = Math.Sin(Math.PI * d / len);
-                    vowel = vw;
-                    if (hissing) fric = 1 - Smooth(d, 0, len * 0.4);
-                }
-                var shape = Voice.Vowels[vowel];
-                for (int k = 0; k < 4; k++) f[k] = shape[k] * throat;
-                sum += voice.Next(180, 0, amp * (1 - 0.5 * fric), 0, f) * gain;
-                sum += s.BandPass(n.White(), 5200, 1.5) * fric * amp * 0.5 * gain;
-            }
-            x[i] = sum;
-        }
-        return Reverb.Apply(x, 0.85, 0.3, 0.6);
     }
 }

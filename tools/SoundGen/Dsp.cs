@@ -367,7 +367,7 @@ sealed class Sine
 
 /// <summary>
 /// A voice: glottal pulses (with jitter, growl and breath) through moving formant filters. Enough for
-/// laughs, growls and screams; no words.
+/// screams and breaths; spoken words come from the speech synthesiser (Voices).
 /// </summary>
 sealed class Voice
 {

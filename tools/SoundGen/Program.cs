@@ -1,27 +1,73 @@
 using Hexhouse.SoundGen;
 
-// Writes the game's sound clips into content/sounds (or the folder given), the same bytes on every run.
-string outDir = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "content", "sounds");
-Directory.CreateDirectory(outDir);
-long total = 0;
-foreach (var clip in Clips.All)
+// Writes the game's sound clips into content/sounds (or the folder given), the same bytes on every run:
+// the sounds it synthesises itself, and the voice lines of the scene data, spoken by espeak-ng and shaped
+// per speaker. --no-voices leaves the voice lines as they are (for a machine without the synthesiser);
+// --voices-only makes only them.
+bool voices = !args.Contains("--no-voices"), effects = !args.Contains("--voices-only");
+var rest = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+string root = FindRepoRoot();
+string outDir = rest.Length > 0 ? rest[0] : Path.Combine(root, "content", "sounds");
+
+List<VoiceLine> lines = [];
+if (voices)
 {
-    int loop = clip.Loop ? Dsp.N(clip.Seconds) : 0;
-    double[] samples;
+    if (Speech.Missing() is { } why)
+    {
+        Console.Error.WriteLine($"cannot speak the voice lines: {why}\n(--no-voices writes the other clips)");
+        return 1;
+    }
     try
     {
-        samples = Wav.Finish(clip.Render(), clip.PeakDb, loop);
+        lines = VoiceLines.Find(Path.Combine(root, "content"));
+        foreach (var l in lines) Voices.Find(l.Speaker); // every speaker known before anything is written
     }
-    catch (InvalidOperationException e)
+    catch (InvalidDataException e)
     {
-        throw new InvalidOperationException($"{clip.Name}: {e.Message}", e);
+        Console.Error.WriteLine(e.Message);
+        return 1;
     }
-    var bytes = Wav.Encode(samples);
-    File.WriteAllBytes(Path.Combine(outDir, clip.Name + ".wav"), bytes);
-    total += bytes.Length;
-    Console.WriteLine($"{clip.Name,-14} {samples.Length / (double)Dsp.Rate,6:0.000} s{(clip.Loop ? "  loop" : "")}");
 }
-Console.WriteLine($"{Clips.All.Length} clips, {total / 1024.0 / 1024.0:0.00} MiB in {Path.GetRelativePath(Directory.GetCurrentDirectory(), outDir)}");
+
+Directory.CreateDirectory(outDir);
+long total = 0;
+int written = 0;
+void Write(string name, double[] samples, string note)
+{
+    var bytes = Wav.Encode(samples);
+    File.WriteAllBytes(Path.Combine(outDir, name + ".wav"), bytes);
+    total += bytes.Length;
+    written++;
+    Console.WriteLine($"{name,-26} {samples.Length / (double)Dsp.Rate,6:0.000} s{note}");
+}
+
+if (effects)
+    foreach (var clip in Clips.All)
+    {
+        int loop = clip.Loop ? Dsp.N(clip.Seconds) : 0;
+        double[] samples;
+        try
+        {
+            samples = Wav.Finish(clip.Render(), clip.PeakDb, loop);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidOperationException($"{clip.Name}: {e.Message}", e);
+        }
+        Write(clip.Name, samples, clip.Loop ? "  loop" : "");
+    }
+
+if (voices)
+{
+    foreach (var line in lines)
+        Write(line.Clip, Voices.Shape(line, Speech.Say(line.Words, Voices.Find(line.Speaker).Speech)), $"  {line.Speaker}: {line.Words}");
+    // A line renamed or gone leaves no clip behind.
+    foreach (var old in Directory.GetFiles(outDir, Voices.ClipPrefix + "*.wav"))
+        if (!lines.Any(l => l.Clip == Path.GetFileNameWithoutExtension(old))) File.Delete(old);
+    File.WriteAllLines(Path.Combine(outDir, Voices.ManifestName), lines.Select(Voices.ManifestLine));
+}
+Console.WriteLine($"{written} clips, {total / 1024.0 / 1024.0:0.00} MiB in {Path.GetRelativePath(Directory.GetCurrentDirectory(), outDir)}");
+return 0;
 
 static string FindRepoRoot()
 {

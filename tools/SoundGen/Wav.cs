@@ -1,6 +1,6 @@
 namespace Hexhouse.SoundGen;
 
-/// <summary>Finishing and writing: DC removal, edge fades, peak level, 16-bit mono PCM.</summary>
+/// <summary>Finishing, writing and reading: DC removal, edge fades, peak level, 16-bit mono PCM.</summary>
 static class Wav
 {
     /// <summary>
@@ -64,5 +64,45 @@ static class Wav
             w.Write((short)Math.Clamp(Math.Round(s * 32767), -32768, 32767));
         w.Flush();
         return ms.ToArray();
+    }
+
+    /// <summary>
+    /// The samples of a 16-bit mono WAV at the game's rate, as -1..1. A writer that streams may leave the data
+    /// size unset or too large: what is there is read.
+    /// </summary>
+    public static double[] Decode(byte[] bytes, string what)
+    {
+        var r = new BinaryReader(new MemoryStream(bytes));
+        InvalidDataException Bad(string why) => new($"{what} is not a WAV the voices can use: {why}");
+        if (bytes.Length < 12 || r.ReadUInt32() != 0x46464952) throw Bad("no RIFF header");
+        r.ReadUInt32(); // the size, often a placeholder
+        if (r.ReadUInt32() != 0x45564157) throw Bad("not a RIFF WAVE file");
+        bool format = false;
+        while (r.BaseStream.Position + 8 <= bytes.Length)
+        {
+            uint id = r.ReadUInt32();
+            long size = r.ReadUInt32();
+            long body = r.BaseStream.Position;
+            if (id == 0x20746D66) // "fmt "
+            {
+                int tag = r.ReadUInt16(), channels = r.ReadUInt16(), rate = (int)r.ReadUInt32();
+                r.ReadUInt32();
+                r.ReadUInt16();
+                int bits = r.ReadUInt16();
+                if (tag != 1 || channels != 1 || bits != 16 || rate != Dsp.Rate)
+                    throw Bad($"format {tag}, {channels} channels, {bits} bits at {rate} Hz; wanted 16-bit mono PCM at {Dsp.Rate} Hz");
+                format = true;
+            }
+            else if (id == 0x61746164) // "data"
+            {
+                if (!format) throw Bad("data before format");
+                long n = Math.Min(size, bytes.Length - body) / 2;
+                var x = new double[n];
+                for (long i = 0; i < n; i++) x[i] = r.ReadInt16() / 32768.0;
+                return x;
+            }
+            r.BaseStream.Position = body + size + (size & 1);
+        }
+        throw Bad("no data chunk");
     }
 }

@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Hexhouse.Engine;
+
+// Captions: what is said and what is heard, in words, for a player who cannot hear it (or missed it).
+public sealed partial class AudioSystem
+{
+    // A caption stays a moment after its sound: footsteps are short and come one by one, and a line of
+    // words needs a breath's time to finish reading.
+    const double SoundCaptionHold = 1.2, VoiceCaptionHold = 0.6;
+    // A positional sound too faint to hear is not captioned either.
+    const float AudibleVolume = 0.03f;
+    // Closer than this, where a sound is means nothing.
+    const float NearDistance = 2f;
+    const int MaxCaptions = 8;
+
+    sealed class CaptionSlot
+    {
+        public SoundSource? Source;
+        public string Text = "";
+        public string? Where;
+        public double Left;
+    }
+
+    readonly List<CaptionSlot> _slots = new();
+    readonly Stack<CaptionSlot> _freeSlots = new();
+    readonly List<string> _captions = new();
+
+    /// <summary>
+    /// Whether captions are shown: the one switch for them (the options' captions toggle). On by default; it
+    /// belongs to the running game, so it holds across scene loads. <see cref="Captions"/> is kept either way.
+    /// </summary>
+    public bool ShowCaptions { get; set; } = true;
+
+    /// <summary>
+    /// The captions of what is heard now, oldest first, as of the last update: a voice line as
+    /// "Speaker: words", a captioned sound as "[caption]", with where a positional one is heard from
+    /// ("[slow footsteps, left]", "[a door opens below]"). Each stays a moment after its sound ends.
+    /// </summary>
+    public IReadOnlyList<string> Captions => _captions;
+
+    void ClearCaptions()
+    {
+        foreach (var slot in _slots) Free(slot);
+        _slots.Clear();
+        _captions.Clear();
+    }
+
+    void UpdateCaptions(Transform? listener, double dt)
+    {
+        bool changed = false;
+        for (int i = 0; i < _slots.Count; i++) _slots[i].Left -= dt;
+        for (int i = 0; i < _playing.Count; i++)
+        {
+            var s = _playing[i];
+            bool voice = s.Words.Length > 0;
+            if (!voice && s.Caption.Length == 0) continue;
+            if (s.Spatial && s.EffectiveVolume < AudibleVolume) continue;
+            string? where = !voice && s.Spatial && listener != null ? Where(s.Transform.Position - listener.Position, listener) : null;
+            var slot = SlotOf(s);
+            if (slot == null)
+            {
+                if (_slots.Count >= MaxCaptions) continue;
+                slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : new CaptionSlot();
+                slot.Source = s;
+                slot.Text = "";
+                _slots.Add(slot);
+            }
+            slot.Left = voice ? VoiceCaptionHold : SoundCaptionHold;
+            if (slot.Text.Length == 0 || !ReferenceEquals(slot.Where, where))
+            {
+                // Built only when it first shows or its direction turns: a steady frame allocates nothing.
+                slot.Where = where;
+                slot.Text = voice ? s.Speaker + ": " + s.Words
+                    : where == null ? "[" + s.Caption + "]"
+                    : where is Below or Above ? "[" + s.Caption + " " + where + "]"
+                    : "[" + s.Caption + ", " + where + "]";
+                changed = true;
+            }
+        }
+        for (int i = _slots.Count - 1; i >= 0; i--)
+        {
+            if (_slots[i].Left > 0) continue;
+            Free(_slots[i]);
+            _slots.RemoveAt(i);
+            changed = true;
+        }
+        if (!changed) return;
+        _captions.Clear();
+        foreach (var slot in _slots) _captions.Add(slot.Text);
+    }
+
+    CaptionSlot? SlotOf(SoundSource s)
+    {
+        for (int i = 0; i < _slots.Count; i++)
+            if (_slots[i].Source == s) return _slots[i];
+        return null;
+    }
+
+    void Free(CaptionSlot slot)
+    {
+        slot.Source = null;
+        _freeSlots.Push(slot);
+    }
+
+    const string Left = "left", Right = "right", Ahead = "ahead", Behind = "behind", Above = "above", Below = "below";
+
+    /// <summary>Where a sound at <paramref name="offset"/> from the ears is, in a word; null when it is close by.</summary>
+    internal static string? Where(Vector3 offset, Transform ears)
+    {
+        float d = offset.Length();
+        if (!(d >= NearDistance)) return null;
+        var right = ears.Right;
+        var forward = Vector3.Cross(right, Vector3.UnitY); // level with the floor, whatever the head's tilt
+        float side = Vector3.Dot(offset, right), ahead = Vector3.Dot(offset, forward);
+        float level = MathF.Sqrt(side * side + ahead * ahead);
+        // A floor apart is above or below, unless it is far more to the side than up or down.
+        if (MathF.Abs(offset.Y) > 2.2f && MathF.Abs(offset.Y) > level * 0.6f) return offset.Y < 0 ? Below : Above;
+        float angle = MathF.Atan2(side, ahead) * (180f / MathF.PI);
+        if (MathF.Abs(angle) < 30f) return Ahead;
+        if (MathF.Abs(angle) > 145f) return Behind;
+        return angle > 0 ? Right : Left;
+    }
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Hexhouse.Engine;
+
+/// <summary>
+/// Shows the captions of what is heard (<see cref="AudioSystem.Captions"/>) while
+/// <see cref="AudioSystem.ShowCaptions"/> is on: each on a dark box fitted to its words, centred at the
+/// bottom of the rect, the newest lowest. Text is sized to the screen's height and wraps at
+/// <see cref="maxWidth"/> screen heights, so a wide window keeps lines short enough to read at a glance.
+/// </summary>
+public sealed class CaptionBox : Widget
+{
+    /// <summary>Text height as a fraction of the screen height.</summary>
+    public float fontSize = 0.034f;
+    /// <summary>The widest a caption's text runs, in screen heights (and never wider than the rect).</summary>
+    public float maxWidth = 1.25f;
+    /// <summary>At most this many captions show; the oldest give way.</summary>
+    public int maxLines = 3;
+    public Vector4 textColor = UiColors.Text;
+
+    public CaptionBox() : base(new Vector4(0.02f, 0.015f, 0.015f, 0.78f), false) { }
+
+    static readonly List<string> None = new();
+
+    /// <summary>The captions to draw now: none while captions are switched off.</summary>
+    public IReadOnlyList<string> Lines => GameObject.Scene?.Runtime is { Audio: { ShowCaptions: true } audio } ? audio.Captions : None;
+
+    public override void Validate()
+    {
+        base.Validate();
+        CheckFontSize(fontSize);
+        if (!(maxWidth > 0)) Fail($"maxWidth {maxWidth} must be above 0");
+        if (maxLines < 1) Fail($"maxLines {maxLines} must be 1 or more");
+        if (!Finite(textColor)) Fail($"textColor {textColor} is not a number");
+    }
+}
