@@ -8,21 +8,47 @@ public static class Game
     /// <summary>Scene files by index: 0 the house with the main menu, 1 the credits, 2 the trailer.</summary>
     public static readonly string[] SceneNames = ["game", "credits", "trailer"];
 
-    /// <summary>The content folder: the one asked for if it exists, else the copy beside the program.</summary>
+    /// <summary>
+    /// The content folder: the one asked for, or for the default (content/ in the working folder) the copy
+    /// beside the program when there is none here. A folder that is not there, or holds no scenes, is an
+    /// <see cref="OptionException"/> naming where it looked: another game's data never starts in its place.
+    /// </summary>
     public static string ResolveContent(string asked)
     {
-        if (Directory.Exists(asked)) return Path.GetFullPath(asked);
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        return Directory.Exists(beside) ? beside : Path.GetFullPath(asked);
+        string full = Path.GetFullPath(asked);
+        string? why = BoundedFile.NotAFolder(asked);
+        if (why != null && asked == DefaultContent)
+        {
+            var beside = Path.Combine(AppContext.BaseDirectory, "content");
+            if (BoundedFile.NotAFolder(beside) == null) full = beside;
+            else throw new OptionException($"no content folder: {full} {why}, and there is none beside the program ({beside})");
+        }
+        else if (why != null) throw new OptionException($"--content: {full} {why}");
+        if (BoundedFile.NotAFolder(Path.Combine(full, "scenes")) != null)
+            throw new OptionException($"--content: {full} holds no scene data (it has no scenes folder)");
+        return full;
     }
+
+    static readonly string DefaultContent = new HostOptions().ContentDir;
 
     /// <summary>The game's scenes in a content folder, read with the game's components.</summary>
     public static YamlSceneSource SourceFor(string content) => new(content, SceneNames, [typeof(player).Assembly]);
 
-    public static RuntimeFactory FactoryFor(HostOptions options) => (app, audio) =>
+    /// <summary>
+    /// The game's runtime for a host. The options are checked here, before a host opens a window: a content
+    /// folder that is not there and a scene the game does not have are option errors.
+    /// </summary>
+    public static RuntimeFactory FactoryFor(HostOptions options)
+    {
+        if (options.Scene >= SceneNames.Length)
+            throw new OptionException($"--scene: {options.Scene} is not a scene from 0 to {SceneNames.Length - 1} ({string.Join(", ", SceneNames)})");
+        var content = ResolveContent(options.ContentDir);
+        return (app, audio) => Build(options, content, app, audio);
+    }
+
+    static Runtime Build(HostOptions options, string content, Application app, AudioSystem audio)
     {
         Pictures.EnsureRegistered();
-        var content = ResolveContent(options.ContentDir);
         // The web addresses are checked before anything starts, so a bad one is found at once, not at a click.
         GameSettings.Load(content);
         var source = SourceFor(content);
@@ -43,7 +69,7 @@ public static class Game
             rt.FrameEnded += Apply;
         }
         return rt;
-    };
+    }
 
     /// <summary>Sets the graphics drop-down (the one that calls Graffic_DropDown) to a level without calling it.</summary>
     static void ShowQuality(Scene scene, int level)

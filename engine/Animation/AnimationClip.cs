@@ -14,14 +14,14 @@ public enum Easing { Linear, EaseInOut, EaseOut, Bounce }
 public sealed class AnimationClip
 {
     public string trigger = "";
-    public float duration = 1f;
+    [Range(0, 86400)] public float duration = 1f;
     public Easing curve = Easing.Linear;
     /// <summary>Target of the clip's own pose and of tracks that name none; else the controller's.</summary>
     [Optional] public Transform? target;
-    public Vector3? position;
+    [Range(-100000, 100000)] public Vector3? position;
     /// <summary>Euler angles in degrees, like an object's rotation. The turn takes the shorter way round.</summary>
     public Vector3? rotation;
-    public Vector3? scale;
+    [Range(-1000, 1000)] public Vector3? scale;
     public List<AnimationTrack> tracks = new();
 }
 
@@ -30,13 +30,13 @@ public sealed class AnimationClip
 public sealed class AnimationTrack
 {
     [Optional] public Transform? target;
-    public Vector3? position;
+    [Range(-100000, 100000)] public Vector3? position;
     public Vector3? rotation;
-    public Vector3? scale;
+    [Range(-1000, 1000)] public Vector3? scale;
     /// <summary>Seconds after the trigger before this move starts (from the pose the target has then).</summary>
-    public float delay;
+    [Range(0, 86400)] public float delay;
     /// <summary>Seconds the move takes; the clip's duration when not given.</summary>
-    public float? duration;
+    [Range(0, 86400)] public float? duration;
 }
 
 /// <summary>
@@ -50,9 +50,9 @@ public sealed class AnimationTrack
 public sealed class AnimationLoop
 {
     public string parameter = "speed";
-    public float period = 1f;
+    [Range(0, 86400)] public float period = 1f;
     public float reference = 1f;
-    public float blend = 0.25f;
+    [Range(0, 86400)] public float blend = 0.25f;
     public List<LoopTrack> tracks = new();
 }
 
@@ -63,7 +63,7 @@ public sealed class LoopTrack
     /// <summary>Swing in Euler degrees.</summary>
     public Vector3? rotation;
     /// <summary>Swing in local metres.</summary>
-    public Vector3? position;
+    [Range(-100000, 100000)] public Vector3? position;
     /// <summary>Where in the cycle this track starts, as a fraction: 0.5 for the other leg.</summary>
     public float phase;
 }

@@ -94,7 +94,8 @@ public sealed partial class AudioSystem : IDisposable
 
     /// <summary>
     /// The clip of a WAV file, loaded once per path. Throws <see cref="FileNotFoundException"/> or
-    /// <see cref="InvalidDataException"/> naming the file when it is missing or unplayable.
+    /// <see cref="BadSoundFileException"/> naming the file when it is missing or unplayable; the file is
+    /// checked whole before the device's decoder sees it, with a device or without one alike.
     /// </summary>
     public SoundClip Load(string path)
     {
@@ -110,7 +111,7 @@ public sealed partial class AudioSystem : IDisposable
         if (_device)
         {
             var wave = Raylib.LoadWave(full);
-            if (!Raylib.IsWaveValid(wave)) throw new InvalidDataException($"sound file '{path}' could not be decoded");
+            if (!Raylib.IsWaveValid(wave)) throw new BadSoundFileException(path, "could not be decoded");
             float length;
             Sound sound;
             try
@@ -123,7 +124,7 @@ public sealed partial class AudioSystem : IDisposable
             {
                 Raylib.UnloadWave(wave);
             }
-            if (!Raylib.IsSoundValid(sound)) throw new InvalidDataException($"sound file '{path}' could not be handed to the audio device");
+            if (!Raylib.IsSoundValid(sound)) throw new BadSoundFileException(path, "could not be handed to the audio device");
             clip = new SoundClip(name, length, full, sound, hasSamples: true);
         }
         else

@@ -32,9 +32,9 @@ public sealed class SoundSource : Component
     /// </summary>
     public bool Spatial;
     /// <summary>Full volume up to this distance from the listener, in metres.</summary>
-    public float MinDistance = 1f;
+    [Range(0, 10000)] public float MinDistance = 1f;
     /// <summary>Silent from this distance on, in metres.</summary>
-    public float MaxDistance = 20f;
+    [Range(0, 10000)] public float MaxDistance = 20f;
     /// <summary>Playback rate: 2 plays an octave up and in half the time.</summary>
     public float Pitch = 1f;
     /// <summary>Keeps playing while the game is paused (time scale 0).</summary>

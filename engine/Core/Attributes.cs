@@ -51,3 +51,28 @@ public sealed class UiHandler
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class SceneRecordAttribute : Attribute { }
+
+/// <summary>
+/// The sane values of a number field (or each part of a vector field, or each element of a list of
+/// them) that scene data may set: the loader refuses anything outside, with the file, the line, the
+/// value and the range. Finite but absurd sizes, speeds and times (a radius of 3e38, a walk speed of
+/// 1e30) otherwise reach the physics and the clock and crash or hang them far from the line at fault.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class RangeAttribute : Attribute
+{
+    public RangeAttribute(double min, double max)
+    {
+        if (!(min <= max)) throw new ArgumentException($"range {min} to {max} is empty");
+        Min = min;
+        Max = max;
+    }
+
+    public double Min { get; }
+    public double Max { get; }
+
+    public bool Holds(double v) => v >= Min && v <= Max;
+
+    public override string ToString() =>
+        FormattableString.Invariant($"{Min:0.######} to {Max:0.######}");
+}

@@ -57,6 +57,9 @@ public static class CommandLine
         "--content", "--quality", "--mute", "--windowed", "--bot", "--watch", "--help",
     ];
 
+    /// <summary>The longest run --seconds asks for: its frames at 60 a second still fit in an int.</summary>
+    public const int MaxSeconds = int.MaxValue / 60;
+
     static readonly HashSet<string> Flags = ["--headless", "--mute", "--bot", "--help"];
 
     public static CommandLineResult Parse(string[] args)
@@ -110,6 +113,7 @@ public static class CommandLine
         if (o.Watch != null && (o.Bot || o.Script != null)) return CommandLineResult.Fail("--watch cannot be used with --bot or --script");
         if (o.Screenshot != null && o.Headless) return CommandLineResult.Fail("--screenshot needs the window: leave out --headless");
         if (o.Screenshot != null && o.Frames == null) return CommandLineResult.Fail("--screenshot needs --frames N");
+        if (o.Screenshot != null && o.Frames == 0) return CommandLineResult.Fail("--screenshot needs --frames of 1 or more: no frame, no picture");
         return CommandLineResult.Run(o);
     }
 
@@ -130,12 +134,13 @@ public static class CommandLine
         {
             case "--frames":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames))
-                    return $"--frames: '{value}' is not a whole number of frames";
+                    return $"--frames: '{value}' is not a whole number of frames from 0 to {int.MaxValue}";
                 o.Frames = frames;
                 return null;
             case "--seconds":
-                if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds))
-                    return $"--seconds: '{value}' is not a number of seconds";
+                // Seconds become frames at 60 a second, which must fit in a frame count.
+                if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds) || seconds > MaxSeconds)
+                    return $"--seconds: '{value}' is not a number of seconds from 0 to {MaxSeconds}";
                 o.Seconds = seconds;
                 return null;
             case "--seed":
@@ -145,7 +150,7 @@ public static class CommandLine
                 return null;
             case "--scene":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int scene))
-                    return $"--scene: '{value}' is not a scene number";
+                    return $"--scene: '{value}' is not a scene number from 0 up";
                 o.Scene = scene;
                 return null;
             case "--quality":
@@ -159,7 +164,7 @@ public static class CommandLine
                     || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
                     || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
                     || w < 64 || h < 64 || w > 16384 || h > 16384)
-                    return $"--windowed: '{value}' is not a window size like 1280x720";
+                    return $"--windowed: '{value}' is not a window size like 1280x720, from 64x64 to 16384x16384";
                 o.WindowWidth = w;
                 o.WindowHeight = h;
                 return null;

@@ -21,6 +21,12 @@ public sealed class HostOptions
     public string? Watch;
 }
 
+/// <summary>
+/// An option that parsed but cannot be used (a content folder that is not there, a scene the game does
+/// not have), found by the game before any host starts. The runner prints it as it prints a bad option, status 2.
+/// </summary>
+public sealed class OptionException(string message) : Exception(message) { }
+
 /// <summary>The services a host offers to whatever drives its frames.</summary>
 public interface IHost
 {

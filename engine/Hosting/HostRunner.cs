@@ -27,7 +27,7 @@ public static class HostRunner
         }
         if (!parsed.Ok)
         {
-            stderr.WriteLine(parsed.Error);
+            stderr.WriteLine(Printable.Escape(parsed.Error!));
             stderr.WriteLine("Run with --help to see the options.");
             return 2;
         }
@@ -89,6 +89,12 @@ public static class HostRunner
         catch (ScenarioException e)
         {
             stderr.WriteLine(e.Message);
+            return 2;
+        }
+        catch (OptionException e)
+        {
+            stderr.WriteLine(Printable.Escape(e.Message));
+            stderr.WriteLine("Run with --help to see the options.");
             return 2;
         }
     }

@@ -6,7 +6,8 @@ namespace Hexhouse.Engine;
 /// <summary>
 /// Runs a game in a real window: real input in, one <see cref="Runtime.Frame"/> per displayed frame, the
 /// scene drawn by the <see cref="Renderer"/> and the UI over it, until the window closes, the game quits
-/// or the frame driver is done.
+/// or the frame driver is done. A scenario script's frames step a fixed 1/60 s and run faster than they
+/// are shown (see the loop).
 /// </summary>
 public sealed class WindowHost : IHost
 {
@@ -14,6 +15,8 @@ public sealed class WindowHost : IHost
         "Hexhouse needs a display to open its window; run with --headless, or under Xvfb: xvfb-run -a dotnet run --project game";
 
     const int DefaultWidth = 1280, DefaultHeight = 720;
+    /// <summary>Wall seconds between the pictures of a scripted run, whose frames run faster than they can be drawn.</summary>
+    const double ScriptPictureInterval = 1.0 / 30;
     /// <summary>Frames a bare --screenshot waits for, so the first frames' settling is over.</summary>
     const int DefaultScreenshotFrames = 60;
 
@@ -46,16 +49,48 @@ public sealed class WindowHost : IHost
         return true;
     }
 
-    /// <summary>Whether a window can be opened here at all: on Linux, an X or Wayland display must be named.</summary>
-    public static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Whether a window can be opened here at all. On Linux the window goes through X (a Wayland desktop
+    /// serves it through XWayland, which sets DISPLAY), and the native window code crashes rather than fail
+    /// when the display named is not there: so the connection is tried first, and closed again.
+    /// </summary>
+    public static bool DisplayAvailable()
+    {
+        if (!ConnectDisplay(out var display)) return false;
+        if (display != IntPtr.Zero) XCloseDisplay(display);
+        return true;
+    }
+
+    /// <summary>Connects to the X display on Linux (elsewhere: true, no connection). A server left with no
+    /// client resets itself, refusing connections for a moment, so the window host holds this one until its
+    /// window is open.</summary>
+    static bool ConnectDisplay(out IntPtr display)
+    {
+        display = IntPtr.Zero;
+        if (!OperatingSystem.IsLinux()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return false;
+        try
+        {
+            display = XOpenDisplay(name);
+            return display != IntPtr.Zero;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false; // no X library: the window code could not have opened one either
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Opens the window and runs the game in it; returns the process exit status (2 when no window can be opened).</summary>
     public static int Run(HostOptions options, RuntimeFactory factory, IFrameDriver? driver)
     {
-        if (!DisplayAvailable())
+        if (!ConnectDisplay(out var probe))
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;
@@ -66,6 +101,7 @@ public sealed class WindowHost : IHost
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         InitWindow(width, height, "Hexhouse");
+        if (probe != IntPtr.Zero) XCloseDisplay(probe);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -107,47 +143,76 @@ public sealed class WindowHost : IHost
         using var renderer = new Renderer(app);
         var input = new RaylibInput();
         bool locked = false, hidden = false;
-        int frameLimit = options.Frames is > 0 ? options.Frames.Value
+        // --frames 0 builds the game and stops before its first frame, as the headless host does.
+        int frameLimit = options.Frames is >= 0 ? options.Frames.Value
             : options.Screenshot != null && options.Seconds == null ? DefaultScreenshotFrames : int.MaxValue;
         double secondsLimit = options.Seconds is > 0 ? options.Seconds.Value : double.PositiveInfinity;
         double elapsed = 0;
         int frames = 0;
 
-        var display = new DisplayState();
-        while (!WindowShouldClose())
+        // A script means the same here as headless: game time steps 1/60 s a frame whatever the display does,
+        // and frames run as fast as the machine allows. The window shows some 30 of them a second of wall time,
+        // and always the ones a screenshot saves; each is drawn before the script acts on it, so a screenshot
+        // saves the frame drawn before it. Addresses a script clicks are logged, not opened in a browser.
+        var script = driver as ScenarioRunner;
+        if (script != null) app.UrlOpener = _ => { };
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double nextPicture = 0;
+        bool drawing = false;
+        void DrawFrame()
         {
-            float dt = MathF.Min(GetFrameTime(), 0.1f);
-            input.Read(rt.Input, dt);
-            // The widgets are hit where they are drawn, at the window's size of this frame.
-            rt.Ui.ScreenWidth = Math.Max(1, GetScreenWidth());
-            rt.Ui.ScreenHeight = Math.Max(1, GetScreenHeight());
-            driver?.BeforeFrame(rt, this);
-            try
-            {
-                rt.Frame(dt);
-            }
-            catch (SceneLoadException e)
-            {
-                PrintErrors(e);
-                (driver as IClosingDriver)?.Close();
-                return 1;
-            }
-            driver?.AfterFrame(rt, this);
-            frames++;
-            elapsed += dt;
-            bool last = app.QuitRequested || driver is { Finished: true } || frames >= frameLimit || elapsed >= secondsLimit;
-            if (last && options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken)
-                SaveScreenshot(options.Screenshot);
-
             int w = GetScreenWidth(), h = GetScreenHeight();
             BeginDrawing();
             ClearBackground(Color.Black);
-            var scene = rt.Scene;
-            renderer.Draw(scene, w, h);
-            UiPainter.Draw(scene, w, h);
+            renderer.Draw(rt.Scene, w, h);
+            UiPainter.Draw(rt.Scene, w, h);
             Rlgl.DrawRenderBatchActive();
-            FlushScreenshots();
-            EndDrawing();
+            drawing = true;
+            nextPicture = wall.Elapsed.TotalSeconds + ScriptPictureInterval;
+        }
+
+        var display = new DisplayState();
+        while (frames < frameLimit && !WindowShouldClose())
+        {
+            float dt = script != null ? HeadlessHost.Step : MathF.Min(GetFrameTime(), 0.1f);
+            input.Read(rt.Input, dt);
+            // A script plays with input of its own: whether the window has the keyboard is not its business
+            // (under a bare X server it may never get it), so it never pauses the game as a lost focus does.
+            if (script != null) rt.Input.Focused = true;
+            // The widgets are hit where they are drawn, at the window's size of this frame.
+            rt.Ui.ScreenWidth = Math.Max(1, GetScreenWidth());
+            rt.Ui.ScreenHeight = Math.Max(1, GetScreenHeight());
+            drawing = false;
+            try
+            {
+                driver?.BeforeFrame(rt, this);
+                rt.Frame(dt);
+                frames++;
+                elapsed += dt;
+                if (script == null || _pendingShots.Count > 0 || script.MaySaveThisFrame || frames >= frameLimit
+                    || wall.Elapsed.TotalSeconds >= nextPicture)
+                    DrawFrame();
+                driver?.AfterFrame(rt, this);
+            }
+            catch (Exception e) when (e is SceneLoadException || driver is IReportingDriver)
+            {
+                if (e is SceneLoadException load) PrintErrors(load);
+                // A scripted run ends where the game threw, on its line, as the headless host ends it.
+                (driver as IReportingDriver)?.FrameFailed(rt, e);
+                (driver as IClosingDriver)?.Close();
+                return 1;
+            }
+            bool last = app.QuitRequested || driver is { Finished: true } || frames >= frameLimit || elapsed >= secondsLimit;
+            if (!drawing && (last || _pendingShots.Count > 0)) DrawFrame();
+            // The picture asked for on the command line is the run's result: a folder that cannot be made fails the run.
+            if (last && options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken && !SaveScreenshot(options.Screenshot))
+                _shotFailed = true;
+            if (drawing)
+            {
+                FlushScreenshots();
+                EndDrawing();
+            }
+            else PollInputEvents(); // an undrawn frame still reads the devices afresh
 
             FollowPointer(rt.Input, ref locked, ref hidden);
             display.Follow(app);

@@ -58,12 +58,12 @@ public sealed class ComponentCatalog
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.IsInitOnly || f.IsLiteral) continue;
-            d.TryAdd(f.Name, new SceneMember(f.Name, f.FieldType, f.GetValue, f.SetValue, f.IsDefined(typeof(OptionalAttribute), true)));
+            d.TryAdd(f.Name, new SceneMember(f.Name, f.FieldType, f.GetValue, f.SetValue, f.IsDefined(typeof(OptionalAttribute), true), f.GetCustomAttribute<RangeAttribute>(true)));
         }
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true } || p.GetMethod is not { IsPublic: true }) continue;
-            d.TryAdd(p.Name, new SceneMember(p.Name, p.PropertyType, p.GetValue, p.SetValue, p.IsDefined(typeof(OptionalAttribute), true)));
+            d.TryAdd(p.Name, new SceneMember(p.Name, p.PropertyType, p.GetValue, p.SetValue, p.IsDefined(typeof(OptionalAttribute), true), p.GetCustomAttribute<RangeAttribute>(true)));
         }
         return d;
     }
@@ -84,8 +84,9 @@ public sealed class ComponentCatalog
 /// <summary>One member of a component that scene data can set.</summary>
 public sealed class SceneMember
 {
-    internal SceneMember(string name, Type type, Func<object?, object?> get, Action<object?, object?> set, bool optional)
+    internal SceneMember(string name, Type type, Func<object?, object?> get, Action<object?, object?> set, bool optional, RangeAttribute? range = null)
     {
+        Range = range;
         Name = name;
         Type = type;
         Get = get;
@@ -97,6 +98,8 @@ public sealed class SceneMember
     public string Name { get; }
     public Type Type { get; }
     public bool IsOptional { get; }
+    /// <summary>The values scene data may give this member, when the code limits them.</summary>
+    public RangeAttribute? Range { get; }
     /// <summary>The linked type when the member is a scene link or a list of them; null otherwise.</summary>
     public Type? LinkElement { get; }
     internal Func<object?, object?> Get { get; }

@@ -47,11 +47,15 @@ public sealed class LoaderContext
         var path = Path.Combine(ContentDir, "prefabs", name + ".yaml");
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            return BoundedFile.ReadText(path, BoundedFile.SceneDataLimit);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileRefusedException e) when (e.Reason == BoundedFile.MissingReason)
         {
-            throw new SceneDataException($"cannot read prefabs/{name}.yaml: {e.Message}");
+            return null;
+        }
+        catch (FileRefusedException e)
+        {
+            throw new SceneDataException($"cannot read prefabs/{name}.yaml: {e.Reason}");
         }
     }
 
@@ -65,8 +69,19 @@ public sealed class LoaderContext
             if (SoundResolver != null) clip = SoundResolver(name);
             else if (ContentDir != null && Runtime != null)
             {
-                var path = Path.Combine(ContentDir, "sounds", name + ".wav");
-                clip = File.Exists(path) ? Runtime.Audio.Load(path) : null;
+                try
+                {
+                    clip = Runtime.Audio.Load(Path.Combine(ContentDir, "sounds", name + ".wav"));
+                }
+                catch (FileNotFoundException)
+                {
+                    clip = null;
+                }
+                catch (BadSoundFileException e)
+                {
+                    // Not cached: every source that uses the clip gets the error at its own line.
+                    throw new SceneDataException($"sounds/{name}.wav {e.Reason}");
+                }
             }
             else throw new SceneDataException($"sound clip '{name}': no content folder to load sounds from");
             _clips[name] = clip;

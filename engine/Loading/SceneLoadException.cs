@@ -3,7 +3,8 @@ namespace Hexhouse.Engine;
 /// <summary>One problem in scene data: the file, the line, the object path and what is wrong.</summary>
 public sealed record SceneError(string File, int Line, string ObjectPath, string Message)
 {
-    public override string ToString() => $"{File}:{Line}: {ObjectPath}: {Message}";
+    /// <summary>The error as one printable line: control characters from the data are shown escaped.</summary>
+    public override string ToString() => Printable.Escape($"{File}:{Line}: {ObjectPath}: {Message}");
 }
 
 /// <summary>A scene could not be built; <see cref="Errors"/> lists every problem at once.</summary>

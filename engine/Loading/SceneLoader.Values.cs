@@ -177,6 +177,45 @@ internal sealed partial class LoadRun
         return ok;
     }
 
+    bool InRange(Src s, string path, string what, float[] values, RangeAttribute range)
+    {
+        foreach (var v in values)
+            if (!range.Holds(v))
+            {
+                Err(At(s, path), path, $"{what}: [{string.Join(", ", values.Select(Num))}] is out of range: each part from {range}");
+                return false;
+            }
+        return true;
+    }
+
+    /// <summary>Why a value read for a member with a range falls outside it; null when it does not, or there is no range.</summary>
+    static string? OutOfRange(RangeAttribute? range, object? value)
+    {
+        if (range == null || value == null) return null;
+        switch (value)
+        {
+            case float f: return range.Holds(f) ? null : $"{Num(f)} is out of range: {range}";
+            case double d: return range.Holds(d) ? null : $"{Num(d)} is out of range: {range}";
+            case int or long or short or sbyte or byte or uint or ushort:
+                double n = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+                return range.Holds(n) ? null : $"{n.ToString(CultureInfo.InvariantCulture)} is out of range: {range}";
+            case Vector2 v2: return Parts(range, v2.X, v2.Y);
+            case Vector3 v3: return Parts(range, v3.X, v3.Y, v3.Z);
+            case Vector4 v4: return Parts(range, v4.X, v4.Y, v4.Z, v4.W);
+            case IList list:
+                for (int i = 0; i < list.Count; i++)
+                    if (OutOfRange(range, list[i]) is { } why) return $"element {i}: {why}";
+                return null;
+        }
+        return null;
+    }
+
+    static string? Parts(RangeAttribute range, params float[] parts) =>
+        parts.All(p => range.Holds(p)) ? null : $"[{string.Join(", ", parts.Select(Num))}] is out of range: each part from {range}";
+
+    static string Num(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+    static string Num(double v) => v.ToString("G10", CultureInfo.InvariantCulture);
+
     static string VectorShape(int n) => n switch { 2 => "[x, y]", 3 => "[x, y, z]", _ => "[x, y, z, w]" };
 
     static string Shown(string text, bool plain) => plain ? $"'{text}'" : $"the text \"{text}\"";
@@ -411,6 +450,12 @@ internal sealed partial class LoadRun
                 continue;
             }
             if (deferred) continue;
+            if (OutOfRange(m.Range, v) is { } why)
+            {
+                Err(At(node, path), path, $"{inner}: {why}");
+                ok = false;
+                continue;
+            }
             if (m.LinkElement == m.Type && v == null && !m.IsOptional)
             {
                 Err(node, path, $"{inner} is a scene link that is not set");

@@ -56,6 +56,9 @@ internal readonly record struct Src(YamlNode Node, Frame Frame)
 internal sealed partial class LoadRun
 {
     const int MaxObjects = 100_000;
+    /// <summary>An object sits within 100 km of its parent and is scaled at most a thousandfold: far beyond
+    /// any house, well short of what the physics and the float precision of the drawing can take.</summary>
+    static readonly RangeAttribute PositionRange = new(-100_000, 100_000), ScaleRange = new(-1000, 1000);
     const int MaxPrefabDepth = 32;
 
     static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "static", "position", "rotation", "scale", "components", "children"];
@@ -68,6 +71,26 @@ internal sealed partial class LoadRun
     readonly List<Placed> _components = new();
     readonly HashSet<(Component, string)> _reported = new();
     int _objects;
+    string _sceneFile = "";
+    YamlNode? _sceneObjects;
+
+    /// <summary>Objects written in a list of them and all their children lists, prefab uses counted as one each.</summary>
+    static long CountWritten(YamlNode objects)
+    {
+        long n = 0;
+        var lists = new Stack<YamlNode>();
+        lists.Push(objects);
+        while (lists.Count > 0)
+        {
+            if (lists.Pop() is not YamlSequenceNode list) continue;
+            foreach (var item in list.Children)
+            {
+                n++;
+                if (item is YamlMappingNode m && m.Children.TryGetValue(new YamlScalarNode("children"), out var kids)) lists.Push(kids);
+            }
+        }
+        return n;
+    }
 
     sealed record Placed(Component Component, Src At, string Path);
     sealed record Layer(Src At, Dictionary<string, (Src Key, Src Value)> Map);
@@ -124,6 +147,8 @@ internal sealed partial class LoadRun
             Err(root, "/", "a scene file needs objects:");
             return;
         }
+        _sceneFile = file;
+        _sceneObjects = objects.Value.Node;
         if (Sequence(objects.Value, "/", "objects", out var items))
         {
             var siblings = new HashSet<string>(StringComparer.Ordinal);
@@ -191,7 +216,10 @@ internal sealed partial class LoadRun
             Err(nameSrc ?? layers[0].At, path, (parent == null ? $"duplicate name '{name}' among the root objects" : $"duplicate name '{name}' among the children of {parentPath}") + "; object paths must be unique");
         if (++_objects > MaxObjects)
         {
-            Err(layers[0].At, path, $"more than {MaxObjects} objects; does a prefab use itself over and over?");
+            long written = _sceneObjects is { } all ? CountWritten(all) : 0;
+            Err(layers[0].At, path, written > MaxObjects
+                ? $"{_sceneFile} holds {written} objects, more than the {MaxObjects} a scene may have"
+                : $"more than {MaxObjects} objects once its prefabs are put in ({written} written in {_sceneFile}); does a prefab use itself over and over?");
             throw new StopLoading();
         }
 
@@ -214,9 +242,11 @@ internal sealed partial class LoadRun
         }
         if (Get("active") is { } activeSrc && Bool(activeSrc, path, "active", out bool active) && !active) go.SetActive(false);
         if (Get("static") is { } staticSrc && Bool(staticSrc, path, "static", out bool isStatic)) go.IsStatic = isStatic;
-        if (Get("position") is { } posSrc && Floats(posSrc, path, "position", 3, out var p)) go.Transform.LocalPosition = new Vector3(p[0], p[1], p[2]);
+        if (Get("position") is { } posSrc && Floats(posSrc, path, "position", 3, out var p) && InRange(posSrc, path, "position", p, PositionRange))
+            go.Transform.LocalPosition = new Vector3(p[0], p[1], p[2]);
         if (Get("rotation") is { } rotSrc && Floats(rotSrc, path, "rotation", 3, out var r)) go.Transform.LocalRotation = MathUtil.FromEulerDegrees(r[0], r[1], r[2]);
-        if (Get("scale") is { } scaleSrc && Floats(scaleSrc, path, "scale", 3, out var s)) go.Transform.LocalScale = new Vector3(s[0], s[1], s[2]);
+        if (Get("scale") is { } scaleSrc && Floats(scaleSrc, path, "scale", 3, out var s) && InRange(scaleSrc, path, "scale", s, ScaleRange))
+            go.Transform.LocalScale = new Vector3(s[0], s[1], s[2]);
 
         // Every component of the object exists before its children are built: tree order puts them first.
         for (int i = layers.Count - 1; i >= 0; i--)
@@ -281,6 +311,12 @@ internal sealed partial class LoadRun
         if (!ReadValue(m.Type, value, path, what, existing, v => Assign(c, m, v, value, path, what), c, m.Name, out var v, out bool deferred))
         {
             _reported.Add((c, m.Name));
+            return;
+        }
+        if (!deferred && OutOfRange(m.Range, v) is { } why)
+        {
+            _reported.Add((c, m.Name));
+            Err(At(value, path), path, $"{what}: {why}");
             return;
         }
         if (!deferred) Assign(c, m, v, value, path, what);

@@ -25,6 +25,8 @@ internal static class SceneYaml
 
     static Result? ParseText(string text, string file, string suffix, LoadErrors errors)
     {
+        // Old Mac and Windows line ends read as line ends, so lines are counted alike in every file.
+        if (text.Contains('\r')) text = text.Replace("\r\n", "\n").Replace('\r', '\n');
         var scanner = new Scanner(new StringReader(text), skipComments: true);
         var guard = new GuardedParser(new Parser(scanner), file, suffix, errors);
         var stream = new YamlStream();
@@ -38,7 +40,15 @@ internal static class SceneYaml
         }
         catch (YamlException e)
         {
-            errors.Add(file, LineOf(e.Start), "/", "YAML syntax error: " + Clean(e.Message) + Hint(text, e.Start) + suffix);
+            int line = LineOf(e.Start);
+            string message = Clean(e.Message);
+            // The scanner reports a tab where the value it was reading began; the tab is often lines below.
+            if (message.Contains("tab character", StringComparison.Ordinal) && TabIndentedLine(text, line) is int tab)
+            {
+                line = tab;
+                message = "a tab in the indentation (indent with spaces)";
+            }
+            errors.Add(file, line, "/", "YAML syntax error: " + message + Hint(text, e.Start) + suffix);
             return null;
         }
         catch (Exception e) when (e is not StopLoading)
@@ -55,6 +65,25 @@ internal static class SceneYaml
         if (stream.Documents.Count > 1)
             errors.Add(file, LineOf(stream.Documents[1].RootNode.Start), "/", "a file holds one YAML document; remove the second '---'" + suffix);
         return new Result(stream.Documents[0].RootNode, guard.PoisonTag);
+    }
+
+    /// <summary>The first line from <paramref name="from"/> on whose indentation holds a tab, if any.</summary>
+    static int? TabIndentedLine(string text, int from)
+    {
+        int line = 1, i = 0;
+        while (i < text.Length)
+        {
+            int end = text.IndexOf('\n', i);
+            if (end < 0) end = text.Length;
+            if (line >= from)
+            {
+                for (int j = i; j < end && text[j] is ' ' or '\t'; j++)
+                    if (text[j] == '\t') return line;
+            }
+            line++;
+            i = end + 1;
+        }
+        return null;
     }
 
     public static int LineOf(Mark m) => m.Line > int.MaxValue ? int.MaxValue : (int)Math.Max(1, m.Line);

@@ -33,11 +33,11 @@ public sealed class YamlSceneSource : ISceneSource
         string text;
         try
         {
-            text = File.ReadAllText(Path.Combine(_contentDir, "scenes", _names[index] + ".yaml"));
+            text = BoundedFile.ReadText(Path.Combine(_contentDir, "scenes", _names[index] + ".yaml"), BoundedFile.SceneDataLimit);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileRefusedException e)
         {
-            throw new SceneLoadException([new SceneError(file, 0, "/", e is FileNotFoundException or DirectoryNotFoundException ? "the file is missing" : "cannot read the file: " + e.Message)]);
+            throw new SceneLoadException([BoundedFile.ErrorOf(file, e)]);
         }
         var ctx = new LoaderContext(Catalog, _contentDir, runtime, Converters);
         return SceneLoader.Load(file, text, ctx, _names[index], index);

@@ -27,20 +27,20 @@ public sealed class ParticleEffect : Component, IEngineStepper
 {
     public bool playOnAwake;
     public bool loop;
-    public float duration = 1f;
-    public int count = 32;
+    [Range(0, 86400)] public float duration = 1f;
+    [Range(0, 100000)] public int count = 32;
     public Vector4 color = new(1, 1, 1, 1);
-    public float speed = 2f;
-    public float size = 0.05f;
+    [Range(0, 1000)] public float speed = 2f;
+    [Range(0, 1000)] public float size = 0.05f;
     /// <summary>Downward pull in m/s² (negative: the particles rise, as smoke does).</summary>
-    public float gravity = 9.81f;
+    [Range(-1000, 1000)] public float gravity = 9.81f;
     /// <summary>Half-angle of the cone of directions, degrees: 0 straight up the object's axis, 180 every way.</summary>
-    public float spread = 30f;
+    [Range(0, 360)] public float spread = 30f;
     /// <summary>Radius of the ball the particles are born in.</summary>
-    public float radius;
-    public float emitTime;
+    [Range(0, 10000)] public float radius;
+    [Range(0, 86400)] public float emitTime;
     /// <summary>Seconds a particle lives (each a little less or more); 0: until the end of the effect.</summary>
-    public float lifetime;
+    [Range(0, 86400)] public float lifetime;
     public bool fadeOut = true;
     public int seed;
 

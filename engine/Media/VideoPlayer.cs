@@ -6,7 +6,7 @@ namespace Hexhouse.Engine;
 [SceneRecord]
 public sealed class VideoShot
 {
-    public float duration = 1f;
+    [Range(0, 86400)] public float duration = 1f;
     /// <summary>Switched on for the shot (its object activated, the other cameras of the video's shots deactivated); none keeps the view as it is.</summary>
     [Optional] public Camera? camera;
     public string caption = "";
@@ -14,7 +14,7 @@ public sealed class VideoShot
     /// <summary>Where the caption goes; the player's <see cref="VideoPlayer.captionLabel"/> when not given.</summary>
     [Optional] public Label? label;
     /// <summary>Seconds the words (and the fader) take to come in at the shot's start and go out at its end.</summary>
-    public float fade;
+    [Range(0, 86400)] public float fade;
 }
 
 /// <summary>
@@ -32,7 +32,7 @@ public sealed class VideoPlayer : Component, IEngineStepper
     /// <summary>Lines scrolled from below the screen to above it.</summary>
     public string[] roll = [];
     /// <summary>Seconds the roll takes; the video lasts as long as the longer of the roll and the shots.</summary>
-    public float duration;
+    [Range(0, 86400)] public float duration;
     /// <summary>The label the roll scrolls through; its rect should span the screen's height (its container's, if it has one).</summary>
     [Optional] public Label? label;
     [Optional] public Label? captionLabel;

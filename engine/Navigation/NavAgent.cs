@@ -14,15 +14,15 @@ namespace Hexhouse.Engine;
 public sealed class NavAgent : Component, IEngineStepper
 {
     /// <summary>Metres per second along the path.</summary>
-    public float Speed = 3.5f;
+    [Range(0, 1000)] public float Speed = 3.5f;
     /// <summary>The agent stops this far (along the path) before the destination.</summary>
-    public float StoppingDistance;
+    [Range(0, 10000)] public float StoppingDistance;
     /// <summary>Degrees per second it turns to face its motion; 0 never turns it.</summary>
-    public float AngularSpeed = 360f;
+    [Range(0, 100000)] public float AngularSpeed = 360f;
     /// <summary>How far it keeps from walls and obstacles.</summary>
-    public float Radius = 0.3f;
+    [Range(0, 100)] public float Radius = 0.3f;
     /// <summary>Height of the object's origin above the floor it walks on.</summary>
-    public float BaseOffset;
+    [Range(-100, 100)] public float BaseOffset;
 
     readonly List<Vector3> _corners = new();
     int _next;
@@ -48,6 +48,7 @@ public sealed class NavAgent : Component, IEngineStepper
         Check(Radius, nameof(Radius));
         if (!float.IsFinite(BaseOffset)) throw new SceneDataException($"BaseOffset {BaseOffset} is not a number");
         if (GameObject.IsStatic) throw new SceneDataException($"an agent moves its object, and {GameObject.Path} is static; a static object never moves");
+        if (GameObject.Scene is { } scene && NavGrid.SizeProblem(scene) is { } why) throw new SceneDataException(why);
     }
 
     static void Check(float v, string name)

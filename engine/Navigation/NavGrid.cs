@@ -79,11 +79,48 @@ public sealed partial class NavGrid
         settings ??= NavGridSettings.Default;
         var boxes = new List<Box>();
         foreach (var bc in scene.All<BoxCollider>())
-        {
-            if (!bc.IsActiveAndEnabled || bc.IsTrigger || !bc.GameObject.IsStatic || IsDoor(bc.GameObject, settings.DoorTag)) continue;
-            boxes.Add(Box.Of(bc, settings));
-        }
+            if (Bakes(bc, settings)) boxes.Add(Box.Of(bc, settings));
         return new NavGrid(boxes, settings);
+    }
+
+    static bool Bakes(BoxCollider bc, NavGridSettings s) =>
+        bc.IsActiveAndEnabled && !bc.IsTrigger && bc.GameObject.IsStatic && !IsDoor(bc.GameObject, s.DoorTag);
+
+    /// <summary>
+    /// Why the scene's grid could not be baked, or null when it can: the floors' plan is measured without
+    /// baking, so a scene whose floors are too wide for the grid is refused when it loads, not when an
+    /// agent first asks for a path in the middle of a game.
+    /// </summary>
+    public static string? SizeProblem(Scene scene, NavGridSettings? settings = null)
+    {
+        settings ??= NavGridSettings.Default;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        BoxCollider? widest = null;
+        float widestArea = -1;
+        foreach (var bc in scene.All<BoxCollider>())
+        {
+            if (!Bakes(bc, settings)) continue;
+            var b = Box.Of(bc, settings);
+            if (!b.IsFloor) continue;
+            b.FootprintXZ(out var x0, out var x1, out var z0, out var z1);
+            minX = MathF.Min(minX, x0); maxX = MathF.Max(maxX, x1);
+            minZ = MathF.Min(minZ, z0); maxZ = MathF.Max(maxZ, z1);
+            float area = (x1 - x0) * (z1 - z0);
+            if (area > widestArea) (widest, widestArea) = (bc, area);
+        }
+        if (widest == null) return null;
+        long cells = CellCount(minX, maxX, minZ, maxZ, settings.CellSize, out _, out _);
+        if (cells <= settings.MaxCells) return null;
+        return $"the navigation grid over the floors ({maxX - minX:0.#} x {maxZ - minZ:0.#} m, the widest {widest.GameObject.Path}) " +
+               $"would have {cells} cells of {settings.CellSize} m, more than the {settings.MaxCells} it may have";
+    }
+
+    /// <summary>Cells of the grid over a floor plan, with one spare cell around it.</summary>
+    static long CellCount(float minX, float maxX, float minZ, float maxZ, float cell, out long w, out long d)
+    {
+        w = (long)Math.Min(MathF.Ceiling((maxX - minX) / cell), int.MaxValue / 2) + 2;
+        d = (long)Math.Min(MathF.Ceiling((maxZ - minZ) / cell), int.MaxValue / 2) + 2;
+        return w * d;
     }
 
     static bool IsDoor(GameObject go, string tag)
@@ -217,11 +254,11 @@ public sealed partial class NavGrid
         // One spare cell around the floors, so every floor edge has a neighbour to see past.
         _ox = minX - _cell;
         _oz = minZ - _cell;
-        _w = (int)MathF.Ceiling((maxX - minX) / _cell) + 2;
-        _d = (int)MathF.Ceiling((maxZ - minZ) / _cell) + 2;
-        long cells = (long)_w * _d;
+        long cells = CellCount(minX, maxX, minZ, maxZ, _cell, out long w, out long d);
         if (cells > s.MaxCells)
             throw new InvalidOperationException($"the navigation grid of {maxX - minX:0.#} x {maxZ - minZ:0.#} m would have {cells} cells of {_cell} m; use a coarser cell");
+        _w = (int)w;
+        _d = (int)d;
         int nCells = _w * _d;
 
         // Each box's vertical span over every cell centre it covers, cell by cell (counted, then filled).

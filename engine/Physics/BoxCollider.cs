@@ -11,8 +11,10 @@ public sealed class BoxCollider : Collider
 {
     /// <summary>Thinnest extent a box is given: a zero-thickness sheet still needs a volume for the narrow phase.</summary>
     internal const float MinExtent = 1e-4f;
+    /// <summary>Widest extent a box is given, whatever the scales above it multiply to: the physics breaks down long before float does.</summary>
+    internal const float MaxExtent = 1e5f;
 
-    public Vector3 Size = Vector3.One;
+    [Range(-10000, 10000)] public Vector3 Size = Vector3.One;
 
     Vector3 _syncedSize;
 
@@ -36,7 +38,7 @@ public sealed class BoxCollider : Collider
         Validate();
         var s = Vector3.Abs(Size * lossyScale);
         Box.Size = new Jitter2.LinearMath.JVector(
-            MathF.Max(s.X, MinExtent), MathF.Max(s.Y, MinExtent), MathF.Max(s.Z, MinExtent));
+            Math.Clamp(s.X, MinExtent, MaxExtent), Math.Clamp(s.Y, MinExtent, MaxExtent), Math.Clamp(s.Z, MinExtent, MaxExtent));
         _syncedSize = Size;
     }
 }

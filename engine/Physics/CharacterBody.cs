@@ -14,12 +14,12 @@ namespace Hexhouse.Engine;
 /// </summary>
 public sealed class CharacterBody : Collider
 {
-    public float Radius = 0.35f;
-    public float Height = 1.8f;
+    [Range(0, 100)] public float Radius = 0.35f;
+    [Range(0, 1000)] public float Height = 1.8f;
     /// <summary>Highest ledge the body climbs on its own while walking on the ground.</summary>
-    public float StepOffset = 0.35f;
+    [Range(0, 100)] public float StepOffset = 0.35f;
     /// <summary>Steepest walkable surface, in degrees from horizontal; steeper ones are walls.</summary>
-    public float SlopeLimit = 45f;
+    [Range(0, 90)] public float SlopeLimit = 45f;
 
     /// <summary>True after a move whose downward motion ended on walkable ground (or that ended just above it).</summary>
     public bool IsGrounded { get; internal set; }
@@ -92,8 +92,8 @@ public sealed class CharacterBody : Collider
         float r = Radius * MathF.Max(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Z));
         float h = Height * MathF.Abs(lossyScale.Y);
         // A zero scale still leaves a body the size of a pebble rather than a shape Jitter rejects.
-        r = MathF.Max(r, 1e-3f);
-        h = MathF.Max(h, 2 * r);
+        r = Math.Clamp(r, 1e-3f, BoxCollider.MaxExtent);
+        h = Math.Clamp(h, 2 * r, 4 * BoxCollider.MaxExtent);
         WorldRadius = r;
         WorldHalfLength = (h - 2 * r) * 0.5f;
         var cap = Capsule;

@@ -13,7 +13,7 @@ namespace Hexhouse.Engine;
 public abstract class Collider : Component
 {
     /// <summary>Offset of the shape from the object's origin, in the object's local space (scaled and rotated with it).</summary>
-    public Vector3 Center;
+    [Range(-10000, 10000)] public Vector3 Center;
     /// <summary>
     /// A trigger volume is never hit by rays nor walked against; it reports movers entering and leaving.
     /// Rays and bodies read the flag live; for reports, a box on a static object is a volume if it was one

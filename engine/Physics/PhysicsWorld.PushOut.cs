@@ -131,11 +131,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    const int MaxProbes = 4096;
+
     /// <summary>The least distance along <paramref name="dir"/> (within <paramref name="limit"/>) at which the body is free, plus half a skin.</summary>
     bool FirstFree(Vector3 pos, Vector3 dir, float limit, out float distance)
     {
         float step = Math.Clamp(_mover!.WorldRadius * 0.5f, 0.01f, 0.2f);
-        int steps = (int)MathF.Ceiling(limit / step);
+        // A huge box makes a huge limit: the probes grow coarser rather than more, so the search always ends.
+        step = MathF.Max(step, limit / MaxProbes);
+        int steps = (int)MathF.Min(MathF.Ceiling(limit / step), MaxProbes);
         float blocked = 0;
         for (int i = 1; i <= steps; i++)
         {

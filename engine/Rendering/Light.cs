@@ -16,11 +16,11 @@ public sealed class Light : Component
     public Vector4 color = new(1f, 0.85f, 0.65f, 1f);
     public float intensity = 1f;
     /// <summary>Metres beyond which the light adds nothing.</summary>
-    public float range = 6f;
+    [Range(0, 10000)] public float range = 6f;
     /// <summary>0..1: how much the light wavers and drops out, like a failing bulb.</summary>
     public float flicker;
     /// <summary>Full cone angle of a spot light in degrees.</summary>
-    public float angle = 50f;
+    [Range(0, 180)] public float angle = 50f;
 
     public override void OnLoaded()
     {

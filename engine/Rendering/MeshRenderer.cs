@@ -33,9 +33,9 @@ public sealed class MeshRenderer : Component
 
     public MeshKind mesh = MeshKind.Box;
     /// <summary>Full extents in metres, before the object's own scale.</summary>
-    public Vector3 size = Vector3.One;
+    [Range(-10000, 10000)] public Vector3 size = Vector3.One;
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 offset;
+    [Range(-10000, 10000)] public Vector3 offset;
     /// <summary>One of <see cref="MaterialLibrary.Names"/>.</summary>
     public string material = "plain";
     /// <summary>Tint, rgba in 0..1; an alpha below 1 draws the shape see-through.</summary>

@@ -82,6 +82,32 @@ public sealed class ScenarioContext
     /// <summary>Puts the player's body at a world position.</summary>
     public void Teleport(Vector3 position) => PlayerBody.Transform.Position = position;
 
+    /// <summary>How far above the point the search for a floor starts, so a point on a floor finds that floor.</summary>
+    const float FloorSearchLift = 0.1f;
+    const float FloorSearchDepth = 100f;
+    /// <summary>The feet stand this far above the floor, so the body's first move starts clear of it.</summary>
+    const float StandLift = 0.015f;
+
+    /// <summary>
+    /// Stands the player's body, feet down, on the first solid surface straight below the object's position
+    /// plus <paramref name="offset"/> (world metres). A collider the point lies inside is passed through, so
+    /// the object's own box does not count as the floor.
+    /// </summary>
+    public void StandBelow(GameObject target, Vector3 offset)
+    {
+        var body = PlayerBody;
+        var point = target.Transform.Position + offset;
+        if (!Scene.Physics.Raycast(point + Vector3.UnitY * FloorSearchLift, -Vector3.UnitY, FloorSearchDepth + FloorSearchLift, out var hit, ignore: body))
+        {
+            string at = offset == Vector3.Zero ? "" : $" offset by {ScenarioValues.Format(offset)}";
+            throw new ScenarioException($"no floor within {FloorSearchDepth} m below {target.Path}{at}");
+        }
+        var t = body.Transform;
+        float scaleY = MathF.Abs(t.LossyScale.Y);
+        float feetBelowOrigin = body.Height * scaleY / 2 - body.Center.Y * scaleY;
+        t.Position = new Vector3(point.X, hit.Point.Y + feetBelowOrigin + StandLift, point.Z);
+    }
+
     /// <summary>The point the aim ray should meet: the centre of the object's collider, or its position if it has none.</summary>
     public static Vector3 AimPoint(GameObject target)
     {

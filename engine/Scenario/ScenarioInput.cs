@@ -66,7 +66,7 @@ internal sealed class ScenarioInput
         {
             string axis = what[..eq].Trim();
             if (axis.Length == 0) throw new ScenarioException("no axis name before =");
-            float v = (float)ScenarioValues.ParseNumber(what[(eq + 1)..].Trim());
+            float v = ScenarioValues.ParseSingle(what[(eq + 1)..].Trim());
             bool had = self._axes.TryGetValue(axis, out float before);
             r.StartFrames(frames, c.Line, f => { if (f == 0) self._axes[axis] = v; }, () => self._axes[axis] = had ? before : 0f);
         }
@@ -82,6 +82,6 @@ internal sealed class ScenarioInput
     public static void AxisVerb(ScenarioRunner r, ScriptLine c)
     {
         if (c.Count < 3) throw new ScenarioException("write axis NAME VALUE");
-        r.Input._axes[string.Join(' ', c.Tokens[1..^1])] = (float)ScenarioValues.ParseNumber(c.Tokens[^1]);
+        r.Input._axes[string.Join(' ', c.Tokens[1..^1])] = ScenarioValues.ParseSingle(c.Tokens[^1]);
     }
 }

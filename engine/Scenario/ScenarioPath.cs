@@ -308,8 +308,16 @@ internal sealed class ScenarioPath
             case "tag": go.Tag = (string?)value ?? ""; return true;
             case "name": go.Name = (string?)value ?? ""; return true;
             case "layer": go.Layer = (int)value!; return true;
-            case "position": go.Transform.Position = (Vector3)value!; return true;
-            case "rotation": go.Transform.EulerAngles = (Vector3)value!; return true;
+            case "position":
+                // An agent put somewhere else must not walk on along the path it had from where it was.
+                if (go.GetComponent<NavAgent>() is { } agent) agent.Warp((Vector3)value!);
+                else go.Transform.Position = (Vector3)value!;
+                return true;
+            case "rotation":
+                go.Transform.EulerAngles = (Vector3)value!;
+                // Its path would turn it straight back.
+                go.GetComponent<NavAgent>()?.ResetPath();
+                return true;
             case "scale": go.Transform.LocalScale = (Vector3)value!; return true;
         }
         return false;

@@ -17,7 +17,7 @@ namespace Hexhouse.Engine;
 /// This is the frame driver; the verbs are in <see cref="ScenarioVerbs"/>, the forms of an expectation in
 /// <see cref="ScenarioExpect"/> and the reading of a line in <see cref="ScriptText"/>.
 /// </summary>
-public sealed class ScenarioRunner : IClosingDriver
+public sealed class ScenarioRunner : IReportingDriver
 {
     readonly List<ScriptLine> _commands;
     readonly List<string> _failures = new();
@@ -27,6 +27,8 @@ public sealed class ScenarioRunner : IClosingDriver
     int _jobLeft, _jobIndex, _jobLine;
     Action<int>? _jobEach;
     Action? _jobEnd;
+    Func<bool>? _jobUntil;
+    bool _shotAhead;
     Runtime? _rt;
     IHost? _host;
 
@@ -46,11 +48,11 @@ public sealed class ScenarioRunner : IClosingDriver
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadText(path, BoundedFile.ScriptLimit);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (FileRefusedException e)
         {
-            throw new ScenarioException($"cannot read the script {path}: {e.Message}");
+            throw new ScenarioException($"cannot read the script {path}: {e.Reason}");
         }
         return new ScenarioRunner(text, path, output);
     }
@@ -89,6 +91,23 @@ public sealed class ScenarioRunner : IClosingDriver
 
     internal ScenarioContext ContextFor(ScriptLine c) => new(this, _rt!, _host!, c.Line);
 
+    /// <summary>
+    /// Whether the frame now running may be the one a screenshot saves: the script acts once it ends, and a
+    /// screenshot comes before the script's next frames. A host that draws only some frames draws this one.
+    /// </summary>
+    public bool MaySaveThisFrame => !Finished && _shotAhead && (_jobLeft == 1 || (_jobLeft > 0 && _jobUntil != null));
+
+    bool ScreenshotBeforeNextFrames()
+    {
+        for (int i = _pc; i < _commands.Count; i++)
+        {
+            string verb = _commands[i].Verb;
+            if (verb == ScenarioVerbs.ScreenshotVerb) return true;
+            if (ScenarioVerbs.RunsFrames(verb)) return false;
+        }
+        return false;
+    }
+
     public void BeforeFrame(Runtime rt, IHost host)
     {
         _rt = rt;
@@ -106,10 +125,15 @@ public sealed class ScenarioRunner : IClosingDriver
         _host = host;
         if (Finished || _jobLeft == 0) return;
         _jobIndex++;
-        if (--_jobLeft > 0) return;
+        _jobLeft--;
+        // A wait for a condition looks after every frame, its last one too.
+        bool met = _jobUntil?.Invoke() == true;
+        if (_jobLeft > 0 && !met) return;
         var end = _jobEnd;
+        _jobLeft = 0;
         _jobEach = null;
         _jobEnd = null;
+        _jobUntil = null;
         end?.Invoke();
         RunCommands();
     }
@@ -130,6 +154,21 @@ public sealed class ScenarioRunner : IClosingDriver
             Finished = true;
         }
         Print($"scenario: {Passed} passed, {Failed} failed");
+    }
+
+    /// <summary>A script prints to the writer it was made with.</summary>
+    void IReportingDriver.Attach(TextWriter output, TextWriter errors) { }
+
+    /// <summary>
+    /// The game threw in a frame (or in a command): the run ends there, with one failure that names the
+    /// script line that was running, the frame and the message. What the script had left is not counted again.
+    /// </summary>
+    public void FrameFailed(Runtime rt, Exception error)
+    {
+        if (Finished) return;
+        int line = _jobLeft > 0 ? _jobLine : _pc > 0 ? _commands[_pc - 1].Line : 0;
+        Fail(line, $"the run stopped in frame {rt.Time.FrameCount}: {error.GetType().Name}: {error.Message}");
+        Finished = true;
     }
 
     internal void Print(string line) => Output.WriteLine(line);
@@ -153,9 +192,10 @@ public sealed class ScenarioRunner : IClosingDriver
 
     /// <summary>
     /// Runs <paramref name="frames"/> frames before the next command: <paramref name="each"/> before each of
-    /// them (with its index), <paramref name="end"/> after the last. No frames: <paramref name="end"/> at once.
+    /// them (with its index), <paramref name="end"/> after the last, or after the first at whose end
+    /// <paramref name="until"/> says so. No frames: <paramref name="end"/> at once.
     /// </summary>
-    internal void StartFrames(int frames, int line, Action<int>? each = null, Action? end = null)
+    internal void StartFrames(int frames, int line, Action<int>? each = null, Action? end = null, Func<bool>? until = null)
     {
         if (frames <= 0)
         {
@@ -167,6 +207,8 @@ public sealed class ScenarioRunner : IClosingDriver
         _jobLine = line;
         _jobEach = each;
         _jobEnd = end;
+        _jobUntil = until;
+        _shotAhead = ScreenshotBeforeNextFrames();
     }
 
     void Execute(ScriptLine c)
@@ -174,6 +216,7 @@ public sealed class ScenarioRunner : IClosingDriver
         Subject = c.Text;
         try
         {
+            if (c.Error != null) throw new ScenarioException(c.Error);
             if (!_verbs.TryGet(c.Verb, out var verb))
             {
                 Subject = c.Verb;

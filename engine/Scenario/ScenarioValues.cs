@@ -53,14 +53,42 @@ internal static class ScenarioValues
         throw new ScenarioException($"'{s}' is not a number");
     }
 
+    /// <summary>A number a float holds: finite as a double is not enough (1e39 is infinite as a float).</summary>
+    public static float ParseSingle(string s) => ToSingle(ParseNumber(s), s);
+
+    static float ToSingle(double d, string written)
+    {
+        float f = (float)d;
+        if (!float.IsFinite(f)) throw new ScenarioException($"'{written}' is too large for a float (at most 3.4e38 either way)");
+        return f;
+    }
+
+    static string[] NumberWords(IEnumerable<string> tokens) =>
+        string.Join(' ', tokens).Replace('(', ' ').Replace(')', ' ').Replace(',', ' ').Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
     /// <summary>Numbers written "1 2 3" or "(1, 2, 3)".</summary>
     public static double[] ParseNumbers(IEnumerable<string> tokens)
     {
-        var words = string.Join(' ', tokens).Replace('(', ' ').Replace(')', ' ').Replace(',', ' ')
-            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var words = NumberWords(tokens);
         var r = new double[words.Length];
         for (int i = 0; i < words.Length; i++) r[i] = ParseNumber(words[i]);
         return r;
+    }
+
+    /// <summary>Floats written "1 2 3" or "(1, 2, 3)", exactly <paramref name="count"/> of them.</summary>
+    public static float[] ParseSingles(IEnumerable<string> tokens, int count)
+    {
+        var words = NumberWords(tokens);
+        if (words.Length != count) throw new ScenarioException($"wanted {count} numbers");
+        var r = new float[count];
+        for (int i = 0; i < count; i++) r[i] = ParseSingle(words[i]);
+        return r;
+    }
+
+    public static Vector3 ParseVector3(IEnumerable<string> tokens)
+    {
+        var f = ParseSingles(tokens, 3);
+        return new Vector3(f[0], f[1], f[2]);
     }
 
     public static bool? ParseBool(string s) => s.ToLowerInvariant() switch
@@ -93,6 +121,7 @@ internal static class ScenarioValues
             if (text.Tokens.Length != 1) throw new ScenarioException($"wanted one number");
             bool integral = type != typeof(float) && type != typeof(double) && type != typeof(decimal);
             if (integral && d != Math.Floor(d)) throw new ScenarioException($"'{first}' is not a whole number");
+            if (type == typeof(float)) return ToSingle(d, first);
             try
             {
                 return Convert.ChangeType(d, type, Inv);
@@ -104,10 +133,8 @@ internal static class ScenarioValues
         }
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
         {
-            var n = ParseNumbers(text.Tokens);
             int dims = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
-            if (n.Length != dims) throw new ScenarioException($"wanted {dims} numbers");
-            var f = n.Select(x => (float)x).ToArray();
+            var f = ParseSingles(text.Tokens, dims);
             return dims switch
             {
                 2 => new Vector2(f[0], f[1]),

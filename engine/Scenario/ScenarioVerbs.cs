@@ -13,28 +13,36 @@ internal delegate void ScenarioVerb(ScenarioRunner runner, ScriptLine line);
 /// </summary>
 internal sealed class ScenarioVerbs
 {
-    static readonly (string Name, ScenarioVerb Run)[] BuiltIn =
+    /// <summary>Each built-in verb, and whether it runs frames (the others act between two frames).</summary>
+    static readonly (string Name, ScenarioVerb Run, bool RunsFrames)[] BuiltIn =
     [
-        ("seed", Seed),
-        ("wait", Wait),
-        ("frames", Frames),
-        ("click", Widget),
-        ("dropdown", Widget),
-        ("toggle", Widget),
-        ("slider", Widget),
-        ("key", ScenarioInput.KeyVerb),
-        ("hold", ScenarioInput.HoldVerb),
-        ("axis", ScenarioInput.AxisVerb),
-        ("teleport", Teleport),
-        ("face", Face),
-        ("call", Call),
-        ("set", Set),
-        ("mark", Mark),
-        ("expect", ScenarioExpect.Verb),
-        ("screenshot", Screenshot),
+        ("seed", Seed, false),
+        ("wait", Wait, true),
+        ("frames", Frames, true),
+        ("click", Widget, true),
+        ("dropdown", Widget, true),
+        ("toggle", Widget, true),
+        ("slider", Widget, true),
+        ("key", ScenarioInput.KeyVerb, true),
+        ("hold", ScenarioInput.HoldVerb, true),
+        ("axis", ScenarioInput.AxisVerb, false),
+        ("teleport", Teleport, false),
+        ("face", Face, false),
+        ("call", Call, false),
+        ("set", Set, false),
+        ("mark", Mark, false),
+        ("expect", ScenarioExpect.Verb, false),
+        (ScreenshotVerb, Screenshot, false),
     ];
 
     public static readonly IReadOnlyList<string> BuiltInNames = Array.ConvertAll(BuiltIn, v => v.Name);
+
+    static readonly HashSet<string> FrameVerbs = BuiltIn.Where(v => v.RunsFrames).Select(v => v.Name).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>Whether a built-in verb always runs frames; a game's verb may or may not.</summary>
+    public static bool RunsFrames(string verb) => FrameVerbs.Contains(verb);
+
+    public const string ScreenshotVerb = "screenshot";
 
     const double FramesPerSecond = 60.0;
 
@@ -43,7 +51,7 @@ internal sealed class ScenarioVerbs
 
     public ScenarioVerbs()
     {
-        foreach (var (name, run) in BuiltIn)
+        foreach (var (name, run, _) in BuiltIn)
         {
             _verbs.Add(name, run);
             _builtIn.Add(name);
@@ -108,8 +116,52 @@ internal sealed class ScenarioVerbs
 
     static void Wait(ScenarioRunner r, ScriptLine c)
     {
+        if (c.Count > 1 && c.Tokens[1] == "until")
+        {
+            WaitUntil(r, c);
+            return;
+        }
         c.Need(1, "wait SECONDS");
         r.StartFrames(FramesFor(c.Tokens[1]), c.Line);
+    }
+
+    /// <summary>
+    /// <c>wait until EXPECT S</c>: frames run until the expectation holds, looked at after each; it passes
+    /// when it holds (at once, if it already does), and fails with the last value seen after S seconds of frames.
+    /// </summary>
+    static void WaitUntil(ScenarioRunner r, ScriptLine c)
+    {
+        if (c.Count < 4) throw new ScenarioException("write wait until EXPECTATION SECONDS");
+        int frames = FramesFor(c.Tokens[^1]);
+        var expectation = c.Slice(2, c.Count - 3);
+        var seen = ScenarioExpect.Evaluate(r, expectation);
+        if (seen.Ok)
+        {
+            r.Pass();
+            return;
+        }
+        string subject = r.Subject, seconds = c.Tokens[^1];
+        string? broke = null;
+        bool Holds()
+        {
+            try
+            {
+                seen = ScenarioExpect.Evaluate(r, expectation);
+                return seen.Ok;
+            }
+            catch (ScenarioException e)
+            {
+                // What it watches went away (an object destroyed, a scene loaded): that ends the wait.
+                broke = $"{r.Subject}: {e.Message}";
+                return true;
+            }
+        }
+        r.StartFrames(frames, c.Line, until: Holds, end: () =>
+        {
+            if (broke != null) r.Fail(c.Line, broke);
+            else if (seen.Ok) r.Pass();
+            else r.Fail(c.Line, $"{subject}: wanted {seen.Wanted} within {seconds} s, got {seen.Got}");
+        });
     }
 
     static void Frames(ScenarioRunner r, ScriptLine c)
@@ -143,7 +195,7 @@ internal sealed class ScenarioVerbs
             default:
                 c.Need(2, "slider @Slider VALUE");
                 var s = ctx.ResolveComponent<Slider>(c.Tokens[1]);
-                shown = ui.SetSlider(s, (float)ScenarioValues.ParseNumber(c.Tokens[2]));
+                shown = ui.SetSlider(s, ScenarioValues.ParseSingle(c.Tokens[2]));
                 break;
         }
         // The frame runs either way, so a script's timing does not hang on what the screen showed.
@@ -152,11 +204,21 @@ internal sealed class ScenarioVerbs
         r.Pass();
     }
 
+    /// <summary><c>teleport X Y Z</c> puts the body there; <c>teleport @Object [DX DY DZ]</c> stands it on the floor below that object.</summary>
     static void Teleport(ScenarioRunner r, ScriptLine c)
     {
-        c.Need(3, "teleport X Y Z");
-        var at = ScenarioValues.ParseNumbers(c.Args);
-        r.ContextFor(c).Teleport(new Vector3((float)at[0], (float)at[1], (float)at[2]));
+        var ctx = r.ContextFor(c);
+        if (c.Count >= 2 && c.Tokens[1].StartsWith('@'))
+        {
+            if (c.Count is not (2 or 5)) throw new ScenarioException("write teleport @Object or teleport @Object DX DY DZ");
+            var target = ctx.ResolveObject(c.Tokens[1]);
+            ctx.StandBelow(target, c.Count == 5 ? ScenarioValues.ParseVector3(c.Tokens[2..]) : Vector3.Zero);
+        }
+        else
+        {
+            c.Need(3, "teleport X Y Z");
+            ctx.Teleport(ScenarioValues.ParseVector3(c.Args));
+        }
         r.Pass();
     }
 

@@ -1,9 +1,11 @@
 namespace Hexhouse.Engine;
 
 /// <summary>One command of a script: its line number, its text without the comment, and its words with where each starts.</summary>
-internal sealed class ScriptLine(int line, string text, string[] tokens, int[] starts)
+internal sealed class ScriptLine(int line, string text, string[] tokens, int[] starts, string? error = null)
 {
     public readonly int Line = line;
+    /// <summary>Why the line cannot be read as a command (a quote left open), or null.</summary>
+    public readonly string? Error = error;
     public readonly string Text = text;
     public readonly string[] Tokens = tokens;
     public readonly int[] Starts = starts;
@@ -35,20 +37,24 @@ internal sealed class ScriptLine(int line, string text, string[] tokens, int[] s
 /// <summary>Splits a script into its commands.</summary>
 internal static class ScriptText
 {
+    /// <summary>The commands of a script; a line ends at CR LF, LF or a lone CR, as any editor may have saved it.</summary>
     public static List<ScriptLine> Read(string text)
     {
         var commands = new List<ScriptLine>();
-        var lines = text.Replace("\r\n", "\n").Split('\n');
+        var lines = text.ReplaceLineEndings("\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            var (stripped, tokens, starts) = Tokenize(lines[i]);
-            if (tokens.Length > 0) commands.Add(new ScriptLine(i + 1, stripped, tokens, starts));
+            var (stripped, tokens, starts, open) = Tokenize(lines[i]);
+            if (tokens.Length == 0) continue;
+            // A quote left open would swallow the rest of the line, its comment too, into one word.
+            string? error = open ? "a quote (\") is opened and not closed" : null;
+            commands.Add(new ScriptLine(i + 1, stripped, tokens, starts, error));
         }
         return commands;
     }
 
     /// <summary>Splits a line into words; double quotes keep spaces inside a word, # outside quotes ends the line.</summary>
-    static (string text, string[] tokens, int[] starts) Tokenize(string line)
+    static (string text, string[] tokens, int[] starts, bool open) Tokenize(string line)
     {
         bool quoted = false;
         int end = line.Length;
@@ -57,6 +63,7 @@ internal static class ScriptText
             if (line[i] == '"') quoted = !quoted;
             else if (line[i] == '#' && !quoted) { end = i; break; }
         }
+        bool open = quoted;
         string text = line[..end].TrimEnd();
         var tokens = new List<string>();
         var starts = new List<int>();
@@ -75,6 +82,6 @@ internal static class ScriptText
             tokens.Add(text[start..p]);
             starts.Add(start);
         }
-        return (text, tokens.ToArray(), starts.ToArray());
+        return (text, tokens.ToArray(), starts.ToArray(), open);
     }
 }

@@ -7,12 +7,12 @@ namespace Hexhouse;
 public class FPSController : Component
 {
     public Camera playerCamera = null!;
-    public float walkSpeed = 6f;
-    public float runSpeed = 12f;
-    public float jumpPower = 7f;
-    public float gravity = 10f;
-    public float lookSpeed = 2f;
-    public float lookXLimit = 45f;
+    [Range(0, 1000)] public float walkSpeed = 6f;
+    [Range(0, 1000)] public float runSpeed = 12f;
+    [Range(0, 1000)] public float jumpPower = 7f;
+    [Range(0, 1000)] public float gravity = 10f;
+    [Range(0, 1000)] public float lookSpeed = 2f;
+    [Range(0, 90)] public float lookXLimit = 45f;
     public Vector3 moveDirection;
     public float rotationX;
     public bool canMove = true;
@@ -20,15 +20,15 @@ public class FPSController : Component
     [Optional] public CharacterBody? characterController;
     public float instantaneousSpeed;
     public FPSController _fpsC = null!;
-    public float stepDelay = 0.3f;
+    [Range(0, 86400)] public float stepDelay = 0.3f;
     public SoundSource AuStep1 = null!, AuStep2 = null!;
     public bool activeAuWalk;
     public GameObject crouch_Button = null!;
     public GameObject stand_button = null!;
-    public float NewWalkingSpeed = 2f;
-    public float crouchSpeed = 0.8f;
-    public Vector3 crouchScale = new(1f, 0.4f, 1f);
-    public Vector3 playerScale = new(1f, 1f, 1f);
+    [Range(0, 1000)] public float NewWalkingSpeed = 2f;
+    [Range(0, 1000)] public float crouchSpeed = 0.8f;
+    [Range(0, 1000)] public Vector3 crouchScale = new(1f, 0.4f, 1f);
+    [Range(0, 1000)] public Vector3 playerScale = new(1f, 1f, 1f);
     public bool playerIsCrouch;
     /// <summary>Mouse and stick up look down; the options panel sets it.</summary>
     public bool invertY;

@@ -20,13 +20,13 @@ public partial class grandpa : Component
     public GameObject[] grandpaObj = null!;
     public bool IsActive;
     /// <summary>Seconds between the shots of a volley.</summary>
-    public float ShootDely = 2f;
+    [Range(0, 86400)] public float ShootDely = 2f;
     public bool seeYou;
     public bool killed;
     /// <summary>Agent speed while he does not see the player.</summary>
-    public float walkSpeed = 1f;
+    [Range(0, 1000)] public float walkSpeed = 1f;
     /// <summary>Agent speed while he sees the player.</summary>
-    public float shootSpeed;
+    [Range(0, 1000)] public float shootSpeed;
     public float Dis;
     public player _Player = null!;
     public float speed;

@@ -26,9 +26,9 @@ public partial class hexla : Component
     public bool seeYou;
     public bool killed;
     /// <summary>Whole seconds a chase lasts after the sensor last saw the player.</summary>
-    public int followLong = 10;
-    public float walkSpeed = 1f;
-    public float runSpeed = 3f;
+    [Range(0, 86400)] public int followLong = 10;
+    [Range(0, 1000)] public float walkSpeed = 1f;
+    [Range(0, 1000)] public float runSpeed = 3f;
     /// <summary>Her distance to the player, recomputed every frame.</summary>
     public float Dis;
     public player _Player = null!;

@@ -7,9 +7,9 @@ namespace Hexhouse;
 [SceneRecord]
 public sealed class CameraKey
 {
-    public float time;
-    public Vector3 position;
-    public Vector3 lookAt;
+    [Range(0, 86400)] public float time;
+    [Range(-100000, 100000)] public Vector3 position;
+    [Range(-100000, 100000)] public Vector3 lookAt;
 }
 
 /// <summary>

@@ -38,11 +38,11 @@ public sealed class GameSettings
         string text;
         try
         {
-            text = File.ReadAllText(Path.Combine(contentDir, FileName));
+            text = BoundedFile.ReadText(Path.Combine(contentDir, FileName), BoundedFile.SceneDataLimit);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileRefusedException e)
         {
-            throw Refuse([new SceneError(FileName, 0, "/", e is FileNotFoundException or DirectoryNotFoundException ? "the file is missing" : "cannot read the file: " + e.Message)]);
+            throw Refuse([BoundedFile.ErrorOf(FileName, e)]);
         }
         return Parse(text);
     }

@@ -13,7 +13,7 @@ public class my_ad : Component
     /// <summary>Whether the automatic cycle shows the panel.</summary>
     public bool ActiveMyAd;
     /// <summary>Seconds between two automatic showings.</summary>
-    public int autoTimer = 20;
+    [Range(0, 86400)] public int autoTimer = 20;
     public GameObject btn_close = null!;
     public GameObject panel_ad = null!;
     /// <summary>One picture per promoted game, index 0 to 3.</summary>

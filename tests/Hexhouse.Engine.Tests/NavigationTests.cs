@@ -351,7 +351,7 @@ public class NavigationTests
 
     [Theory]
     [InlineData("static: true\n    components: [{ NavAgent: { Speed: 2 } }]", "NavAgent: an agent moves its object, and /Hunter is static; a static object never moves")]
-    [InlineData("components: [{ NavAgent: { Speed: -1 } }]", "NavAgent: Speed -1 must be a number not below 0")]
+    [InlineData("components: [{ NavAgent: { Speed: -1 } }]", "field Speed of NavAgent: -1 is out of range: 0 to 1000")]
     public void Bad_agent_data_is_a_scene_error(string body, string error)
     {
         var errors = YamlWorld.Errors("objects:\n  - name: Hunter\n    " + body + "\n");

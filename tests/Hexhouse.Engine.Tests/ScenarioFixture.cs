@@ -21,6 +21,7 @@ public sealed class Probe : Component
     public Probe? self;
     public readonly int fixedValue = 9;
     public bool loadBroken;
+    public bool explode;
     public Action? onDone;
 
     public override void Start() => Application.Log("probe started");
@@ -30,6 +31,7 @@ public sealed class Probe : Component
         jitter += Random.Range(0f, 1f);
         Transform.LocalPosition += new Vector3(Input.GetAxis(InputState.Horizontal), 0, Random.Range(-1f, 1f)) * 0.01f;
         if (loadBroken) SceneManager.LoadScene(1);
+        if (explode) throw new InvalidOperationException("the probe burst");
     }
 
     public void Bump() => count++;
@@ -63,6 +65,12 @@ public sealed class Recorder : Component
     }
 
     public string At(long frame) => Frames.Single(f => f.StartsWith(frame + ":", StringComparison.Ordinal));
+}
+
+/// <summary>Sends its object's agent across the yard.</summary>
+public sealed class Patrol : Component
+{
+    public void Go() => GetComponent<NavAgent>()!.SetDestination(new Vector3(18, 0, 18));
 }
 
 /// <summary>Keeps the look pitch, as a first-person controller does.</summary>
@@ -113,6 +121,21 @@ public sealed class FixtureScenes : ISceneSource
         var hidden = s.Create("btnHidden", menu);
         hidden.AddComponent<Button>();
         hidden.SetActive(false);
+        // A yard away from the rest: its floor's top at y = 0, a crate on it, a walker with an agent, and a lamp with nothing below.
+        var yard = s.Create("Yard");
+        yard.IsStatic = true;
+        yard.Transform.LocalPosition = new Vector3(15, -0.5f, 15);
+        yard.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        var crate = s.Create("Crate");
+        crate.IsStatic = true;
+        crate.Transform.LocalPosition = new Vector3(16, 0.4f, 16);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
+        var walker = s.Create("Walker");
+        walker.Transform.LocalPosition = new Vector3(12, 0, 12);
+        walker.AddComponent<NavAgent>();
+        walker.AddComponent<Patrol>();
+        s.Create("Lamp").Transform.LocalPosition = new Vector3(40, 3, 40);
+
         var menuCam = s.Create("MenuCam");
         menuCam.AddComponent<Camera>().Depth = 5;
         menuCam.SetActive(false);

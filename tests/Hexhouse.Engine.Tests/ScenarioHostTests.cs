@@ -51,5 +51,10 @@ public class ScenarioHostTests
         var missing = new HostOptions { Headless = true, Script = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".scn") };
         Assert.Equal(2, HostRunner.Run(missing, broken, null, TextWriter.Null, errors));
         Assert.StartsWith("cannot read the script", errors.ToString());
+
+        errors = new StringWriter();
+        var folder = new HostOptions { Headless = true, Script = Path.GetTempPath() };
+        Assert.Equal(2, HostRunner.Run(folder, broken, null, TextWriter.Null, errors));
+        Assert.EndsWith("is a folder, not a file", errors.ToString().Trim());
     }
 }

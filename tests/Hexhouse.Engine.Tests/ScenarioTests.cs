@@ -72,6 +72,7 @@ public class ScenarioTests
     [InlineData("expect @Door.trigger == \"\"", true)]
     [InlineData("expect @Box.tag == Untagged", true)]
     [InlineData("expect @Box.BoxCollider.Center.y == 0.5", true)]
+    [InlineData("expect @Probe.Probe.count == 3", true)]
     [InlineData("expect any @Music.playing Probe.flag", false)]
     [InlineData("expect any @Music.playing @Box.active", true)]
     [InlineData("expect camera @Eye", true)]
@@ -132,6 +133,7 @@ public class ScenarioTests
             reach @Box
             seed 4
             expect change Probe.dir ~ 0 0 0 1
+            expect @Box.Probe.count == 3
             expect Probe.count == 3
             """);
         Assert.Equal([
@@ -146,8 +148,9 @@ public class ScenarioTests
             "line 9: reach: unknown command",
             "line 10: seed 4: seed must be the script's first command",
             "line 11: change Probe.dir: not marked: mark it first",
-        ], run.Lines[..11]);
-        Assert.Equal("scenario: 1 passed, 11 failed", run.Lines[^1]);
+            "line 12: @Box.Probe.count: no member 'Probe' on /Box",
+        ], run.Lines[..12]);
+        Assert.Equal("scenario: 1 passed, 12 failed", run.Lines[^1]);
     }
 
     [Fact]
@@ -276,5 +279,119 @@ public class ScenarioTests
         Assert.Equal("line 2: the run stopped here: 2 command(s) of the script not finished", run.Lines[1]);
         Assert.Equal("scenario: 1 passed, 1 failed", run.Lines[^1]);
         Assert.Equal(1, run.Code);
+    }
+
+    [Fact]
+    public void Teleport_to_an_object_stands_the_body_on_the_floor_below_it_or_says_why_not()
+    {
+        // The body is 1.8 m tall and centred on its object: on a floor at height y its object stands at y + 0.9, and a hair.
+        var run = ScenarioRun.Of("""
+            teleport @Walker
+            expect @Player.position ~ 12 0.915 12 0.001
+            teleport @Crate 0 1 0          # from above the crate: onto its lid
+            expect @Player.position ~ 16 1.715 16 0.001
+            teleport @Crate 2 0 0          # beside it
+            expect @Player.position ~ 18 0.915 16 0.001
+            teleport @Crate                # from inside it: its own box is not the floor
+            expect @Player.position ~ 16 0.915 16 0.001
+            teleport @Lamp
+            teleport @Nobody
+            teleport @Crate 1 2
+            teleport 1e39 0 0
+            expect @Player.position ~ 16 0.915 16 0.001
+            """);
+        Assert.Equal([
+            "line 9: teleport @Lamp: no floor within 100 m below /Lamp",
+            "line 10: teleport @Nobody: no object named 'Nobody'",
+            "line 11: teleport @Crate 1 2: write teleport @Object or teleport @Object DX DY DZ",
+            "line 12: teleport 1e39 0 0: '1e39' is too large for a float (at most 3.4e38 either way)",
+        ], run.Lines[..4]);
+        Assert.Equal("scenario: 9 passed, 4 failed", run.Lines[^1]);
+    }
+
+    [Fact]
+    public void Wait_until_runs_frames_until_the_expectation_holds_and_on_time_out_names_the_last_value()
+    {
+        var run = ScenarioRun.Of("""
+            set Probe.count 0
+            call Probe.BumpLater                 # 100 more after 0.5 s
+            wait until Probe.count >= 100 2
+            expect Probe.count == 100
+            wait until Probe.count == 100 1      # holds already: no frame runs
+            wait until Probe.count == 5 0.25
+            wait until @Nobody.active == true 1
+            wait until any Probe.flag @Music.playing 0.05
+            """);
+        Assert.Equal([
+            "line 6: Probe.count: wanted 5 within 0.25 s, got 100",
+            "line 7: @Nobody.active: no object named 'Nobody'",
+            "line 8: any Probe.flag @Music.playing: wanted one of them true within 0.05 s, got false, false",
+        ], run.Lines[..3]);
+        Assert.Equal("scenario: 5 passed, 3 failed", run.Lines[^1]);
+        // The first wait ended in the frame the sequence fired (the 31st: the first after a load passes no time),
+        // not at its 2 s; the failures ran their whole time.
+        Assert.Equal(31 + 15 + 3, run.Rt.Time.FrameCount);
+    }
+
+    [Fact]
+    public void Placing_or_turning_an_object_with_an_agent_warps_it_and_drops_its_path()
+    {
+        var run = ScenarioRun.Of("""
+            call Patrol.Go
+            frames 3
+            expect @Walker.NavAgent.HasPath == true
+            set @Walker.position 13 2 13         # onto the floor below it
+            expect @Walker.position == 13 0 13
+            expect @Walker.NavAgent.HasPath == false
+            frames 3
+            expect @Walker.position == 13 0 13
+            call Patrol.Go
+            frames 1
+            set @Walker.rotation 0 90 0
+            expect @Walker.NavAgent.HasPath == false
+            expect @Walker.rotation ~ 0 90 0 0.01
+            """);
+        Assert.True(run.Runner.Failed == 0, string.Join("\n", run.Lines));
+    }
+
+    [Fact]
+    public void An_exception_in_a_frame_ends_the_run_on_its_line_with_the_frame_and_the_message()
+    {
+        var run = ScenarioRun.Of("""
+            frames 2
+            set Probe.explode true
+            wait 1
+            expect Probe.count == 3
+            """);
+        Assert.Equal([
+            "line 3: the run stopped in frame 3: InvalidOperationException: the probe burst",
+            "scenario: 1 passed, 1 failed",
+        ], run.Lines.Where(l => !l.StartsWith("state ", StringComparison.Ordinal)));
+        Assert.Equal(1, run.Code);
+    }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    public void Lines_end_at_any_usual_line_break(string eol)
+    {
+        var run = ScenarioRun.Of(string.Join(eol, "frames 2", "# a comment", "expect Probe.count == 3", "expect Probe.count == 4", ""));
+        Assert.Equal(2, run.Rt.Time.FrameCount);
+        Assert.Equal("line 4: Probe.count: wanted 4, got 3", run.Runner.Failures.Single());
+    }
+
+    [Theory]
+    [InlineData("expect @Title.text == \"Hex house # not a comment", "a quote (\") is opened and not closed")]
+    [InlineData("set Probe.speed 1e39", "'1e39' is too large for a float (at most 3.4e38 either way)")]
+    [InlineData("set Probe.dir 1 -1e39 0", "'-1e39' is too large for a float (at most 3.4e38 either way)")]
+    [InlineData("axis Mouse X 1e39", "'1e39' is too large for a float (at most 3.4e38 either way)")]
+    [InlineData("hold Vertical=1e39 0.1", "'1e39' is too large for a float (at most 3.4e38 either way)")]
+    [InlineData("slider @Title 1e39", "/Title has no Slider")]
+    public void A_line_that_cannot_be_read_fails_on_its_line_and_the_script_goes_on(string line, string why)
+    {
+        var run = ScenarioRun.Of(line + "\nexpect Probe.speed == 1.5\n");
+        Assert.Equal($"line 1: {line}: {why}", run.Runner.Failures.Single());
+        Assert.Equal("scenario: 1 passed, 1 failed", run.Lines[^1]);
     }
 }

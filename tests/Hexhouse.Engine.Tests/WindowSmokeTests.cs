@@ -102,12 +102,32 @@ public class WindowSmokeTests
 
     static bool IsGreen(int r, int g, int b) => g > 120 && g > 2 * r && g > 2 * b;
 
-    [LinuxFact]
-    public void Without_a_display_the_window_host_says_so_in_one_line_and_exits_2()
+    /// <summary>No display named, one with no server behind it, a name that is no display, and only a Wayland socket.</summary>
+    public static TheoryData<string?, string?> MissingDisplays => new()
     {
-        var run = RunSmoke(["--scene", "smoke", "--frames", "1"], withDisplay: false);
-        Assert.Equal(2, run.ExitCode);
+        { null, null },
+        { ":4711", null },
+        { "garbage", null },
+        { null, "wayland-0" },
+    };
+
+    [LinuxTheory]
+    [MemberData(nameof(MissingDisplays))]
+    public void Without_a_display_the_window_host_says_so_in_one_line_and_exits_2(string? display, string? wayland)
+    {
+        var run = RunSmoke(["--scene", "smoke", "--frames", "1"], withDisplay: false, new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Output}");
         Assert.Equal(WindowHost.NoDisplayMessage, run.Stderr.Trim());
+    }
+
+    [Fact]
+    public void The_window_with_no_frames_to_run_ends_at_once_and_a_picture_that_cannot_be_written_fails_the_run()
+    {
+        var none = RunSmoke(["--scene", "smoke", "--frames", "0"], withDisplay: true);
+        Assert.True(none.ExitCode == 0, none.Output);
+        var unwritable = RunSmoke(["--scene", "smoke", "--frames", "2", "--out", "/proc/hexhouse/shot.png"], withDisplay: true);
+        Assert.True(unwritable.ExitCode == 1, unwritable.Output);
+        Assert.Contains("screenshot /proc/hexhouse/shot.png", unwritable.Stderr);
     }
 
     sealed record Result(int ExitCode, string Stdout, string Stderr)
@@ -116,16 +136,16 @@ public class WindowSmokeTests
     }
 
     /// <summary>Runs RenderSmoke (built beside this assembly); with a display, under Xvfb when none is set.</summary>
-    static Result RunSmoke(string[] args, bool withDisplay)
+    static Result RunSmoke(string[] args, bool withDisplay, Dictionary<string, string?>? displayVariables = null)
     {
-        var result = RunSmokeOnce(args, withDisplay);
+        var result = RunSmokeOnce(args, withDisplay, displayVariables);
         // Two xvfb-run -a started at the same moment can pick the same display number; the loser says so. Once more, then.
         if (result.ExitCode != 0 && result.Stderr.Contains("xvfb-run: error", StringComparison.Ordinal))
-            result = RunSmokeOnce(args, withDisplay);
+            result = RunSmokeOnce(args, withDisplay, displayVariables);
         return result;
     }
 
-    static Result RunSmokeOnce(string[] args, bool withDisplay)
+    static Result RunSmokeOnce(string[] args, bool withDisplay, Dictionary<string, string?>? displayVariables)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "RenderSmoke.dll");
         Assert.True(File.Exists(program), $"RenderSmoke.dll is not beside the tests ({program})");
@@ -137,6 +157,8 @@ public class WindowSmokeTests
             psi.FileName = dotnet;
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            foreach (var (name, value) in displayVariables ?? [])
+                if (value != null) psi.Environment[name] = value;
         }
         else if (WindowHost.DisplayAvailable())
         {
@@ -248,6 +270,14 @@ public class WindowSmokeTests
 public sealed class LinuxFactAttribute : FactAttribute
 {
     public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "only Linux decides from DISPLAY and WAYLAND_DISPLAY whether a window can open";
+    }
+}
+
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "only Linux decides from DISPLAY and WAYLAND_DISPLAY whether a window can open";
     }

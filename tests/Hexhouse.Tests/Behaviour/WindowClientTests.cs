@@ -9,9 +9,9 @@ namespace Hexhouse.Tests;
 /// Where they are missing it is skipped with the reason, so a plain machine still passes; on CI (where
 /// .ci/run installs them) it runs, and fails if they cannot be had.
 /// </summary>
-public sealed class WindowFactAttribute : FactAttribute
+public sealed class WindowClientFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowClientFactAttribute()
     {
         if (WindowClient.Missing() is { } why && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
             Skip = why;
@@ -28,7 +28,7 @@ public sealed class WindowClient : IDisposable
     public const int Width = 1280, Height = 720;
     const string Watched = "@Player.position,@Player.rotation,player.canGame,player.isDor1,@panelPause.active,@btnSkip.active,@loadingUI.active";
 
-    readonly Process? _xvfb;
+    readonly TestDisplay _screen;
     readonly Process _game;
     readonly string _display;
     readonly string _config = GameRun.NewConfigDir();
@@ -49,18 +49,8 @@ public sealed class WindowClient : IDisposable
     public WindowClient()
     {
         Assert.Null(Missing());
-        _display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-        if (string.IsNullOrEmpty(_display))
-        {
-            // Xvfb picks a free display and writes its number on the descriptor it is given.
-            var psi = new ProcessStartInfo(Which("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            _xvfb = Process.Start(psi)!;
-            _xvfb.StandardError.ReadToEndAsync();
-            var number = _xvfb.StandardOutput.ReadLineAsync();
-            Assert.True(number.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Result, out _), "Xvfb did not start");
-            _display = ":" + number.Result!.Trim();
-        }
+        _screen = TestDisplay.Open();
+        _display = _screen.Name ?? "";
 
         string program = Path.Combine(AppContext.BaseDirectory, "Hexhouse.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -135,24 +125,11 @@ public sealed class WindowClient : IDisposable
         try { if (!_game.HasExited) _game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         _game.WaitForExit(10_000);
         _game.Dispose();
-        if (_xvfb != null)
-        {
-            try { if (!_xvfb.HasExited) _xvfb.Kill(); } catch (InvalidOperationException) { }
-            _xvfb.WaitForExit(10_000);
-            _xvfb.Dispose();
-        }
+        _screen.Dispose();
         if (Directory.Exists(_config)) Directory.Delete(_config, recursive: true);
     }
 
-    static string? Which(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            var p = Path.Combine(dir, tool);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
+    static string? Which(string tool) => TestDisplay.FindOnPath(tool);
 }
 
 public class WindowClientTests
@@ -184,7 +161,7 @@ public class WindowClientTests
         return ok;
     }
 
-    [WindowFact]
+    [WindowClientFact]
     public void Real_keys_and_mouse_start_walk_turn_open_the_door_in_front_and_pause()
     {
         using var c = new WindowClient();
@@ -215,6 +192,10 @@ public class WindowClientTests
         TurnTo(c, 90);
         Assert.True(MathF.Abs(Yaw(c) - 90) < 3, $"the mouse did not turn the body to 90 degrees (yaw {Yaw(c)})\n" + c.Log);
         HoldUntil(c, "w", x => x.Numbers("@Player.position")[0] > -2.0f, 5);
+        // A slow machine's long frames carry the body past the marks: face the middle of the door from
+        // wherever it stopped (the door of the hall's east wall, at x -1, z 2).
+        var at = c.Numbers("@Player.position");
+        TurnTo(c, MathF.Atan2(-1f - at[0], 2f - at[2]) * 180f / MathF.PI);
 
         // E opens the door in front.
         Assert.Equal("1", c["player.isDor1"]);
