@@ -2,11 +2,31 @@ using Hexhouse.Engine;
 
 namespace Hexhouse;
 
-/// <summary>How the game is put together for a host: its scenes, its components and its scenario commands.</summary>
+/// <summary>How the game is put together for a host: what it tells the engine, its components and its scenario commands.</summary>
 public static class Game
 {
     /// <summary>Scene files by index: 0 the house with the main menu, 1 the credits, 2 the trailer.</summary>
     public static readonly string[] SceneNames = ["game", "credits", "trailer"];
+
+    /// <summary>The web addresses of the menus and of the promotion panel, in the order settings.yaml lists them.</summary>
+    public static readonly SettingsSection Links = new("links", ["rate", "site", "blog", "otherGames", "helpVideo", "dornvale", "tindrel"]);
+    public static readonly SettingsSection Promoted = new("promoted", ["velmora", "tindrel", "quennow6", "pellwick2"]);
+
+    /// <summary>What the engine needs to know of this game, handed over once at start.</summary>
+    public static readonly GameDefinition Definition = new()
+    {
+        Title = "Hexhouse",
+        SceneNames = SceneNames,
+        BodyName = "Player",
+        DoorTag = "dor",
+        // The look controller keeps the eye's pitch itself; a turn from outside goes through it.
+        KeepPitch = static (body, degrees) =>
+        {
+            if (body.GetComponent<FPSController>() is { } fps) fps.rotationX = degrees;
+        },
+        Pictures = Pictures.All,
+        Settings = [Links, Promoted],
+    };
 
     /// <summary>
     /// The content folder: the one asked for, or for the default (content/ in the working folder) the copy
@@ -48,14 +68,13 @@ public static class Game
 
     static Runtime Build(HostOptions options, string content, Application app, AudioSystem audio)
     {
-        Pictures.EnsureRegistered();
-        // The web addresses are checked before anything starts, so a bad one is found at once, not at a click.
-        GameSettings.Load(content);
         var source = SourceFor(content);
         app.ConfigFolder = options.ConfigDir ?? Application.UserConfigFolder("hexhouse");
-        var rt = new Runtime(source, app, audio, options.Seed);
+        var rt = new Runtime(source, app, audio, options.Seed, Definition);
         Controls.Ensure(rt.Input.Actions);
-        rt.LoadScene(options.Scene);
+        // Every scene and the web addresses are checked before the first frame, so a bad one is found at
+        // once, not at the click that needs it.
+        rt.Start(options.Scene);
         if (options.Quality is int q)
         {
             // The game scene sets its own quality when it starts; the command line has the last word,

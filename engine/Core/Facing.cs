@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Hexhouse.Engine;
 
@@ -27,15 +26,10 @@ public static class Facing
     }
 
     /// <summary>
-    /// Sets the look pitch kept by a component of the body (a float field <c>rotationX</c>, in degrees), so the
-    /// look controller does not undo a turn. The engine does not know the game's controller, hence the name.
+    /// Hands the look pitch to the game's look controller on the body, the way the game's definition says
+    /// (<see cref="GameDefinition.KeepPitch"/>), so the controller does not undo a turn. The engine does not
+    /// know the game's controller, hence the hand-over.
     /// </summary>
-    public static void KeepPitch(GameObject body, float degrees)
-    {
-        foreach (var c in body.Components)
-        {
-            var f = c.GetType().GetField("rotationX", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
-            if (f != null && f.FieldType == typeof(float) && !f.IsInitOnly) f.SetValue(c, degrees);
-        }
-    }
+    public static void KeepPitch(GameObject body, float degrees) =>
+        body.Scene?.Runtime?.Definition.KeepPitch?.Invoke(body, degrees);
 }

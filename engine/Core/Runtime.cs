@@ -5,6 +5,27 @@ public interface ISceneSource
 {
     Scene Build(int index, Runtime runtime);
     int SceneCount { get; }
+
+    /// <summary>
+    /// The problems loading scene <paramref name="index"/> would meet, none when it would load; the runtime's
+    /// scene stays as it is. For scenes built in code, building one is its check.
+    /// </summary>
+    IReadOnlyList<SceneError> Check(int index, Runtime runtime)
+    {
+        try
+        {
+            Runtime.Drop(Build(index, runtime));
+            return [];
+        }
+        catch (SceneLoadException e)
+        {
+            return e.Errors;
+        }
+    }
+
+    /// <summary>The settings file that goes with these scenes, read against the game's layout; throws <see cref="SceneLoadException"/>.</summary>
+    Settings ReadSettings(IReadOnlyList<SettingsSection> layout) =>
+        throw new SceneLoadException([new SceneError(Settings.FileName, 0, "/", "these scenes come with no settings file")]);
 }
 
 /// <summary>
@@ -26,6 +47,10 @@ public sealed class Runtime
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; } = new();
     public ISceneSource Scenes { get; }
+    /// <summary>What the game told the engine about itself.</summary>
+    public GameDefinition Definition { get; }
+    /// <summary>The settings read when the game started (<see cref="Start"/>); later changes to the file do not reach them.</summary>
+    public Settings Settings { get; private set; } = Settings.None;
     public Scene Scene { get; private set; } = null!;
     public PhysicsWorld Physics => Scene.Physics;
 
@@ -34,7 +59,7 @@ public sealed class Runtime
     /// <summary>Raised at the end of every frame (after a pending scene load).</summary>
     public event Action? FrameEnded;
 
-    public Runtime(ISceneSource scenes, Application app, AudioSystem audio, ulong seed)
+    public Runtime(ISceneSource scenes, Application app, AudioSystem audio, ulong seed, GameDefinition? definition = null)
     {
         Scenes = scenes;
         Application = app;
@@ -42,6 +67,47 @@ public sealed class Runtime
         Rng = new Rng(seed);
         Scheduler = new Scheduler(Time);
         SceneManager = new SceneManager(this);
+        Definition = definition ?? new GameDefinition();
+        foreach (var (name, paint) in Definition.Pictures) Ui.Textures.Register(name, paint);
+    }
+
+    /// <summary>
+    /// Starts the game on scene <paramref name="index"/>: reads the settings the game lays out, loads that
+    /// scene and checks every other one, so that a broken file anywhere stops the game before its first
+    /// frame rather than at the click that would need it. Throws one <see cref="SceneLoadException"/>
+    /// listing every problem of every file.
+    /// </summary>
+    public void Start(int index)
+    {
+        var errors = new List<SceneError>();
+        if (Definition.Settings.Count > 0)
+        {
+            try
+            {
+                Settings = Scenes.ReadSettings(Definition.Settings);
+            }
+            catch (SceneLoadException e)
+            {
+                errors.AddRange(e.Errors);
+            }
+        }
+        try
+        {
+            LoadScene(index);
+        }
+        catch (SceneLoadException e)
+        {
+            errors.AddRange(e.Errors);
+        }
+        for (int i = 0; i < Scenes.SceneCount; i++)
+            if (i != index) errors.AddRange(Scenes.Check(i, this));
+        if (errors.Count > 0) throw new SceneLoadException(errors);
+    }
+
+    /// <summary>Lets go of a scene that was built only to be checked: its components release what they hold (physics).</summary>
+    internal static void Drop(Scene scene)
+    {
+        foreach (var c in scene.Components) c.OnUnloaded();
     }
 
     /// <summary>Builds and binds a scene now. On a load error the current scene stays as it was.</summary>

@@ -25,10 +25,12 @@ public sealed class CommandLineResult
 /// <summary>Reads the game's command line into <see cref="HostOptions"/>.</summary>
 public static class CommandLine
 {
+    /// <summary>The usage text for the program named <paramref name="program"/>.</summary>
+    public static string UsageFor(string program) => $"Usage: {program} [options]\n\n{Usage}";
+
+    /// <summary>The usage text after its first line.</summary>
     public const string Usage =
         """
-        Usage: Hexhouse [options]
-
         With no options the game opens its window on the main menu.
 
           --headless          run without a window or audio device at a fixed 1/60 s step;

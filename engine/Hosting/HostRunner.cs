@@ -1,7 +1,7 @@
 namespace Hexhouse.Engine;
 
 /// <summary>The window host's entry, as <c>WindowHost.Run</c> offers it.</summary>
-public delegate int WindowHostEntry(HostOptions options, RuntimeFactory factory, IFrameDriver? driver);
+public delegate int WindowHostEntry(HostOptions options, GameDefinition game, RuntimeFactory factory, IFrameDriver? driver);
 
 /// <summary>
 /// From the command line to an exit status: picks the headless or the window host, makes the frame
@@ -13,8 +13,11 @@ public static class HostRunner
     /// <summary>The window host. Program sets it (to WindowHost.Run); the engine's own code needs no window.</summary>
     public static WindowHostEntry? WindowHostRun { get; set; }
 
-    /// <summary>Parses the arguments and runs; <paramref name="factoryFor"/> makes the game's runtime factory for the final options.</summary>
-    public static int Main(string[] args, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory = null,
+    /// <summary>
+    /// Parses the arguments and runs <paramref name="game"/>; <paramref name="factoryFor"/> makes the game's
+    /// runtime factory for the final options.
+    /// </summary>
+    public static int Main(string[] args, GameDefinition game, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory = null,
         TextWriter? output = null, TextWriter? errors = null)
     {
         var stdout = output ?? Console.Out;
@@ -22,7 +25,7 @@ public static class HostRunner
         var parsed = CommandLine.Parse(args);
         if (parsed.HelpRequested)
         {
-            stdout.WriteLine(CommandLine.Usage);
+            stdout.WriteLine(CommandLine.UsageFor(game.Title));
             return 0;
         }
         if (!parsed.Ok)
@@ -31,14 +34,14 @@ public static class HostRunner
             stderr.WriteLine("Run with --help to see the options.");
             return 2;
         }
-        return RunWith(parsed.Options!, factoryFor, driverFactory, stdout, stderr);
+        return RunWith(parsed.Options!, game, factoryFor, driverFactory, stdout, stderr);
     }
 
     /// <summary>Runs with the options given. A script's <c>seed</c> line overrides <see cref="HostOptions.Seed"/>
     /// before the factory runs, so the factory should read the options when it is called.</summary>
     public static int Run(HostOptions options, RuntimeFactory factory, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory = null,
-        TextWriter? output = null, TextWriter? errors = null) =>
-        RunWith(options, _ => factory, driverFactory, output ?? Console.Out, errors ?? Console.Error);
+        TextWriter? output = null, TextWriter? errors = null, GameDefinition? game = null) =>
+        RunWith(options, game ?? new GameDefinition(), _ => factory, driverFactory, output ?? Console.Out, errors ?? Console.Error);
 
     /// <summary>The default driver: the values to watch of <c>--watch</c>, the scenario script of <c>--script</c>, or none. A game passes its own
     /// driver factory to add its scenario commands or its bot, and can call this for the script.</summary>
@@ -51,7 +54,7 @@ public static class HostRunner
         return runner;
     }
 
-    static int RunWith(HostOptions options, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory,
+    static int RunWith(HostOptions options, GameDefinition game, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory,
         TextWriter stdout, TextWriter stderr)
     {
         try
@@ -72,7 +75,7 @@ public static class HostRunner
                 stderr.WriteLine("this program has no window host: run it with --headless");
                 return 2;
             }
-            int status = window(options, factory, driver);
+            int status = window(options, game, factory, driver);
             // A window host that did not close the driver leaves its tally unprinted: close it here.
             if (driver is IClosingDriver { Closed: false } closing)
             {

@@ -12,7 +12,7 @@ namespace Hexhouse.Engine;
 public sealed class WindowHost : IHost
 {
     public const string NoDisplayMessage =
-        "Hexhouse needs a display to open its window; run with --headless, or under Xvfb: xvfb-run -a dotnet run --project game";
+        "no display to open the window on; run with --headless, or under Xvfb: xvfb-run -a dotnet run --project game";
 
     const int DefaultWidth = 1280, DefaultHeight = 720;
     /// <summary>Wall seconds between the pictures of a scripted run, whose frames run faster than they can be drawn.</summary>
@@ -88,7 +88,7 @@ public sealed class WindowHost : IHost
     static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Opens the window and runs the game in it; returns the process exit status (2 when no window can be opened).</summary>
-    public static int Run(HostOptions options, RuntimeFactory factory, IFrameDriver? driver)
+    public static int Run(HostOptions options, GameDefinition game, RuntimeFactory factory, IFrameDriver? driver)
     {
         if (!ConnectDisplay(out var probe))
         {
@@ -100,7 +100,7 @@ public sealed class WindowHost : IHost
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-        InitWindow(width, height, "Hexhouse");
+        InitWindow(width, height, game.Title);
         if (probe != IntPtr.Zero) XCloseDisplay(probe);
         if (!IsWindowReady())
         {

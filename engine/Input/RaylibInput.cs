@@ -99,7 +99,7 @@ public sealed class RaylibInput
     }
 
     /// <summary>The Raylib key of each engine key; every engine key has one.</summary>
-    public static KeyboardKey ToRaylib(Key k) => k switch
+    internal static KeyboardKey ToRaylib(Key k) => k switch
     {
         >= Key.A and <= Key.Z => KeyboardKey.A + (k - Key.A),
         >= Key.Alpha0 and <= Key.Alpha9 => KeyboardKey.Zero + (k - Key.Alpha0),

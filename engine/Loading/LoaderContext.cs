@@ -27,6 +27,14 @@ public sealed class LoaderContext
     /// <summary>The runtime the scene is built for; the loaded scene is bound to it before OnLoaded runs.</summary>
     public Runtime? Runtime { get; }
     public SceneValueConverters Converters { get; }
+    /// <summary>Where sounds are loaded; the runtime's unless a load says otherwise (a check keeps its sounds off the device).</summary>
+    public AudioSystem? Audio
+    {
+        get => _audio ?? Runtime?.Audio;
+        init => _audio = value;
+    }
+    readonly AudioSystem? _audio;
+
 
     /// <summary>
     /// For the tests' small scenes only: a link field the data leaves out is no error, so a scene sets just
@@ -67,11 +75,11 @@ public sealed class LoaderContext
         if (!_clips.TryGetValue(name, out var clip))
         {
             if (SoundResolver != null) clip = SoundResolver(name);
-            else if (ContentDir != null && Runtime != null)
+            else if (ContentDir != null && Audio is { } audio)
             {
                 try
                 {
-                    clip = Runtime.Audio.Load(Path.Combine(ContentDir, "sounds", name + ".wav"));
+                    clip = audio.Load(Path.Combine(ContentDir, "sounds", name + ".wav"));
                 }
                 catch (FileNotFoundException)
                 {
@@ -94,7 +102,8 @@ public sealed class LoaderContext
 /// Turns scene data into values of types the loader does not know (clips, textures, materials, meshes).
 /// A converter gets the value's node with prefab parameters already substituted; it throws
 /// <see cref="SceneDataException"/> for bad data, and the loader reports that at the value's line.
-/// Converters registered here win over a type's <see cref="SceneValueConverterAttribute"/>.
+/// Converters registered here win over a type's <see cref="SceneValueConverterAttribute"/>. They work on
+/// the YAML reader's nodes, which stay inside the engine, so the converters are the engine's own.
 /// </summary>
 public sealed class SceneValueConverters
 {
@@ -106,9 +115,9 @@ public sealed class SceneValueConverters
         Register(typeof(SoundClip), (node, ctx) => ctx.ResolveSound(SceneValueConverter.Name(node, "a sound clip name")));
     }
 
-    public void Register(Type type, Func<YamlNode, LoaderContext, object?> convert) => _registered[type] = convert;
+    internal void Register(Type type, Func<YamlNode, LoaderContext, object?> convert) => _registered[type] = convert;
 
-    public bool TryGet(Type type, out Func<YamlNode, LoaderContext, object?> convert)
+    internal bool TryGet(Type type, out Func<YamlNode, LoaderContext, object?> convert)
     {
         if (_registered.TryGetValue(type, out convert!)) return true;
         convert = _fromAttribute.GetOrAdd(type, static t =>
@@ -120,7 +129,7 @@ public sealed class SceneValueConverters
 }
 
 /// <summary>A converter a type names in its <see cref="SceneValueConverterAttribute"/>; it needs a public parameterless constructor.</summary>
-public interface ISceneValueConverter
+internal interface ISceneValueConverter
 {
     object? Convert(YamlNode node, LoaderContext ctx);
 }
@@ -134,10 +143,10 @@ public sealed class SceneValueConverterAttribute : Attribute
 }
 
 /// <summary>Helpers for converters.</summary>
-public static class SceneValueConverter
+internal static class SceneValueConverter
 {
     /// <summary>The text of a non-empty scalar; anything else is a <see cref="SceneDataException"/>.</summary>
-    public static string Name(YamlNode node, string what)
+    internal static string Name(YamlNode node, string what)
     {
         if (node is YamlScalarNode s && !SceneYaml.IsNull(s) && s.Value is { Length: > 0 } v) return v;
         throw new SceneDataException($"expected {what}, got {SceneLoader.Describe(node)}");

@@ -20,7 +20,7 @@ public static class SceneLoader
         new LoadRun(ctx).Run(fileName, yamlText, sceneName, index);
 
     /// <summary>How an error message shows a node it did not expect.</summary>
-    public static string Describe(YamlNode node) => node switch
+    internal static string Describe(YamlNode node) => node switch
     {
         YamlScalarNode s when SceneYaml.IsNull(s) => "nothing",
         YamlScalarNode s => s.Style is YamlDotNet.Core.ScalarStyle.Plain ? $"'{Short(s.Value)}'" : $"the text \"{Short(s.Value)}\"",

@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Hexhouse.Engine;
 
-/// <summary>Scenes from content/scenes/&lt;name&gt;.yaml, index i being the i-th name.</summary>
+/// <summary>Scenes from content/scenes/&lt;name&gt;.yaml, index i being the i-th name, and the settings file beside them.</summary>
 public sealed class YamlSceneSource : ISceneSource
 {
     readonly string _contentDir;
@@ -25,7 +25,29 @@ public sealed class YamlSceneSource : ISceneSource
     /// <summary>The file of a scene, relative to the content folder, as errors name it.</summary>
     public string FileOf(int index) => $"scenes/{_names[index]}.yaml";
 
-    public Scene Build(int index, Runtime runtime)
+    public Scene Build(int index, Runtime runtime) => Build(index, new LoaderContext(Catalog, _contentDir, runtime, Converters));
+
+    /// <summary>
+    /// Loads the scene as <see cref="Build"/> would, then drops it. Its sounds are checked from their files
+    /// alone: nothing of a scene that is not playing goes to the audio device.
+    /// </summary>
+    public IReadOnlyList<SceneError> Check(int index, Runtime runtime)
+    {
+        using var silent = AudioSystem.Silent();
+        try
+        {
+            Runtime.Drop(Build(index, new LoaderContext(Catalog, _contentDir, runtime, Converters) { Audio = silent }));
+            return [];
+        }
+        catch (SceneLoadException e)
+        {
+            return e.Errors;
+        }
+    }
+
+    public Settings ReadSettings(IReadOnlyList<SettingsSection> layout) => Settings.Load(_contentDir, layout);
+
+    Scene Build(int index, LoaderContext ctx)
     {
         if (index < 0 || index >= _names.Count)
             throw new SceneLoadException([new SceneError("scenes", 0, "/", $"there is no scene {index} (scenes 0..{_names.Count - 1}: {string.Join(", ", _names)})")]);
@@ -39,7 +61,6 @@ public sealed class YamlSceneSource : ISceneSource
         {
             throw new SceneLoadException([BoundedFile.ErrorOf(file, e)]);
         }
-        var ctx = new LoaderContext(Catalog, _contentDir, runtime, Converters);
         return SceneLoader.Load(file, text, ctx, _names[index], index);
     }
 }

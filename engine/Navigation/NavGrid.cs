@@ -17,12 +17,16 @@ public sealed record NavGridSettings
     public float AgentRadius { get; init; } = 0.3f;
     /// <summary>How far a point off the walkable floor (inside an obstacle) is moved to the nearest walkable cell.</summary>
     public float SnapDistance { get; init; } = 3f;
-    /// <summary>Tag of the objects whose colliders are never obstacles: the hunters walk through door openings.</summary>
-    public string DoorTag { get; init; } = "dor";
+    /// <summary>Tag of the objects whose colliders are never obstacles, so agents walk through door openings; none when null.</summary>
+    public string? DoorTag { get; init; }
     /// <summary>Largest grid a bake may make; a scene this big needs a coarser cell.</summary>
     public int MaxCells { get; init; } = 4_000_000;
 
     public static NavGridSettings Default { get; } = new();
+
+    /// <summary>The defaults, with the door tag of the game the scene runs in.</summary>
+    public static NavGridSettings For(Scene scene) =>
+        scene.Runtime?.Definition.DoorTag is { } tag ? Default with { DoorTag = tag } : Default;
 }
 
 /// <summary>
@@ -76,7 +80,7 @@ public sealed partial class NavGrid
     /// <summary>Bakes the grid of a scene's active static box colliders (door objects and moving objects left out).</summary>
     public static NavGrid Bake(Scene scene, NavGridSettings? settings = null)
     {
-        settings ??= NavGridSettings.Default;
+        settings ??= NavGridSettings.For(scene);
         var boxes = new List<Box>();
         foreach (var bc in scene.All<BoxCollider>())
             if (Bakes(bc, settings)) boxes.Add(Box.Of(bc, settings));
@@ -93,7 +97,7 @@ public sealed partial class NavGrid
     /// </summary>
     public static string? SizeProblem(Scene scene, NavGridSettings? settings = null)
     {
-        settings ??= NavGridSettings.Default;
+        settings ??= NavGridSettings.For(scene);
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         BoxCollider? widest = null;
         float widestArea = -1;
@@ -123,8 +127,9 @@ public sealed partial class NavGrid
         return w * d;
     }
 
-    static bool IsDoor(GameObject go, string tag)
+    static bool IsDoor(GameObject go, string? tag)
     {
+        if (tag == null) return false;
         for (var o = go; o != null; o = o.Parent)
             if (o.Tag == tag) return true;
         return false;

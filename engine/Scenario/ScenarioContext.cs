@@ -68,16 +68,19 @@ public sealed class ScenarioContext
         return go.GetComponent<T>() ?? throw new ScenarioException($"{go.Path} has no {typeof(T).Name}");
     }
 
-    /// <summary>The player's object: the first object named <see cref="ScenarioRunner.PlayerName"/>.</summary>
-    public GameObject Player => Scene.Find(_runner.PlayerName)
-        ?? throw new ScenarioException($"no object named '{_runner.PlayerName}'");
+    /// <summary>The player's object: the first object named <see cref="ScenarioRunner.PlayerName"/>, or the game's body.</summary>
+    public GameObject Player => Scene.Find(PlayerName)
+        ?? throw new ScenarioException($"no object named '{PlayerName}'");
+
+    string PlayerName => _runner.PlayerName ?? Runtime.Definition.BodyName
+        ?? throw new ScenarioException("this game names no player's body to move");
 
     public CharacterBody PlayerBody => Player.GetComponentInChildren<CharacterBody>()
-        ?? throw new ScenarioException($"'{_runner.PlayerName}' has no CharacterBody");
+        ?? throw new ScenarioException($"'{PlayerName}' has no CharacterBody");
 
     /// <summary>The camera on the player (on a child of the player's object).</summary>
     public Camera PlayerCamera => Player.GetComponentInChildren<Camera>()
-        ?? throw new ScenarioException($"'{_runner.PlayerName}' has no Camera");
+        ?? throw new ScenarioException($"'{PlayerName}' has no Camera");
 
     /// <summary>Puts the player's body at a world position.</summary>
     public void Teleport(Vector3 position) => PlayerBody.Transform.Position = position;
@@ -121,8 +124,8 @@ public sealed class ScenarioContext
 
     /// <summary>
     /// Turns the player's body (yaw) and its camera (pitch) so the camera's forward ray passes through the
-    /// point. A component of the player's object with a float field <c>rotationX</c> keeps the look pitch
-    /// in degrees; it is set too so the look controller does not undo the turn.
+    /// point. The game's look controller is handed the pitch too (<see cref="GameDefinition.KeepPitch"/>),
+    /// so it does not undo the turn.
     /// </summary>
     public void Face(Vector3 point) => Facing.KeepPitch(Player, Facing.Turn(Player, PlayerCamera.Transform, point));
 

@@ -61,8 +61,8 @@ public sealed class ScenarioRunner : IReportingDriver
     public TextWriter Output { get; }
     /// <summary>The seed the script's first line asks for, if any; a host can build the run with it.</summary>
     public ulong? Seed { get; }
-    /// <summary>The name of the player's object, for teleport and face.</summary>
-    public string PlayerName { get; set; } = "Player";
+    /// <summary>The name of the player's object, for teleport and face; when null, the body the game's definition names.</summary>
+    public string? PlayerName { get; set; }
     public int Passed { get; private set; }
     public int Failed { get; private set; }
     public IReadOnlyList<string> Failures => _failures;

@@ -28,7 +28,7 @@ public sealed class Panel : Widget
     }
 }
 
-/// <summary>A picture: a procedural texture from <see cref="UiTextures"/>, tinted by color; no name is a solid fill.</summary>
+/// <summary>A picture: a procedural texture from its runtime's <see cref="UiTextures"/>, tinted by color; no name is a solid fill.</summary>
 public sealed class Image : Widget
 {
     public string texture = "";
@@ -38,7 +38,10 @@ public sealed class Image : Widget
     public override void Validate()
     {
         base.Validate();
-        if (texture.Length > 0 && !UiTextures.Has(texture))
-            Fail($"no UI texture named '{texture}' (known: {string.Join(", ", UiTextures.Names)})");
+        if (texture.Length == 0) return;
+        // A scene built for no runtime can only show the pictures every runtime has.
+        var textures = GameObject.Scene?.Runtime?.Ui.Textures;
+        if (!(textures?.Has(texture) ?? UiTextures.IsBuiltIn(texture)))
+            Fail($"no UI texture named '{texture}' (known: {string.Join(", ", textures?.Names ?? UiTextures.BuiltInNames)})");
     }
 }

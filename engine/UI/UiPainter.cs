@@ -27,7 +27,8 @@ public static class UiPainter
 
     static readonly UiLayout Layout = new();
     static readonly ConditionalWeakTable<Widget, TextSlot[]> Slots = new();
-    static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
+    /// <summary>Each picture's texture with what made it: a runtime whose picture of that name is another one gets its own.</summary>
+    static readonly Dictionary<string, (Delegate Maker, Texture2D Texture)> Textures = new(StringComparer.Ordinal);
     static readonly string[] KeyHints = MakeKeyHints();
     static UiFont s_measureFace;
     static readonly TextFit.Measure MeasureWith = (t, px) => UiFonts.Width(s_measureFace, t, px);
@@ -75,7 +76,7 @@ public static class UiPainter
     /// <summary>Frees the fonts and textures; the next Draw loads them again.</summary>
     public static void Unload()
     {
-        foreach (var t in Textures.Values) Raylib.UnloadTexture(t);
+        foreach (var (_, t) in Textures.Values) Raylib.UnloadTexture(t);
         Textures.Clear();
         UiFonts.Unload();
     }
@@ -113,7 +114,7 @@ public static class UiPainter
     static void DrawImage(Image img, UiRect r)
     {
         if (img.texture.Length == 0) { Fill(r, 0, C(img.color)); return; }
-        var tex = TextureOf(img.texture);
+        var tex = TextureOf(img.GameObject.Scene?.Runtime?.Ui.Textures, img.texture);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0, C(img.color));
     }
 
@@ -405,15 +406,20 @@ public static class UiPainter
         (byte)(Math.Clamp(v.X, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(v.Y, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(v.Z, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(v.W, 0, 1) * 255 + 0.5f));
 
-    static Texture2D TextureOf(string name)
+    static Texture2D TextureOf(UiTextures? registry, string name)
     {
-        if (Textures.TryGetValue(name, out var t)) return t;
-        var img = UiTextures.Make(name);
-        t = Raylib.LoadTextureFromImage(img);
+        var maker = UiTextures.MakerOf(registry, name) ?? throw new KeyNotFoundException($"no UI texture named '{name}'");
+        if (Textures.TryGetValue(name, out var known))
+        {
+            if (known.Maker == maker) return known.Texture;
+            Raylib.UnloadTexture(known.Texture);
+        }
+        var img = UiTextures.Make(maker);
+        var t = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp); // a gradient's far edge must not blend with its near one
-        Textures[name] = t;
+        Textures[name] = (maker, t);
         return t;
     }
 

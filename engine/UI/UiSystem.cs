@@ -31,6 +31,9 @@ public sealed class UiSystem
     int _pressedRow = -1;
     int _width = 1280, _height = 720;
 
+    /// <summary>The pictures Image widgets of this runtime can show.</summary>
+    public UiTextures Textures { get; } = new();
+
     /// <summary>Screen size in pixels; the window host sets it every frame.</summary>
     public int ScreenWidth { get => _width; set => _width = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "screen width must be positive"); }
     public int ScreenHeight { get => _height; set => _height = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "screen height must be positive"); }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Hexhouse.Engine;
-using YamlDotNet.RepresentationModel;
 
 namespace Hexhouse;
 
@@ -125,93 +124,94 @@ public sealed class OptionsFile
     static void Line(StringBuilder b, string name, bool v) => b.Append(name).Append(": ").Append(v ? "true" : "false").Append('\n');
     static void Line(StringBuilder b, string name, float v) => b.Append(name).Append(": ").Append(v.ToString("0.###", CultureInfo.InvariantCulture)).Append('\n');
 
-    /// <summary>Reads the text of an options file. Throws <see cref="FormatException"/> naming the line of the first problem.</summary>
+    /// <summary>
+    /// Reads the text of an options file: the plain part of YAML this file uses, "name: value" lines, a
+    /// "keys:" line and below it, indented, "action: [Key, Key]". Comments and blank lines are skipped.
+    /// Throws <see cref="FormatException"/> naming the line of the first problem.
+    /// </summary>
     public static OptionValues Parse(string text, InputActions actions)
     {
-        var yaml = new YamlStream();
-        try
-        {
-            yaml.Load(new StringReader(text));
-        }
-        catch (YamlDotNet.Core.YamlException e)
-        {
-            throw new FormatException($"line {e.Start.Line}: not a YAML file ({e.Message})");
-        }
-        catch (InvalidOperationException e)
-        {
-            // The parser gives up this way on some broken flow lists.
-            throw new FormatException($"not a YAML file ({e.Message})");
-        }
         var v = new OptionValues();
-        if (yaml.Documents.Count == 0) return v;
-        if (yaml.Documents[0].RootNode is not YamlMappingNode root) throw new FormatException("line 1: not a mapping of names to values");
-        foreach (var (keyNode, valueNode) in root.Children)
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        bool inKeys = false;
+        var owner = new Dictionary<Key, string>();
+        for (int i = 0; i < lines.Length; i++)
         {
-            string name = ((keyNode as YamlScalarNode)?.Value) ?? "";
-            int line = (int)keyNode.Start.Line;
+            int line = i + 1;
+            string raw = lines[i];
+            int hash = raw.IndexOf('#');
+            if (hash >= 0) raw = raw[..hash];
+            if (raw.Trim().Length == 0) continue;
+            bool indented = raw[0] is ' ' or '\t';
+            int colon = raw.IndexOf(':');
+            if (colon < 0) throw new FormatException($"line {line}: not a mapping of names to values (no 'name: value')");
+            string name = raw[..colon].Trim();
+            string value = raw[(colon + 1)..].Trim();
+            if (indented)
+            {
+                if (!inKeys) throw new FormatException($"line {line}: an indented line belongs under keys:");
+                KeysOf(name, value, line, actions, owner, v.keys);
+                continue;
+            }
+            inKeys = false;
             switch (name)
             {
-                case "invertY": v.invertY = Bool(valueNode, line, name); break;
-                case "fov": v.fov = Number(valueNode, line, name, OptionValues.MinFov, OptionValues.MaxFov); break;
-                case "brightness": v.brightness = Number(valueNode, line, name, Application.MinBrightness, Application.MaxBrightness); break;
-                case "volumeMaster": v.volumeMaster = Number(valueNode, line, name, 0, 1); break;
-                case "volumeMusic": v.volumeMusic = Number(valueNode, line, name, 0, 1); break;
-                case "volumeEffects": v.volumeEffects = Number(valueNode, line, name, 0, 1); break;
-                case "volumeVoice": v.volumeVoice = Number(valueNode, line, name, 0, 1); break;
-                case "captions": v.captions = Bool(valueNode, line, name); break;
-                case "fullscreen": v.fullscreen = Bool(valueNode, line, name); break;
-                case "vsync": v.vsync = Bool(valueNode, line, name); break;
-                case "touchControls": v.touchControls = Bool(valueNode, line, name); break;
-                case "keys": v.keys = Keys(valueNode, line, actions); break;
+                case "invertY": v.invertY = Bool(value, line, name); break;
+                case "fov": v.fov = Number(value, line, name, OptionValues.MinFov, OptionValues.MaxFov); break;
+                case "brightness": v.brightness = Number(value, line, name, Application.MinBrightness, Application.MaxBrightness); break;
+                case "volumeMaster": v.volumeMaster = Number(value, line, name, 0, 1); break;
+                case "volumeMusic": v.volumeMusic = Number(value, line, name, 0, 1); break;
+                case "volumeEffects": v.volumeEffects = Number(value, line, name, 0, 1); break;
+                case "volumeVoice": v.volumeVoice = Number(value, line, name, 0, 1); break;
+                case "captions": v.captions = Bool(value, line, name); break;
+                case "fullscreen": v.fullscreen = Bool(value, line, name); break;
+                case "vsync": v.vsync = Bool(value, line, name); break;
+                case "touchControls": v.touchControls = Bool(value, line, name); break;
+                case "keys":
+                    if (value.Length > 0) throw new FormatException($"line {line}: keys is not a mapping of actions to their keys");
+                    inKeys = true;
+                    break;
                 // A name this version does not know is a later version's; it is dropped at the next save.
-                default: break;
+                default:
+                    if (name.Length == 0 || name.StartsWith('-')) throw new FormatException($"line {line}: not a mapping of names to values");
+                    break;
             }
         }
         return v;
     }
 
-    static bool Bool(YamlNode n, int line, string name) =>
-        (n as YamlScalarNode)?.Value switch
-        {
-            "true" => true,
-            "false" => false,
-            var s => throw new FormatException($"line {line}: {name} is '{s}', not true or false"),
-        };
-
-    static float Number(YamlNode n, int line, string name, float min, float max)
+    static bool Bool(string s, int line, string name) => s switch
     {
-        var s = (n as YamlScalarNode)?.Value;
+        "true" => true,
+        "false" => false,
+        _ => throw new FormatException($"line {line}: {name} is '{s}', not true or false"),
+    };
+
+    static float Number(string s, int line, string name, float min, float max)
+    {
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
             throw new FormatException($"line {line}: {name} is '{s}', not a number");
         // A hand-edited value out of range is brought into it rather than refused.
         return Math.Clamp(f, min, max);
     }
 
-    static Dictionary<string, Key[]> Keys(YamlNode n, int line, InputActions actions)
+    static void KeysOf(string action, string list, int line, InputActions actions, Dictionary<Key, string> owner, Dictionary<string, Key[]> result)
     {
-        if (n is not YamlMappingNode map) throw new FormatException($"line {line}: keys is not a mapping of actions to their keys");
-        var result = new Dictionary<string, Key[]>(StringComparer.Ordinal);
-        var owner = new Dictionary<Key, string>();
-        foreach (var (an, kn) in map.Children)
+        if (actions.Find(action) is not { } known) throw new FormatException($"line {line}: there is no action '{action}'");
+        if (!(list.StartsWith('[') && list.EndsWith(']'))) throw new FormatException($"line {line}: the keys of {action} must be a list such as [E, Q]");
+        var names = list[1..^1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (names.Length > InputAction.Slots) throw new FormatException($"line {line}: the keys of {action} must be a list of at most {InputAction.Slots}");
+        var keys = new Key[InputAction.Slots];
+        for (int i = 0; i < names.Length; i++)
         {
-            string action = (an as YamlScalarNode)?.Value ?? "";
-            int at = (int)an.Start.Line;
-            if (actions.Find(action) is not { } known) throw new FormatException($"line {at}: there is no action '{action}'");
-            if (kn is not YamlSequenceNode seq || seq.Children.Count > InputAction.Slots)
-                throw new FormatException($"line {at}: the keys of {action} must be a list of at most {InputAction.Slots}");
-            var keys = new Key[InputAction.Slots];
-            for (int i = 0; i < seq.Children.Count; i++)
-            {
-                var name = (seq.Children[i] as YamlScalarNode)?.Value;
-                if (!Enum.TryParse<Key>(name, ignoreCase: false, out var k) || k == Key.None || !Enum.IsDefined(k) || !char.IsLetter(name![0]))
-                    throw new FormatException($"line {at}: '{name}' is not a key");
-                if (k == Key.Escape && !known.Defaults.Contains(Key.Escape)) throw new FormatException($"line {at}: Escape is kept for cancelling and pausing");
-                if (owner.TryGetValue(k, out var other)) throw new FormatException($"line {at}: {k} is bound to both {other} and {action}");
-                owner[k] = action;
-                keys[i] = k;
-            }
-            result[action] = keys;
+            var name = names[i];
+            if (!char.IsLetter(name[0]) || !Enum.TryParse<Key>(name, ignoreCase: false, out var k) || k == Key.None || !Enum.IsDefined(k))
+                throw new FormatException($"line {line}: '{name}' is not a key");
+            if (k == Key.Escape && !known.Defaults.Contains(Key.Escape)) throw new FormatException($"line {line}: Escape is kept for cancelling and pausing");
+            if (owner.TryGetValue(k, out var other)) throw new FormatException($"line {line}: {k} is bound to both {other} and {action}");
+            owner[k] = action;
+            keys[i] = k;
         }
-        return result;
+        result[action] = keys;
     }
 }

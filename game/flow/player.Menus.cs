@@ -121,11 +121,5 @@ public partial class player
     public void btnDornvale() => OpenLink("dornvale");
     public void btnAD_tindrel() => OpenLink("tindrel");
 
-    GameSettings? _settings;
-
-    void OpenLink(string role)
-    {
-        _settings ??= GameSettings.For(Runtime);
-        Application.OpenUrl(_settings.Url("links", role));
-    }
+    void OpenLink(string role) => Application.OpenUrl(Runtime.Settings.Url(Game.Links.Name, role));
 }

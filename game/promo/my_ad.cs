@@ -19,8 +19,6 @@ public class my_ad : Component
     /// <summary>One picture per promoted game, index 0 to 3.</summary>
     public GameObject[] obj_ad = null!;
 
-    GameSettings? _settings;
-
     public override void OnLoaded()
     {
         if (autoTimer <= 0) throw new SceneDataException($"autoTimer {autoTimer} must be a positive number of seconds");
@@ -99,9 +97,5 @@ public class my_ad : Component
         if (draw == 0) myAd_btn_pellwick2();
     }
 
-    void OpenStore(string game)
-    {
-        _settings ??= GameSettings.For(Runtime);
-        Application.OpenUrl(_settings.Url("promoted", game));
-    }
+    void OpenStore(string game) => Application.OpenUrl(Runtime.Settings.Url(Game.Promoted.Name, game));
 }

@@ -75,11 +75,12 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.Parse(["-h"]).HelpRequested);
         var output = new StringWriter();
-        Assert.Equal(0, HostRunner.Main(["--frames", "3", "--help"], _ => throw new InvalidOperationException("not run"), null, output, TextWriter.Null));
-        Assert.Equal(CommandLine.Usage, output.ToString().TrimEnd());
+        var game = new GameDefinition { Title = "Probe" };
+        Assert.Equal(0, HostRunner.Main(["--frames", "3", "--help"], game, _ => throw new InvalidOperationException("not run"), null, output, TextWriter.Null));
+        Assert.Equal("Usage: Probe [options]\n\n" + CommandLine.Usage, output.ToString().TrimEnd());
 
         var errors = new StringWriter();
-        Assert.Equal(2, HostRunner.Main(["--quality", "9"], _ => throw new InvalidOperationException("not run"), null, TextWriter.Null, errors));
+        Assert.Equal(2, HostRunner.Main(["--quality", "9"], game, _ => throw new InvalidOperationException("not run"), null, TextWriter.Null, errors));
         Assert.StartsWith("--quality: '9' is not a level from 0 to 3", errors.ToString());
     }
 }

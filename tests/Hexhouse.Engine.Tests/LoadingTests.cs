@@ -492,6 +492,76 @@ public class LoadingTests
         }
     }
 
+    /// <summary>A copy of the good fixture with a second scene and a settings file, each as given.</summary>
+    static string ContentWith(string second, string? settings)
+    {
+        var from = Path.Combine(AppContext.BaseDirectory, "fixtures", "good");
+        var dir = Directory.CreateTempSubdirectory("hexhouse-start-").FullName;
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        File.WriteAllText(Path.Combine(dir, "scenes", "second.yaml"), second);
+        if (settings != null) File.WriteAllText(Path.Combine(dir, "settings.yaml"), settings);
+        return dir;
+    }
+
+    static readonly GameDefinition Started = new() { SceneNames = ["good", "second"], Settings = [new("links", ["home"])] };
+
+    static Runtime StartIn(string content, int scene)
+    {
+        var source = new YamlSceneSource(content, Started.SceneNames, [typeof(LoadingTests).Assembly]);
+        var rt = new Runtime(source, new Application { IsHeadless = true }, AudioSystem.Silent(), 1, Started);
+        rt.Start(scene);
+        return rt;
+    }
+
+    [Fact]
+    public void A_game_starts_on_its_scene_with_the_others_checked_and_the_settings_read()
+    {
+        const string second = "objects:\n  - name: Other\n    components:\n      - SoundSource: { Clip: creak }\n";
+        var rt = StartIn(ContentWith(second, "links:\n  home: https://a.example/\n"), 0);
+        Assert.Equal("good", rt.Scene.Name);
+        Assert.Null(rt.Scene.Find("Other"));
+        Assert.Equal("https://a.example/", rt.Settings.Url("links", "home"));
+    }
+
+    [Fact]
+    public void A_broken_file_anywhere_stops_the_start_with_every_problem_of_every_file()
+    {
+        // The started scene is the second: the first is checked like any other.
+        var content = ContentWith("objects:\n  - name: A\n    components: [LdOne]\n", "links:\n  home: gopher://a.example/\n");
+        File.AppendAllText(Path.Combine(content, "scenes", "good.yaml"), "  - name: Extra\n    colour: red\n");
+        var e = Assert.Throws<SceneLoadException>(() => StartIn(content, 1));
+        Assert.Equal(
+        [
+            "settings.yaml:2: /links/home: home must be an http or https address, got 'gopher://a.example/'",
+            "scenes/second.yaml:3: /A: field Target of LdOne is a scene link that is not set",
+            "scenes/good.yaml",
+        ], e.Errors.Select(x => x.File == "scenes/good.yaml" ? x.File : x.ToString()).Distinct());
+        Assert.Contains(e.Errors, x => x.File == "scenes/good.yaml" && x.Message.Contains("unknown key 'colour'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Loads_from_one_folder_share_a_prefab_only_while_its_text_stays_the_same()
+    {
+        var content = ContentWith("objects:\n  - prefab: knob\n    with: { side: 2 }\n", null);
+        var source = new YamlSceneSource(content, ["good", "second"], [typeof(LoadingTests).Assembly]);
+        var rt = new Runtime(source, new Application { IsHeadless = true }, AudioSystem.Silent(), 1);
+        string Words() => source.Build(1, rt).Find("Knob")!.GetComponent<LdProbe>()!.Words;
+        var knob = Path.Combine(content, "prefabs", "knob.yaml");
+
+        Assert.Equal("knob at 2", Words());
+        File.WriteAllText(knob, File.ReadAllText(knob).Replace("knob at", "handle at"));
+        Assert.Equal("handle at 2", Words());
+        // A broken file is reported by every load that meets it, not only the first.
+        File.WriteAllText(knob, File.ReadAllText(knob).Replace("object:", "object: [oops"));
+        for (int i = 0; i < 2; i++)
+            Assert.Contains(Assert.Throws<SceneLoadException>(() => source.Build(1, rt)).Errors, e => e.File == "prefabs/knob.yaml" && e.Message.Contains("YAML syntax error", StringComparison.Ordinal));
+    }
+
     /// <summary>Whatever the bytes, the loader answers with a scene or a list of errors, never a crash.</summary>
     [Fact]
     public void Mangled_scene_data_never_escapes_as_another_exception()

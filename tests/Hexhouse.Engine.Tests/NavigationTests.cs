@@ -101,7 +101,7 @@ public class NavigationTests
     }
 
     [Theory]
-    [InlineData("dor", true, true)]
+    [InlineData(PhysicsTestKit.DoorTag, true, true)]
     [InlineData("Untagged", false, true)]
     [InlineData("Untagged", true, false)]
     public void Only_static_non_door_boxes_block_the_opening(string tag, bool isStatic, bool passable)

@@ -7,6 +7,8 @@ namespace Hexhouse.Engine.Tests;
 sealed class PhysicsTestKit : ISceneSource
 {
     public const float Dt = 1f / 60f;
+    /// <summary>The tag the kit's game gives its doors.</summary>
+    public const string DoorTag = "door";
     readonly Action<Scene> _build;
 
     public Runtime Runtime { get; }
@@ -16,7 +18,7 @@ sealed class PhysicsTestKit : ISceneSource
     PhysicsTestKit(Action<Scene> build)
     {
         _build = build;
-        Runtime = new Runtime(this, new Application { IsHeadless = true }, AudioSystem.Silent(), seed: 7);
+        Runtime = new Runtime(this, new Application { IsHeadless = true }, AudioSystem.Silent(), seed: 7, new GameDefinition { DoorTag = DoorTag });
         Runtime.LoadScene(0);
     }
 

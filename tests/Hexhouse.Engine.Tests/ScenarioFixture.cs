@@ -167,9 +167,19 @@ public sealed class ScenarioRun
         return run;
     }
 
+    /// <summary>What the fixture's game says of itself: its body, and the look controller that keeps the pitch.</summary>
+    public static readonly GameDefinition Definition = new()
+    {
+        BodyName = "Player",
+        KeepPitch = (body, degrees) =>
+        {
+            if (body.GetComponent<Look>() is { } look) look.rotationX = degrees;
+        },
+    };
+
     public RuntimeFactory Factory(HostOptions options) => (app, audio) =>
     {
-        Rt = new Runtime(new FixtureScenes(), app, audio, options.Seed);
+        Rt = new Runtime(new FixtureScenes(), app, audio, options.Seed, Definition);
         Rt.LoadScene(options.Scene);
         return Rt;
     };

@@ -61,7 +61,7 @@ static class Program
 
         var source = new DemoScenes(scene, eye, look);
         IFrameDriver? driver = timing ? new FrameTimer() : resize is { } size ? new Resizer(size.W, size.H) : null;
-        int code = WindowHost.Run(options, (app, audio) =>
+        int code = WindowHost.Run(options, new GameDefinition { Title = "render smoke" }, (app, audio) =>
         {
             var rt = new Runtime(source, app, audio, 1);
             rt.LoadScene(0);

@@ -22,7 +22,7 @@ public static class GameKit
     /// <summary>A small scene (Kit/scenes/<paramref name="name"/>.yaml), built and not yet run.</summary>
     public static Runtime Small(string name, ulong seed = 1)
     {
-        var rt = new Runtime(new SmallScene(name), new Application { IsHeadless = true }, AudioSystem.Silent(), seed);
+        var rt = new Runtime(new SmallScene(name), new Application { IsHeadless = true }, AudioSystem.Silent(), seed, Game.Definition);
         rt.LoadScene(0);
         return rt;
     }

@@ -36,7 +36,7 @@ public sealed record GameRun(int ExitCode, string Output, string Errors)
         string dir = configDir ?? NewConfigDir();
         try
         {
-            int code = HostRunner.Main(args, o => { o.ConfigDir = dir; return Game.FactoryFor(o); }, Game.DriverFor, output, errors);
+            int code = HostRunner.Main(args, Game.Definition, o => { o.ConfigDir = dir; return Game.FactoryFor(o); }, Game.DriverFor, output, errors);
             return new GameRun(code, output.ToString(), errors.ToString());
         }
         finally

@@ -31,4 +31,28 @@ public class FlowSceneDataTests
         Assert.DoesNotContain("state ", run.Output);
         Assert.Matches(@"^scenes/game\.yaml:\d+: " + System.Text.RegularExpressions.Regex.Escape(error), run.Errors.Trim());
     }
+
+    [Fact]
+    public void A_broken_side_scene_or_settings_file_stops_the_game_before_it_starts_with_every_problem_listed()
+    {
+        // The credits lose their skip button, the trailer gets a field its controller lacks, and one web address goes bad.
+        using var content = ContentCopy.Edit("scenes/credits.yaml", text => ContentCopy.ReplaceOnce(text, "butSkip: \"@/UI/butSkip\"", "butSkip: \"@/UI/noSuchButton\""));
+        void Edit(string file, string find, string replace)
+        {
+            var path = Path.Combine(content.Dir, file);
+            File.WriteAllText(path, ContentCopy.ReplaceOnce(File.ReadAllText(path), find, replace));
+        }
+        Edit("scenes/trailer.yaml", "      - scene2:\n", "      - scene2:\n          skipAfter: 5\n");
+        Edit("settings.yaml", "https://gloamwick.example/blog/", "gopher://gloamwick.example/blog");
+
+        var run = GameRun.Run("--headless", "--frames", "5", "--content", content.Dir);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.DoesNotContain("state ", run.Output);
+        var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Collection(lines,
+            l => Assert.StartsWith("settings.yaml:", l),
+            l => Assert.Matches(@"^scenes/credits\.yaml:\d+: /Controller: .*@/UI/noSuchButton", l),
+            l => Assert.Matches(@"^scenes/trailer\.yaml:\d+: /Controller: scene2 has no field 'skipAfter'", l));
+    }
 }

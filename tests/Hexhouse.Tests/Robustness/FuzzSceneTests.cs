@@ -184,7 +184,7 @@ public partial class FuzzSceneTests
     static Scene Load(Content content, Case c)
     {
         var source = content.Source;
-        var rt = new Runtime(source, new Application { IsHeadless = true }, AudioSystem.Silent(), 1);
+        var rt = new Runtime(source, new Application { IsHeadless = true }, AudioSystem.Silent(), 1, Game.Definition);
         var ctx = new LoaderContext(source.Catalog, null, rt, source.Converters)
         {
             PrefabReader = name =>

@@ -137,10 +137,10 @@ public sealed partial class HostileFileTests
     {
         using var dir = new LinkedContent();
         Edit(dir.Dir, "scenes/game.yaml", t => t.Replace('\n', '\r'));
-        // An error after the change must still name the line it is on.
-        Edit(dir.Dir, "scenes/credits.yaml", t => InsertLine(t, 4, "  - name: Odd\n    colour: red").Replace('\n', '\r'));
         var game = Watched("CR scene", "--headless", "--frames", "1", "--content", dir.Dir);
         Assert.True(game.ExitCode == 0, game.ToString());
+        // An error after the change must still name the line it is on.
+        Edit(dir.Dir, "scenes/credits.yaml", t => InsertLine(t, 4, "  - name: Odd\n    colour: red").Replace('\n', '\r'));
         var credits = Watched("CR scene with an error", "--headless", "--frames", "1", "--scene", "1", "--content", dir.Dir);
         Assert.Contains("scenes/credits.yaml:5: /Odd: unknown key 'colour' on an object", credits.Errors);
     }
