@@ -203,7 +203,9 @@ public sealed class BotPlay
     }
 
     /// <summary>Quitting would end the bot's run before its time: every other button is fair game.</summary>
-    static bool EndsTheRun(Selectable w) => w is Button b && b.onClick.Method?.Name == "btnExitGame";
+    static bool EndsTheRun(Selectable w) => w is Button b && b.onClick.Method?.Name is "btnExitGame" or "btnQuitMenu";
+
+    static bool LeavesTheGame(Selectable w) => w is Button b && b.onClick.Method?.Name is "btnStartAgainGame" or "btnTriler" or "btnTest";
 
     /// <summary>The keys act only in free play, so the bot gets there soon and stays: the start (once a
     /// scene), the skip and the resume come first.</summary>
@@ -246,6 +248,8 @@ public sealed class BotPlay
         }
         if (_widgets.Count == 0) return;
         var pick = _widgets[_rng.Range(0, _widgets.Count)];
+        // Leaving the game (a restart, a side scene) is chosen now and then, not as often as the rest.
+        if (LeavesTheGame(pick) && _rng.Value < 0.75f) pick = _widgets[_rng.Range(0, _widgets.Count)];
         var lead = _widgets.Find(LeadsToPlay);
         if (lead != null && _rng.Value < 0.8f) pick = lead;
         if (pick is Button { onClick.Method.Name: "btnStartGame" }) _started = true;
