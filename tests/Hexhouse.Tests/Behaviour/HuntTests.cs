@@ -81,6 +81,8 @@ public class HuntTests
         rt.Frames(3);
         Assert.Equal(struck ? 4 : 5, p.live);
         Assert.Equal(struck, p.DeathSceneRuns);
+        // Struck, she faces the player, whatever way she was looking.
+        if (struck) Assert.True(Vector3.Dot(hx.Transform.Forward, Vector3.Normalize(new Vector3(-0.6f, 0, -0.2f))) > 0.99f);
     }
 
     [Fact]
