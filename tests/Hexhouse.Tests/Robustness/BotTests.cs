@@ -80,9 +80,9 @@ public class BotTests
     /// 450 MiB over the minute) is a leak.
     /// </summary>
     [Theory]
-    [InlineData(Fault.Throw, @"^bot: frame 30 seed 5: InvalidOperationException escaped the frame: the floor gave way \(at .*Faulty\.Update.*\)$", "bot: 30 frames, 1 violations, 0 catches")]
-    [InlineData(Fault.Sequences, @"^bot: frame \d+ seed 5: 201 timed sequences are running \(at most 200 expected\)$", "bot: 300 frames, 1 violations, 0 catches")]
-    [InlineData(Fault.Leak, @"^bot: frame 3600 seed 5: managed memory keeps growing: ", "bot: 3600 frames, 1 violations, 0 catches")]
+    [InlineData(Fault.Throw, @"^bot: frame 30 seed 5: InvalidOperationException escaped the frame: the floor gave way \(at .*Faulty\.Update.*\)$", @"^bot: 30 frames, 1 violations, \d+ catches$")]
+    [InlineData(Fault.Sequences, @"^bot: frame \d+ seed 5: 201 timed sequences are running \(at most 200 expected\)$", @"^bot: 300 frames, 1 violations, \d+ catches$")]
+    [InlineData(Fault.Leak, @"^bot: frame 3600 seed 5: managed memory keeps growing: ", @"^bot: 3600 frames, 1 violations, \d+ catches$")]
     public void A_fault_in_the_running_game_is_reported(Fault fault, string violation, string tally)
     {
         var output = new StringWriter();
@@ -108,7 +108,8 @@ public class BotTests
         Assert.Matches(violation, Assert.Single(Violations(run)));
         var lines = Lines(run.Output);
         Assert.StartsWith("state ", lines[^2]);
-        Assert.Equal(tally, lines[^1]);
+        // The catches are the hunt's own business here: with the hunters awake the bot may be caught.
+        Assert.Matches(tally, lines[^1]);
         if (fault == Fault.Throw) Assert.Contains("the floor gave way", run.Errors);
     }
 
@@ -292,7 +293,8 @@ public class BotTests
         Assert.Equal(0, code);
         var tags = clicked.Select(c => c.Tag).ToHashSet();
         Assert.True(tags.Contains("dor"), string.Join(", ", clicked));
-        Assert.True(tags.Overlaps(["keshu", "kabinet", "tool", "bullet", "car"]), string.Join(", ", clicked));
+        // A drawer, a cupboard, an item, a cartridge, the car, or a place that takes an item.
+        Assert.True(tags.Overlaps(["keshu", "kabinet", "tool", "bullet", "car", "hand_show"]), string.Join(", ", clicked));
     }
 
     /// <summary>
