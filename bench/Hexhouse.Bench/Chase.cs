@@ -7,7 +7,7 @@ namespace Hexhouse.Bench;
 /// A chase across the house for the frame figure: on hard, the player runs a loop (the hall, the corridor,
 /// the garage through door 9, the yard through door 10, in at the front door and back to the hall) a
 /// little faster than she runs, and the old woman, woken and shown the player, runs after them on her
-/// own agent, eyes and chase clock. Nothing of hers is driven from here after the start: a frame costs
+/// own agent, eyes and chase clock; the old man, awake by the garage, fires at the player he sees. Nothing of hers is driven from here after the start: a frame costs
 /// what it costs in the game.
 /// </summary>
 sealed class Chase
@@ -28,9 +28,9 @@ sealed class Chase
     player _p = null!;
     hexla _hx = null!;
 
-    /// <summary>Frames in which she was chasing (her sight still counting), and death scenes begun, since <see cref="Reset"/>.</summary>
-    public int ChasingFrames, Catches, Frames;
-    bool _wasDying;
+    /// <summary>Frames in which she was chasing (her sight still counting), death scenes begun, and the old man's volleys, since <see cref="Reset"/>.</summary>
+    public int ChasingFrames, Catches, Frames, Volleys;
+    bool _wasDying, _wasShooting;
 
     public void Begin(Runtime rt)
     {
@@ -104,7 +104,10 @@ sealed class Chase
         bool dying = _p.DeathSceneRuns;
         if (dying && !_wasDying) Catches++;
         _wasDying = dying;
+        bool shooting = _p._gp.Shooting;
+        if (shooting && !_wasShooting) Volleys++;
+        _wasShooting = shooting;
     }
 
-    public void Reset() => ChasingFrames = Catches = Frames = 0;
+    public void Reset() => ChasingFrames = Catches = Frames = Volleys = 0;
 }

@@ -5,7 +5,8 @@ namespace Hexhouse.Bench;
 
 /// <summary>
 /// The game's frame cost in a chase: the game scene built as the headless host builds it, the game on, on
-/// hard with both hunters awake, the old woman running after the player round the house (<see cref="Chase"/>).
+/// hard with both hunters awake, the old woman running after the player round the house and the old man
+/// firing at the player he sees (<see cref="Chase"/>), both woken again after each death scene.
 /// Frames are timed in batches and the figure is the median of the batches' per-frame averages; the managed
 /// bytes allocated over the same frames come with it.
 /// </summary>
@@ -20,7 +21,7 @@ static class SimBench
     const int SetupFrame = 30;
 
     public sealed record Result(double[] UsPerFrame, double BytesPerFrame, double ProcessBytesPerFrame, int Gen0, int Gen1, int Gen2,
-        int Frames, int WarmupFrames, int SceneLoads, IReadOnlyList<string> HuntersSet, int ChasingFrames, int Catches);
+        int Frames, int WarmupFrames, int SceneLoads, IReadOnlyList<string> HuntersSet, int ChasingFrames, int Catches, int Volleys);
 
     /// <summary>Free play, frame by frame; set up again after a scene load, once the game's start sequences ran.</summary>
     internal sealed class FreePlay
@@ -34,19 +35,28 @@ static class SimBench
         public FreePlay(Runtime rt)
         {
             Rt = rt;
-            rt.SceneLoaded += _ => { _sinceLoad = 0; Loads++; };
+            rt.SceneLoaded += _ => { _sinceLoad = 0; _wasDying = false; Loads++; };
         }
+
+        bool _wasDying;
 
         public void Frame()
         {
             bool chasing = _sinceLoad >= SetupFrame;
-            if (_sinceLoad == SetupFrame)
+            // His shots catch the runner now and then. The hall zone wakes the hunters again as the player sets
+            // out after a death, and the chase starts over from the respawn; the runner never runs out of lives,
+            // so no game over reloads the scene in the timed frames.
+            var p = chasing ? Rt.Scene.First<player>() : null;
+            bool dying = p is { DeathSceneRuns: true };
+            if (p != null && dying && p.live < 2) p.live = 2;
+            if (_sinceLoad == SetupFrame || (chasing && _wasDying && !dying))
             {
                 HuntersSet = GameSetup.EnterFreePlay(Rt);
                 Chase.Begin(Rt);
             }
+            _wasDying = dying;
             _sinceLoad++;
-            if (chasing) Chase.Step(HeadlessHost.Step);
+            if (chasing && !dying) Chase.Step(HeadlessHost.Step);
             Rt.Frame(HeadlessHost.Step);
             if (chasing) Chase.Count();
         }
@@ -84,7 +94,7 @@ static class SimBench
         int frames = Batch * Batches;
         return new Result(perFrame, (double)(bytes1 - bytes0) / frames, (double)(total1 - total0) / frames,
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
-            frames, warmup, play.Loads, play.HuntersSet, play.Chase.ChasingFrames, play.Chase.Catches);
+            frames, warmup, play.Loads, play.HuntersSet, play.Chase.ChasingFrames, play.Chase.Catches, play.Chase.Volleys);
     }
 
     /// <summary>Loading the game scene again in a live runtime, once a frame has run on each load.</summary>

@@ -117,6 +117,14 @@ public sealed class GameObject
                 yield return t;
     }
 
+    /// <summary>Calls <paramref name="each"/> on every component of this object and of every one below it, active or
+    /// not, parents first. Switching a figure's parts on and off every shot must not make garbage, as the iterator would.</summary>
+    internal void ForEachComponentBelow(Action<Component> each)
+    {
+        for (int i = 0; i < _components.Count; i++) each(_components[i]);
+        for (int i = 0; i < _children.Count; i++) _children[i].ForEachComponentBelow(each);
+    }
+
     /// <summary>A descendant by relative path ("Eye" or "Body/Eye").</summary>
     public GameObject? FindChild(string relativePath)
     {

@@ -181,15 +181,12 @@ public sealed class Runtime
         FrameEnded?.Invoke();
     }
 
-    internal void OnActivated(GameObject go)
-    {
-        foreach (var c in go.GetComponentsInChildren<Component>()) c.OnActivated();
-    }
+    internal void OnActivated(GameObject go) => go.ForEachComponentBelow(static c => c.OnActivated());
 
     internal void OnDeactivated(GameObject go)
     {
         Scheduler.StopInSubtree(go);
-        foreach (var c in go.GetComponentsInChildren<Component>()) c.OnDeactivated();
+        go.ForEachComponentBelow(static c => c.OnDeactivated());
     }
 
     internal void OnDestroyed(GameObject go) { }

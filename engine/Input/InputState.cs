@@ -155,7 +155,9 @@ public sealed class InputState
 
     internal void EndFrame()
     {
-        foreach (var a in Actions.All) _heldPrev[a.Name] = GetButton(a.Name);
+        // By index: a foreach over the list's interface makes an enumerator every frame.
+        var all = Actions.All;
+        for (int i = 0; i < all.Count; i++) _heldPrev[all[i].Name] = GetButton(all[i].Name);
         foreach (var kv in _buttons) _heldPrev[kv.Key] = GetButton(kv.Key);
     }
 

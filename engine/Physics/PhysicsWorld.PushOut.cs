@@ -277,15 +277,13 @@ public sealed partial class PhysicsWorld
         _world!.DynamicTree.Query(_candidates, box);
         // The tree hands candidates over in the order of its own shape, which any collider added anywhere in the
         // scene changes; the pushes and the ties between ways out must not, so they go in registration order.
-        _candidates.Sort(ByRegistration.Instance);
+        // A comparison delegate made once: sorting with a comparer object would wrap it in a new one every call.
+        _candidates.Sort(ByRegistration);
     }
 
-    sealed class ByRegistration : IComparer<IDynamicTreeProxy>
-    {
-        public static readonly ByRegistration Instance = new();
-        public int Compare(IDynamicTreeProxy? a, IDynamicTreeProxy? b) => Id(a).CompareTo(Id(b));
-        static int Id(IDynamicTreeProxy? p) => ColliderOf(p)?.Id ?? int.MaxValue;
-    }
+    static readonly Comparison<IDynamicTreeProxy> ByRegistration = static (a, b) => RegistrationOf(a).CompareTo(RegistrationOf(b));
+
+    static int RegistrationOf(IDynamicTreeProxy p) => ColliderOf(p)?.Id ?? int.MaxValue;
 
     static ImmutableArray<Vector3> BuildDirections()
     {

@@ -297,7 +297,8 @@ public sealed class UiSystem
             if (act != null)
             {
                 _actionTaken.Add(act.Name);
-                foreach (var k in act.Keys) if (k != Key.None) _keyTaken[(int)k] = true;
+                var keys = act.Keys;
+                for (int k = 0; k < keys.Count; k++) if (keys[k] != Key.None) _keyTaken[(int)keys[k]] = true;
             }
             Flash(rt, b);
             Invoke(b.onClick, b.argument);
@@ -306,8 +307,10 @@ public sealed class UiSystem
 
     bool KeysTaken(InputAction a)
     {
-        foreach (var k in a.Keys)
-            if (k != Key.None && _keyTaken[(int)k]) return true;
+        // By index: a foreach over the list's interface would make an enumerator for every button every frame.
+        var keys = a.Keys;
+        for (int i = 0; i < keys.Count; i++)
+            if (keys[i] != Key.None && _keyTaken[(int)keys[i]]) return true;
         return false;
     }
 

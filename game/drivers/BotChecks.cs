@@ -12,6 +12,9 @@ namespace Hexhouse;
 /// death scene at most runs at once, and it never goes below 0; <c>canGame</c> is false for the whole
 /// death scene; a game over reloads the scene within <see cref="GameOverSeconds"/> and every game
 /// begins with 5 lives; the hunters stand on walkable ground inside the house's bounds.
+/// The guns: the car key is in exactly one place, hidden on her while she is up, lying out where she
+/// fell while she lies stunned (a death scene meanwhile moves her, not it), and once taken in the hand,
+/// where the player put it down, or in the car.
 /// <para>
 /// A broken invariant is reported when it breaks, not again on every frame it stays broken: a state
 /// that goes wrong and stays wrong is one finding. It is reported again if it holds for a frame and
@@ -47,6 +50,9 @@ public sealed class BotChecks
     public int Catches { get; private set; }
     /// <summary>Game scenes played (each load of a scene with a player is a new game).</summary>
     public int Games { get; private set; }
+    /// <summary>Hunters shot down over the run.</summary>
+    public int Stuns { get; private set; }
+    bool _hxDown, _gpDown;
 
     /// <summary>Checks the player of a newly loaded scene (none in the side scenes); what was learnt of the old scene goes.</summary>
     public void Bind(player? player)
@@ -55,6 +61,7 @@ public sealed class BotChecks
         _lastLive = null;
         _wasDying = false;
         _gameOverFrames = 0;
+        _hxDown = _gpDown = false;
         _fresh = player != null;
         if (_fresh) Games++;
         _failing.Clear();
@@ -95,7 +102,11 @@ public sealed class BotChecks
                     Broken("handObj", $"the hand is empty but handObj is {Describe(p.handObj)}, not the placeholder {Describe(p.mptyObj)}", report);
             }
         }
-        if (_player != null) CheckHunters(rt.Scene, report);
+        if (_player != null)
+        {
+            CheckHunters(rt.Scene, report);
+            CheckKey(_player, report);
+        }
         int running = rt.Scheduler.Count;
         if (running > MaxSequences) Broken("sequences", $"{running} timed sequences are running (at most {MaxSequences} expected)", report);
         (_failing, _failingNow) = (_failingNow, _failing);
@@ -147,6 +158,31 @@ public sealed class BotChecks
             Broken(who, $"{who} is at {at}, outside the house's bounds", report);
         else if (!nav.IsWalkable(at, 0) || !nav.TryGetFloorHeight(at, out float floor) || MathF.Abs(at.Y - floor) > FloorSlack)
             Broken(who, $"{who} stands at {at}, not on walkable ground", report);
+    }
+
+    /// <summary>Counts the stuns as they begin, and holds the car key to one place.</summary>
+    void CheckKey(player p, Action<string> report)
+    {
+        var hx = p._hx;
+        if (hx.killed && !_hxDown) Stuns++;
+        if (p._gp.killed && !_gpDown) Stuns++;
+        _hxDown = hx.killed;
+        _gpDown = p._gp.killed;
+
+        var key = p.carKey;
+        if (key == null) return;
+        bool shown = key.ActiveSelf, held = ReferenceEquals(p.handObj, key), inCar = p.carHasKey;
+        string? wrong;
+        if (!hx.lostKey)
+            wrong = held || inCar ? "the car key is the player's, but she has not lost it"
+                : shown && !hx.killed ? "the car key shows while she is up"
+                : !shown && hx.killed ? "she lies stunned and the car key is not by her"
+                : null;
+        else
+            wrong = inCar && (shown || held) ? "the car key is in the car and in the house as well"
+                : !inCar && !shown ? "the car key is gone: taken from her, and neither held, put down nor in the car"
+                : null;
+        if (wrong != null) Broken("carKey", wrong, report);
     }
 
     /// <summary>Reports a state found broken now that held (or was not looked at) in the frame before.</summary>

@@ -5,17 +5,17 @@ namespace Hexhouse;
 
 /// <summary>
 /// Seeded random play: what the bot's hands do each frame. It walks and runs in spans, jumps, looks
-/// around, taps E, Q, C and Escape, now and then operates a shown widget (by a script-style action or by
+/// around, taps E, Q, C, F and Escape, fires the shotgun it holds at a hunter it sees, now and then operates a shown widget (by a script-style action or by
 /// a pointer tap on it), steps up to a movable thing nearby and uses it, and puts the player back at its
 /// start when it is stuck against something. Every choice comes from its own generator and from the
 /// scene as it is, so the same seed plays the same game.
 /// </summary>
-public sealed class BotPlay
+public sealed partial class BotPlay
 {
     /// <summary>Taps and their chance in any one frame.</summary>
     static readonly (Key Key, float Chance)[] Taps =
     [
-        (Key.E, 1f / 80), (Key.Q, 1f / 240), (Key.C, 1f / 300), (Key.Escape, 1f / 700),
+        (Key.E, 1f / 80), (Key.Q, 1f / 240), (Key.C, 1f / 300), (Key.Escape, 1f / 700), (Key.F, 1f / 1500),
     ];
 
     /// <summary>Things farther than this from the eye are not gone to.</summary>
@@ -81,6 +81,8 @@ public sealed class BotPlay
         _difficultyChosen = false;
         _headOut = 0;
         _wasFree = false;
+        _armed = _wasInPlay = false;
+        _fireIn = 0;
         _widgetWait = _rng.Range(30, 120);
         _aimWait = _rng.Range(60, 240);
         _walkFrames = _windowFrames = 0;
@@ -90,6 +92,7 @@ public sealed class BotPlay
     public void Write(Runtime rt, CharacterBody? body, Camera? eye, Vector3 start, player? thePlayer = null)
     {
         var input = rt.Input;
+        _keepGun = KeepsTheGun(thePlayer);
         Walk(input);
         Look(input);
         Jump(input);
@@ -98,7 +101,8 @@ public sealed class BotPlay
         Pointer(input);
         if (body != null)
         {
-            if (eye != null) Aim(rt, body, eye);
+            bool firing = eye != null && thePlayer != null && Gun(rt, body, eye, thePlayer);
+            if (eye != null && !firing) Aim(rt, body, eye);
             Unstick(body, start);
             if (eye != null) HeadOut(input, body, eye, start, thePlayer);
         }
@@ -182,7 +186,7 @@ public sealed class BotPlay
         for (int i = 0; i < Taps.Length; i++)
         {
             if (_tap[i] > 0) _tap[i]--;
-            else if (_rng.Value < Taps[i].Chance) _tap[i] = 2;
+            else if (_rng.Value < Taps[i].Chance && !(_keepGun && Taps[i].Key == Key.Q)) _tap[i] = 2;
         }
         _pausedFor = rt.Time.TimeScale == 0 ? _pausedFor + 1 : 0;
         if (_pausedFor > PausedFrames)
@@ -236,7 +240,7 @@ public sealed class BotPlay
         }
         _widgets.Clear();
         foreach (var w in rt.Scene.All<Selectable>())
-            if (w is Button or Dropdown or Toggle or Slider && w.interactable && rt.Ui.IsShown(w) && !EndsTheRun(w) && !IsDifficulty(w)) _widgets.Add(w);
+            if (w is Button or Dropdown or Toggle or Slider && w.interactable && rt.Ui.IsShown(w) && !EndsTheRun(w) && !IsDifficulty(w) && !DropsTheGun(w)) _widgets.Add(w);
         // An open dropdown list is chosen from by a tap on one of its rows.
         if (rt.Ui.OpenDropdown is { } open && rt.Ui.IsShown(open) && !rt.Input.CursorLocked && _rng.Value < 0.7f)
         {
@@ -313,6 +317,7 @@ public sealed class BotPlay
             var go = c.GameObject;
             if (go.IsStatic && go.Tag == "Untagged") continue;
             if (IsUnder(go, body.GameObject)) continue;
+            if (_keepGun && go.Tag == "tool") continue;
             if (Vector3.Distance(AimPoint(c), from) <= Nearby) _things.Add(c);
         }
         if (_things.Count == 0) return;

@@ -9,8 +9,8 @@ namespace Hexhouse;
 /// after every frame (<see cref="BotChecks"/>). Each broken invariant prints
 /// <c>bot: frame F seed N: what</c>; an exception that escapes a frame is one too, and ends the run. The
 /// last line is <c>bot: F frames, V violations, C catches</c> (C: the death scenes begun), and the exit
-/// status is 0 only without violations. The difficulty is the seed's: seed mod 3, chosen on the menu's
-/// drop-down as a player would.
+/// status is 0 only without violations. The difficulty is <c>--difficulty</c>'s, else the seed's (seed
+/// mod 3), chosen on the menu's drop-down as a player would.
 /// <para>
 /// The bot's generator is its own, seeded from the run's seed but never the game's: the game draws the
 /// same numbers whatever the bot does with its own.
@@ -36,7 +36,7 @@ public sealed class GameBot : IReportingDriver
     public GameBot(HostOptions options)
     {
         Seed = options.Seed;
-        _play = new BotPlay(new Rng(options.Seed ^ SeedSalt), (int)(options.Seed % 3));
+        _play = new BotPlay(new Rng(options.Seed ^ SeedSalt), options.Difficulty ?? (int)(options.Seed % 3));
         _limit = HeadlessHost.FrameLimit(options, hasDriver: false) ?? HeadlessHost.DefaultFrames;
     }
 
@@ -91,7 +91,7 @@ public sealed class GameBot : IReportingDriver
         Closed = true;
         Finished = true;
         // What the play came to, for whoever reads a long run; stdout keeps only the findings and the tally.
-        _err.WriteLine($"bot: seed {Seed}: difficulty {_play.Difficulty}, {_play.WidgetActions} widget actions, {_play.Uses} uses of things stepped up to ({_play.Landed} in the aim), {_play.Teleports} returns to the start, {_checks.Games} games; {_checks.MemoryTrend()}");
+        _err.WriteLine($"bot: seed {Seed}: difficulty {_play.Difficulty}, {_play.WidgetActions} widget actions, {_play.Uses} uses of things stepped up to ({_play.Landed} in the aim), {_play.Teleports} returns to the start, {_checks.Games} games, {_play.AimedShots} shots aimed at hunters, {_checks.Stuns} stuns; {_checks.MemoryTrend()}");
         _out.WriteLine($"bot: {_frames} frames, {_violations.Count} violations, {_checks.Catches} catches");
     }
 
