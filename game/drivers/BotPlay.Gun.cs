@@ -7,14 +7,15 @@ namespace Hexhouse;
 // cartridges as each game's free play begins (through the game's own pick-up, as a scenario's use does:
 // the puzzles that open the coffin are beyond random play). Holding the gun, it looks now and then for a
 // hunter it can see within the gun's reach, turns to her or him and fires with the F key. On hard it
-// keeps the gun in hand meanwhile (no Q, no drop button, no other item taken), and takes it up again
-// where it fell whenever free play begins after a death, so the hunters meet it armed.
+// keeps the gun in hand meanwhile (no Q, no drop button, no other item taken) and its cartridges for the
+// hunters (its random F taps wait for an empty gun, which they click), and takes the gun up again where
+// it fell whenever free play begins after a death, so the hunters meet it armed.
 public sealed partial class BotPlay
 {
     /// <summary>Frames between looks for a hunter to shoot at.</summary>
     const int LookForHuntersEvery = 12;
 
-    bool _armed, _keepGun, _wasInPlay;
+    bool _armed, _keepGun, _holdFire, _wasInPlay;
 
     bool KeepsTheGun(player? p) => Difficulty == 2 && p is { onHand: player.ShotgunCode };
 

@@ -15,7 +15,7 @@ public sealed partial class BotPlay
     /// <summary>Taps and their chance in any one frame.</summary>
     static readonly (Key Key, float Chance)[] Taps =
     [
-        (Key.E, 1f / 80), (Key.Q, 1f / 240), (Key.C, 1f / 300), (Key.Escape, 1f / 700), (Key.F, 1f / 1500),
+        (Key.E, 1f / 80), (Key.Q, 1f / 240), (Key.C, 1f / 300), (Key.Escape, 1f / 700), (Key.F, 1f / 400),
     ];
 
     /// <summary>Things farther than this from the eye are not gone to.</summary>
@@ -93,6 +93,7 @@ public sealed partial class BotPlay
     {
         var input = rt.Input;
         _keepGun = KeepsTheGun(thePlayer);
+        _holdFire = _keepGun && thePlayer!.ammo > 0;
         Walk(input);
         Look(input);
         Jump(input);
@@ -186,7 +187,7 @@ public sealed partial class BotPlay
         for (int i = 0; i < Taps.Length; i++)
         {
             if (_tap[i] > 0) _tap[i]--;
-            else if (_rng.Value < Taps[i].Chance && !(_keepGun && Taps[i].Key == Key.Q)) _tap[i] = 2;
+            else if (_rng.Value < Taps[i].Chance && !(_keepGun && Taps[i].Key == Key.Q) && !(_holdFire && Taps[i].Key == Key.F)) _tap[i] = 2;
         }
         _pausedFor = rt.Time.TimeScale == 0 ? _pausedFor + 1 : 0;
         if (_pausedFor > PausedFrames)
