@@ -178,3 +178,67 @@ public class HuntTests
         Assert.Equal(ever, sent);
     }
 }
+
+/// <summary>
+/// She is heard from where she is: her steps, her taunts and the door she shoves open sound under her
+/// object, louder as she comes, on the side of the player she is on, and through the wall of a room she
+/// has not yet been seen from.
+/// </summary>
+public class HuntSoundTests
+{
+    [Fact]
+    public void Her_steps_are_heard_through_the_wall_before_she_is_seen_and_grow_louder_as_she_comes()
+    {
+        var rt = GameKit.Small("two-rooms").Seconds(1.5f);
+        var p = rt.The<player>();
+        p.canGame = true;
+        var hx = rt.The<hexla>();
+        // She paces room B along its far wall; the player stands in room A behind the shut door.
+        hx.IsActive = true;
+        hx.agent!.SetDestination(new Vector3(0.6f, 0, 7.3f));
+        rt.Frames(20);
+        Assert.True(hx.auStep.IsPlaying);
+        Assert.False(hx.seeYou);
+        float far = hx.auStep.EffectiveVolume;
+        Assert.InRange(far, 0.01f, hx.auStep.Volume * 0.6f);
+
+        // Close by the shut door, walking along the wall and not into the door.
+        hx.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        hx.agent.Warp(new Vector3(2f, 0, 4.7f));
+        hx.agent.SetDestination(new Vector3(3.4f, 0, 4.7f));
+        rt.Frames(20);
+        Assert.False(hx.seeYou);
+        Assert.True(hx.auStep.EffectiveVolume > far * 1.5f, $"at the door her steps are {hx.auStep.EffectiveVolume:0.00}, across the room {far:0.00}");
+    }
+
+    // Room B (her, door 3) lies north of the player: on the left facing east, on the right facing west.
+    public static TheoryData<string, float, float> Sides => new() { { "left", 1, -1 }, { "right", -1, 1 } };
+
+    [Theory]
+    [MemberData(nameof(Sides))]
+    public void Her_taunt_and_the_door_she_opens_sound_on_her_side_of_the_player(string side, float turn, float sign)
+    {
+        var rt = GameKit.Small("two-rooms").Seconds(1.5f);
+        var p = rt.The<player>();
+        var hx = rt.The<hexla>();
+        var body = rt.Object("/Player");
+        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 2);
+        rt.Frames(1);
+        p.auSeeMe.Play();
+        p.hxcoll = "Boxd3";
+        p.hxDor();
+        rt.Frames(1);
+        foreach (var sound in new[] { p.auSeeMe, p.auHxDor })
+        {
+            Assert.True(sound.IsPlaying, $"{sound.GameObject.Name} is silent");
+            Assert.True(sound.EffectiveVolume > 0.05f, $"{sound.GameObject.Name} at {sound.EffectiveVolume:0.00}");
+            Assert.True(sound.Pan * sign > 0.3f, $"{sound.GameObject.Name} pans {sound.Pan:0.00} with her on the {side}");
+        }
+        // The player's own gasp is not placed anywhere.
+        p.auTars1.Play();
+        rt.Frames(1);
+        Assert.Equal(0f, p.auTars1.Pan);
+        Assert.Equal(p.auTars1.Volume, p.auTars1.EffectiveVolume);
+        Assert.Same(hx.GameObject, p.auSeeMe.GameObject.Parent);
+    }
+}
