@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hexhouse.Engine;
 
 namespace Hexhouse;
@@ -93,11 +94,11 @@ public partial class player
         switch (row.Extra)
         {
             case OpenableExtra.ScreamWhenFirstShut when moved == 1 && !once23:
-                StartSequence("delatoAaah");
+                ScreamBeyond(row);
                 once23 = true;
                 break;
             case OpenableExtra.ScreamWhenFirstOpened when moved == -1 && !once24:
-                StartSequence("delatoAaah");
+                ScreamBeyond(row);
                 once24 = true;
                 break;
             case OpenableExtra.Bell:
@@ -140,7 +141,16 @@ public partial class player
         }
     }
 
-    /// <summary>A scream somewhere in the house, two seconds after the door.</summary>
+    /// <summary>Someone screams at head height in the door the player just moved; each of the two doors does it once.</summary>
+    void ScreamBeyond(Openable door)
+    {
+        auAaah.Transform.Position = door.Controller(this).Transform.Position + new Vector3(0, ScreamHeight, 0);
+        StartSequence("delatoAaah");
+    }
+
+    const float ScreamHeight = 1.6f;
+
+    /// <summary>A scream from the door's room, two seconds after the door.</summary>
     public IEnumerator<Wait> delatoAaah()
     {
         yield return Wait.Seconds(2);
