@@ -141,14 +141,22 @@ public partial class player
         }
     }
 
-    /// <summary>Someone screams at head height in the door the player just moved; each of the two doors does it once.</summary>
+    /// <summary>
+    /// Someone screams in the room beyond the door the player just moved: a step past its doorway on the far
+    /// side from the player, at head height. The door's frame (the hinge's parent, which does not swing)
+    /// faces along the doorway's normal.
+    /// </summary>
     void ScreamBeyond(Openable door)
     {
-        auAaah.Transform.Position = door.Controller(this).Transform.Position + new Vector3(0, ScreamHeight, 0);
+        var anim = door.Controller(this);
+        var frame = (anim.target ?? anim.Transform).Parent ?? anim.Transform;
+        var normal = frame.Forward;
+        float side = Vector3.Dot(playerTrance.Position - frame.Position, normal) > 0 ? -1f : 1f;
+        auAaah.Transform.Position = frame.Position + normal * (side * ScreamPastDoor) + new Vector3(0, ScreamHeight, 0);
         StartSequence("delatoAaah");
     }
 
-    const float ScreamHeight = 1.6f;
+    const float ScreamPastDoor = 1.5f, ScreamHeight = 1.6f;
 
     /// <summary>A scream from the door's room, two seconds after the door.</summary>
     public IEnumerator<Wait> delatoAaah()
