@@ -69,17 +69,33 @@ public static class Game
     static Runtime Build(HostOptions options, string content, Application app, AudioSystem audio)
     {
         var source = SourceFor(content);
+        app.ConfigFolder = options.ConfigDir ?? Application.UserConfigFolder("hexhouse");
         var rt = new Runtime(source, app, audio, options.Seed, Definition);
+        Controls.Ensure(rt.Input.Actions);
         // Every scene and the web addresses are checked before the first frame, so a bad one is found at
         // once, not at the click that needs it.
         rt.Start(options.Scene);
         if (options.Quality is int q)
         {
-            // The game scene sets its own quality when it starts; the command line has the last word.
-            void Apply() { app.QualityLevel = q; rt.FrameEnded -= Apply; }
+            // The game scene sets its own quality when it starts; the command line has the last word,
+            // and the menu's graphics drop-down shows what it chose.
+            void Apply()
+            {
+                app.QualityLevel = q;
+                ShowQuality(rt.Scene, app.QualityLevel);
+                rt.FrameEnded -= Apply;
+            }
             rt.FrameEnded += Apply;
         }
         return rt;
+    }
+
+    /// <summary>Sets the graphics drop-down (the one that calls Graffic_DropDown) to a level without calling it.</summary>
+    static void ShowQuality(Scene scene, int level)
+    {
+        foreach (var d in scene.All<Dropdown>())
+            if (d.onValueChanged.Method?.Name == nameof(player.Graffic_DropDown) && level >= 0 && level < d.options.Length)
+                d.value = level;
     }
 
     /// <summary>The bot for <c>--bot</c> (the headless host hands it its writers), else the scenario script of <c>--script</c>, else none.</summary>

@@ -92,10 +92,11 @@ static class Program
     {
         var r = SimBench.Run();
         string how = $"median of {SimBench.Batches} batches of {SimBench.Batch} frames after {r.WarmupFrames} warm-up frames; "
-            + Stats.Spread(r.UsPerFrame, "us") + "; free play: player.canGame, " + string.Join(", ", r.HuntersSet)
+            + Stats.Spread(r.UsPerFrame, "us") + "; a chase on hard: the old woman runs after the player round the hall, corridor, garage, yard and front door, "
+            + $"her sight on in {r.ChasingFrames * 100.0 / Math.Max(1, r.Frames):0}% of the frames, {r.Catches} catches; " + string.Join(", ", r.HuntersSet)
             + (r.SceneLoads > 0 ? $"; {r.SceneLoads} scene load(s) during the timed frames" : "");
-        f.AddBounded("sim_us_per_frame", Stats.Median(r.UsPerFrame), "us", 100, how, "goal < 50 us");
-        f.AddBounded("alloc_bytes_per_frame", r.BytesPerFrame, "B", 64,
+        f.AddBounded("sim_us_per_frame", Stats.Median(r.UsPerFrame), "us", 60, how, "goal < 50 us");
+        f.AddBounded("alloc_bytes_per_frame", r.BytesPerFrame, "B", 16,
             $"managed bytes on the game's thread over the {r.Frames} timed frames; whole process {Figure.Format(r.ProcessBytesPerFrame)} B/frame");
         f.Add(new Figure("gen0_collections", r.Gen0, "count", Note: $"over the {r.Frames} timed frames (gen1 {r.Gen1}, gen2 {r.Gen2})"));
     }

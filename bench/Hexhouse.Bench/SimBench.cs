@@ -4,9 +4,10 @@ using Hexhouse.Engine;
 namespace Hexhouse.Bench;
 
 /// <summary>
-/// The game's frame cost in free play: the game scene built as the headless host builds it, the game on,
-/// both hunters hunting, the player walking in a circle. Frames are timed in batches and the figure is the
-/// median of the batches' per-frame averages; the managed bytes allocated over the same frames come with it.
+/// The game's frame cost in a chase: the game scene built as the headless host builds it, the game on, on
+/// hard with both hunters awake, the old woman running after the player round the house (<see cref="Chase"/>).
+/// Frames are timed in batches and the figure is the median of the batches' per-frame averages; the managed
+/// bytes allocated over the same frames come with it.
 /// </summary>
 static class SimBench
 {
@@ -19,7 +20,7 @@ static class SimBench
     const int SetupFrame = 30;
 
     public sealed record Result(double[] UsPerFrame, double BytesPerFrame, double ProcessBytesPerFrame, int Gen0, int Gen1, int Gen2,
-        int Frames, int WarmupFrames, int SceneLoads, IReadOnlyList<string> HuntersSet);
+        int Frames, int WarmupFrames, int SceneLoads, IReadOnlyList<string> HuntersSet, int ChasingFrames, int Catches);
 
     /// <summary>Free play, frame by frame; set up again after a scene load, once the game's start sequences ran.</summary>
     internal sealed class FreePlay
@@ -28,6 +29,7 @@ static class SimBench
         int _sinceLoad;
         public int Loads;
         public List<string> HuntersSet = new();
+        public readonly Chase Chase = new();
 
         public FreePlay(Runtime rt)
         {
@@ -37,10 +39,16 @@ static class SimBench
 
         public void Frame()
         {
-            if (_sinceLoad == SetupFrame) HuntersSet = GameSetup.EnterFreePlay(Rt);
+            bool chasing = _sinceLoad >= SetupFrame;
+            if (_sinceLoad == SetupFrame)
+            {
+                HuntersSet = GameSetup.EnterFreePlay(Rt);
+                Chase.Begin(Rt);
+            }
             _sinceLoad++;
-            GameSetup.WalkInACircle(Rt);
+            if (chasing) Chase.Step(HeadlessHost.Step);
             Rt.Frame(HeadlessHost.Step);
+            if (chasing) Chase.Count();
         }
     }
 
@@ -55,6 +63,7 @@ static class SimBench
             warmup++;
         }
         play.Loads = 0;
+        play.Chase.Reset();
 
         var perFrame = new double[Batches];
         GC.Collect();
@@ -75,7 +84,7 @@ static class SimBench
         int frames = Batch * Batches;
         return new Result(perFrame, (double)(bytes1 - bytes0) / frames, (double)(total1 - total0) / frames,
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
-            frames, warmup, play.Loads, play.HuntersSet);
+            frames, warmup, play.Loads, play.HuntersSet, play.Chase.ChasingFrames, play.Chase.Catches);
     }
 
     /// <summary>Loading the game scene again in a live runtime, once a frame has run on each load.</summary>

@@ -23,6 +23,50 @@ public sealed class Application
 
     public event Action<int>? QualityChanged;
 
+    /// <summary>The window fills the screen; the window host follows it, F11 and Alt+Enter flip it.</summary>
+    public bool Fullscreen { get; set; }
+    /// <summary>Frames wait for the screen's refresh; the window host follows it.</summary>
+    public bool VSync { get; set; } = true;
+
+    public const float MinBrightness = 0.5f, MaxBrightness = 2f;
+    float _brightness = 1f;
+
+    /// <summary>The picture's gamma: 1 as drawn, above 1 lifts the shadows, below darkens them.</summary>
+    public float Brightness
+    {
+        get => _brightness;
+        set => _brightness = float.IsFinite(value) ? Math.Clamp(value, MinBrightness, MaxBrightness) : 1f;
+    }
+
+    /// <summary>
+    /// Where the player's own settings are kept (a folder of this program in the user's configuration
+    /// folder), or null to keep none. The game's factory sets it; nothing in the engine writes there.
+    /// </summary>
+    public string? ConfigFolder { get; set; }
+
+    /// <summary>
+    /// The program's folder in the user's configuration folder: on Linux and the like
+    /// $XDG_CONFIG_HOME/<paramref name="program"/> (~/.config when that is unset or not absolute), on
+    /// Windows under %APPDATA%, on macOS under ~/Library/Application Support.
+    /// </summary>
+    public static string UserConfigFolder(string program)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), program);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", program);
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        return Path.Combine(!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config"), program);
+    }
+
+    /// <summary>F11 and Alt+Enter switch between a window and the full screen, in every scene.</summary>
+    internal void FollowWindowKeys(InputState input)
+    {
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || alt && input.GetKeyDown(Key.Enter)) Fullscreen = !Fullscreen;
+    }
+
     /// <summary>Graphics quality level 0 (lowest) to 3 (highest).</summary>
     public int QualityLevel
     {

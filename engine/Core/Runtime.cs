@@ -132,6 +132,7 @@ public sealed class Runtime
         Time.BeginFrame(dt, !_firstFrameAfterLoad);
         _firstFrameAfterLoad = false;
         Input.Latch();
+        Application.FollowWindowKeys(Input);
         var scene = Scene;
 
         scene.Physics.ReportTriggers();

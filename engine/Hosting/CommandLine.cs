@@ -48,13 +48,15 @@ public static class CommandLine
           --windowed WxH      play in a window of W by H pixels, e.g. 1280x720
           --bot               with --headless: seeded random play that checks the game's
                               invariants every frame
+          --watch PATHS       print "watch FRAME path=value ..." whenever one of these
+                              comma-separated scenario paths changes (for outside tools)
           --help              print this text
         """;
 
     static readonly string[] Known =
     [
         "--headless", "--frames", "--seconds", "--seed", "--script", "--screenshot", "--scene",
-        "--content", "--quality", "--mute", "--windowed", "--bot", "--help",
+        "--content", "--quality", "--mute", "--windowed", "--bot", "--watch", "--help",
     ];
 
     /// <summary>The longest run --seconds asks for: its frames at 60 a second still fit in an int.</summary>
@@ -110,6 +112,7 @@ public static class CommandLine
         if (o.Frames != null && o.Seconds != null) return CommandLineResult.Fail("--frames and --seconds cannot be used together");
         if (o.Bot && !o.Headless) return CommandLineResult.Fail("--bot needs --headless");
         if (o.Bot && o.Script != null) return CommandLineResult.Fail("--bot and --script cannot be used together");
+        if (o.Watch != null && (o.Bot || o.Script != null)) return CommandLineResult.Fail("--watch cannot be used with --bot or --script");
         if (o.Screenshot != null && o.Headless) return CommandLineResult.Fail("--screenshot needs the window: leave out --headless");
         if (o.Screenshot != null && o.Frames == null) return CommandLineResult.Fail("--screenshot needs --frames N");
         if (o.Screenshot != null && o.Frames == 0) return CommandLineResult.Fail("--screenshot needs --frames of 1 or more: no frame, no picture");
@@ -123,6 +126,7 @@ public static class CommandLine
         "--script" or "--screenshot" => "FILE",
         "--content" => "DIR",
         "--windowed" => "WxH",
+        "--watch" => "PATHS",
         _ => "value",
     };
 
@@ -169,9 +173,11 @@ public static class CommandLine
             case "--script":
             case "--screenshot":
             case "--content":
+            case "--watch":
                 if (value.Length == 0) return $"{name} needs a value ({ValueName(name)})";
                 if (name == "--script") o.Script = value;
                 else if (name == "--screenshot") o.Screenshot = value;
+                else if (name == "--watch") o.Watch = value;
                 else o.ContentDir = value;
                 return null;
         }

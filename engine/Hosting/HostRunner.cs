@@ -43,10 +43,11 @@ public static class HostRunner
         TextWriter? output = null, TextWriter? errors = null, GameDefinition? game = null) =>
         RunWith(options, game ?? new GameDefinition(), _ => factory, driverFactory, output ?? Console.Out, errors ?? Console.Error);
 
-    /// <summary>The default driver: the scenario script of <c>--script</c>, or none. A game passes its own
+    /// <summary>The default driver: the values to watch of <c>--watch</c>, the scenario script of <c>--script</c>, or none. A game passes its own
     /// driver factory to add its scenario commands or its bot, and can call this for the script.</summary>
-    public static ScenarioRunner? ScriptDriver(HostOptions options, Action<ScenarioRunner>? configure = null, TextWriter? output = null)
+    public static IFrameDriver? ScriptDriver(HostOptions options, Action<ScenarioRunner>? configure = null, TextWriter? output = null)
     {
+        if (options.Watch != null) return new WatchDriver(options.Watch, output ?? Console.Out);
         if (options.Script == null) return null;
         var runner = ScenarioRunner.FromFile(options.Script, output);
         configure?.Invoke(runner);

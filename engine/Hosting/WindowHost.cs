@@ -171,10 +171,17 @@ public sealed class WindowHost : IHost
             nextPicture = wall.Elapsed.TotalSeconds + ScriptPictureInterval;
         }
 
+        var display = new DisplayState();
         while (frames < frameLimit && !WindowShouldClose())
         {
             float dt = script != null ? HeadlessHost.Step : MathF.Min(GetFrameTime(), 0.1f);
             input.Read(rt.Input, dt);
+            // A script plays with input of its own: whether the window has the keyboard is not its business
+            // (under a bare X server it may never get it), so it never pauses the game as a lost focus does.
+            if (script != null) rt.Input.Focused = true;
+            // The widgets are hit where they are drawn, at the window's size of this frame.
+            rt.Ui.ScreenWidth = Math.Max(1, GetScreenWidth());
+            rt.Ui.ScreenHeight = Math.Max(1, GetScreenHeight());
             drawing = false;
             try
             {
@@ -208,6 +215,7 @@ public sealed class WindowHost : IHost
             else PollInputEvents(); // an undrawn frame still reads the devices afresh
 
             FollowPointer(rt.Input, ref locked, ref hidden);
+            display.Follow(app);
             if (last) break;
         }
         // The driver's closing report (a scenario's tally) is the last thing printed.
@@ -245,6 +253,28 @@ public sealed class WindowHost : IHost
         }
         UnloadImage(img);
         _pendingShots.Clear();
+    }
+
+    /// <summary>Full screen and vsync as the application asks, touching the window only on a change.</summary>
+    sealed class DisplayState
+    {
+        bool _full, _vsync = true;
+
+        public void Follow(Application app)
+        {
+            if (app.Fullscreen != _full)
+            {
+                // Borderless over the whole monitor: no change of video mode, so switching is quick and safe.
+                ToggleBorderlessWindowed();
+                _full = app.Fullscreen;
+            }
+            if (app.VSync != _vsync)
+            {
+                if (app.VSync) SetWindowState(ConfigFlags.VSyncHint);
+                else ClearWindowState(ConfigFlags.VSyncHint);
+                _vsync = app.VSync;
+            }
+        }
     }
 
     /// <summary>Locks, hides or frees the pointer as the game asks, touching the window only on a change.</summary>

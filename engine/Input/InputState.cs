@@ -10,12 +10,15 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt,
     Up, Down, Left, Right,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    RightAlt,
 }
 
 /// <summary>
 /// Input as the game sees it: named axes, named buttons, keys with their edges in this frame, the pointer.
 /// A host (window, scenario script, bot) writes the raw state before each frame; <see cref="Latch"/> then
-/// fixes this frame's edges so every component sees the same thing.
+/// fixes this frame's edges so every component sees the same thing. A named button is an action of
+/// <see cref="Actions"/> (held while one of its keys or its pad button is) or a button held by a widget or
+/// a script; the axes add what the actions' keys push them by.
 /// </summary>
 public sealed class InputState
 {
@@ -26,12 +29,26 @@ public sealed class InputState
     readonly bool[] _prev = new bool[KeyCount];
     readonly bool[] _down = new bool[KeyCount];
     readonly bool[] _up = new bool[KeyCount];
+    readonly bool[] _tapped = new bool[KeyCount];
+    readonly bool[] _tapNow = new bool[KeyCount];
+    readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
+    readonly Dictionary<string, bool> _heldPrev = new(StringComparer.Ordinal);
+    readonly bool[] _swallowed = new bool[KeyCount];
+    bool _focused = true, _focusedPrev = true;
+    bool _capturing;
     readonly Dictionary<string, float> _axes = new()
     {
         [Horizontal] = 0, [Vertical] = 0, [MouseX] = 0, [MouseY] = 0,
     };
     readonly Dictionary<string, bool> _buttons = new() { [Jump] = false };
-    readonly Dictionary<string, bool> _buttonsPrev = new() { [Jump] = false };
+
+    /// <summary>The game's actions and their keys.</summary>
+    public InputActions Actions { get; } = new();
+
+    /// <summary>Whether the window has the keyboard; the host writes it. <see cref="FocusLost"/> is its falling edge.</summary>
+    public bool Focused { get => _focused; set => _focused = value; }
+    /// <summary>True in the frame after the window lost the focus.</summary>
+    public bool FocusLost { get; private set; }
 
     /// <summary>Locked: the pointer is held in the window and hidden, and mouse motion turns the view.</summary>
     public bool CursorLocked { get; set; }
@@ -43,38 +60,114 @@ public sealed class InputState
     public bool PointerPressed { get; set; }
     public bool PointerReleased { get; set; }
 
-    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>The axis as written by the devices, a widget or a script, plus what the actions' keys add, within [-1, 1].</summary>
+    public float GetAxis(string name)
+    {
+        float v = _axes.TryGetValue(name, out var a) ? a : 0f;
+        if (!Actions.AxisFromKeys(this, name, out float keys) || keys == 0) return v;
+        return Math.Clamp(v + keys, -1f, 1f);
+    }
+
     public void SetAxis(string name, float value) => _axes[name] = float.IsFinite(value) ? value : 0f;
 
-    public bool GetButton(string name) => _buttons.TryGetValue(name, out var v) && v;
-    public bool GetButtonDown(string name) => GetButton(name) && !(_buttonsPrev.TryGetValue(name, out var p) && p);
+    /// <summary>Held: an action one of whose keys or whose pad button is held, or a button a widget or script holds.</summary>
+    public bool GetButton(string name)
+    {
+        if (_buttons.TryGetValue(name, out var v) && v) return true;
+        return Actions.Find(name) is { } a && (KeysHeld(a) || _pad[(int)a.Pad] && a.Pad != PadButton.None);
+    }
+
+    public bool GetButtonDown(string name) => GetButton(name) && !_heldPrev.GetValueOrDefault(name);
+    public bool GetButtonUp(string name) => !GetButton(name) && _heldPrev.GetValueOrDefault(name);
     public void SetButton(string name, bool held) => _buttons[name] = held;
 
-    public bool GetKey(Key k) => _held[(int)k];
+    internal bool KeysHeld(InputAction a)
+    {
+        var keys = a.Keys;
+        for (int i = 0; i < keys.Count; i++)
+            if (keys[i] != Key.None && GetKey(keys[i])) return true;
+        return false;
+    }
+
+    /// <summary>Held now: down on the device, or tapped (pressed and let go) since the last frame.</summary>
+    public bool GetKey(Key k) => !_swallowed[(int)k] && (_held[(int)k] || _tapNow[(int)k]);
     public bool GetKeyDown(Key k) => _down[(int)k];
     public bool GetKeyUp(Key k) => _up[(int)k];
     public void SetKey(Key k, bool held) => _held[(int)k] = held;
+
+    /// <summary>
+    /// A press seen between frames. Pressed and let go again before the next frame, the key still counts
+    /// as held for that one frame (down in it, up in the next), so a quick tap is never lost.
+    /// </summary>
+    public void TapKey(Key k)
+    {
+        if (k != Key.None) _tapped[(int)k] = true;
+    }
+
+    public bool GetPad(PadButton b) => _pad[(int)b];
+    public void SetPad(PadButton b, bool held) => _pad[(int)b] = held && b != PadButton.None;
+
+    /// <summary>
+    /// Waits for the next key, for a rebinding: the first key that goes down is kept in
+    /// <see cref="CapturedKey"/> and nothing else sees it (no edge, no action) until it is let go.
+    /// </summary>
+    public void BeginKeyCapture()
+    {
+        _capturing = true;
+        CapturedKey = Key.None;
+    }
+
+    public void CancelKeyCapture() => _capturing = false;
+
+    public bool Capturing => _capturing;
+    /// <summary>The key the last capture caught, from the frame it went down; None until then.</summary>
+    public Key CapturedKey { get; private set; }
 
     /// <summary>Fixes the edges of this frame from the change since the last frame.</summary>
     internal void Latch()
     {
         for (int i = 0; i < KeyCount; i++)
         {
-            _down[i] = _held[i] && !_prev[i];
-            _up[i] = !_held[i] && _prev[i];
-            _prev[i] = _held[i];
+            bool now = _held[i] || _tapped[i];
+            _tapNow[i] = _tapped[i] && !_held[i];
+            _tapped[i] = false;
+            _down[i] = now && !_prev[i];
+            _up[i] = !now && _prev[i];
+            _prev[i] = now;
+            if (!_swallowed[i]) continue;
+            // A caught key stays the catcher's until it is let go, its release included.
+            _down[i] = _up[i] = false;
+            if (!now) _swallowed[i] = false;
         }
+        if (_capturing)
+            for (int i = 1; i < KeyCount; i++)
+            {
+                if (!_down[i]) continue;
+                CapturedKey = (Key)i;
+                _capturing = false;
+                _swallowed[i] = true;
+                _down[i] = false;
+                break;
+            }
+        FocusLost = _focusedPrev && !_focused;
+        _focusedPrev = _focused;
     }
 
     internal void EndFrame()
     {
-        foreach (var kv in _buttons) _buttonsPrev[kv.Key] = kv.Value;
+        foreach (var a in Actions.All) _heldPrev[a.Name] = GetButton(a.Name);
+        foreach (var kv in _buttons) _heldPrev[kv.Key] = GetButton(kv.Key);
     }
 
     /// <summary>Releases everything, as when a scene loads or the window loses focus.</summary>
     public void ResetAll()
     {
         Array.Clear(_held);
+        Array.Clear(_tapped);
+        Array.Clear(_tapNow);
+        Array.Clear(_pad);
+        Array.Clear(_swallowed);
+        _capturing = false;
         foreach (var k in _axes.Keys.ToList()) _axes[k] = 0;
         foreach (var k in _buttons.Keys.ToList()) _buttons[k] = false;
     }

@@ -5,9 +5,10 @@ using static Raylib_cs.Raylib;
 namespace Hexhouse.Engine;
 
 /// <summary>
-/// Reads the real keyboard, mouse and first gamepad into an <see cref="InputState"/> once a frame:
-/// WASD or the arrows and the left stick walk, the mouse (while the pointer is locked) and the right stick
-/// look, Space or the A button jump, Shift or the left stick's press or LB run.
+/// Reads the real keyboard, mouse and first gamepad into an <see cref="InputState"/> once a frame: every
+/// key as it is (and the keys pressed since the last frame, so a tap shorter than a frame still counts),
+/// the pad's buttons, the left stick into the walk axes, the mouse (while the pointer is locked) and the
+/// right stick into the look axes. What the keys and buttons mean is the game's actions' business.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -16,9 +17,21 @@ public sealed class RaylibInput
     /// <summary>Look axes per second at full right-stick deflection (about the mouse moving 600 pixels a second).</summary>
     public const float StickLookPerSecond = 60f;
     const float StickDeadZone = 0.18f;
+    const float TriggerPressed = 0.5f;
     const int Pad = 0;
 
     static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, Key> FromRaylib = KeyMap.ToDictionary(m => m.Raylib, m => m.Key);
+    static readonly (PadButton Button, GamepadButton Raylib)[] PadMap =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    ];
     bool _wasLocked;
     bool _wasFocused = true;
 
@@ -28,18 +41,23 @@ public sealed class RaylibInput
         bool focused = IsWindowFocused();
         if (!focused && _wasFocused) input.ResetAll();
         _wasFocused = focused;
+        input.Focused = focused;
 
         foreach (var (k, rk) in KeyMap) input.SetKey(k, IsKeyDown(rk));
+        // The presses of this frame in the order they came, released or not.
+        for (int rk = GetKeyPressed(); rk != 0; rk = GetKeyPressed())
+            if (FromRaylib.TryGetValue((KeyboardKey)rk, out var k)) input.TapKey(k);
 
         bool pad = IsGamepadAvailable(Pad);
-        var move = new Vector2(
-            Axis(KeyboardKey.D, KeyboardKey.Right) - Axis(KeyboardKey.A, KeyboardKey.Left),
-            Axis(KeyboardKey.W, KeyboardKey.Up) - Axis(KeyboardKey.S, KeyboardKey.Down));
+        var move = Vector2.Zero;
         var look = Vector2.Zero;
+        foreach (var (b, rb) in PadMap) input.SetPad(b, pad && IsGamepadButtonDown(Pad, rb));
+        input.SetPad(PadButton.LeftTrigger, pad && (IsGamepadButtonDown(Pad, GamepadButton.LeftTrigger2) || GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger) > TriggerPressed));
+        input.SetPad(PadButton.RightTrigger, pad && (IsGamepadButtonDown(Pad, GamepadButton.RightTrigger2) || GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) > TriggerPressed));
         if (pad)
         {
             // Raylib's stick Y grows downward; the game's forward and look-up are positive.
-            move += DeadZone(new Vector2(GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(Pad, GamepadAxis.LeftY)));
+            move = DeadZone(new Vector2(GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(Pad, GamepadAxis.LeftY)));
             var stick = DeadZone(new Vector2(GetGamepadAxisMovement(Pad, GamepadAxis.RightX), -GetGamepadAxisMovement(Pad, GamepadAxis.RightY)));
             look = stick * stick.Length() * StickLookPerSecond * dt;
         }
@@ -55,18 +73,11 @@ public sealed class RaylibInput
         input.SetAxis(InputState.MouseX, mouse.X + look.X);
         input.SetAxis(InputState.MouseY, -mouse.Y + look.Y);
 
-        bool jump = IsKeyDown(KeyboardKey.Space) || pad && IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown);
-        input.SetButton(InputState.Jump, jump);
-        if (pad && (IsGamepadButtonDown(Pad, GamepadButton.LeftThumb) || IsGamepadButtonDown(Pad, GamepadButton.LeftTrigger1)))
-            input.SetKey(Key.LeftShift, true);
-
         input.PointerPosition = GetMousePosition();
         input.PointerDown = IsMouseButtonDown(MouseButton.Left);
         input.PointerPressed = IsMouseButtonPressed(MouseButton.Left);
         input.PointerReleased = IsMouseButtonReleased(MouseButton.Left);
     }
-
-    static float Axis(KeyboardKey a, KeyboardKey b) => IsKeyDown(a) || IsKeyDown(b) ? 1f : 0f;
 
     /// <summary>Zero inside the dead zone, then rising from 0 so a slight push moves slowly.</summary>
     static Vector2 DeadZone(Vector2 v)
@@ -103,6 +114,7 @@ public sealed class RaylibInput
         Key.LeftControl => KeyboardKey.LeftControl,
         Key.RightControl => KeyboardKey.RightControl,
         Key.LeftAlt => KeyboardKey.LeftAlt,
+        Key.RightAlt => KeyboardKey.RightAlt,
         Key.Up => KeyboardKey.Up,
         Key.Down => KeyboardKey.Down,
         Key.Left => KeyboardKey.Left,

@@ -88,6 +88,7 @@ public sealed partial class Renderer
         }
         SetShaderValue(sh, lit.Scatter, q.Haze, ShaderUniformDataType.Float);
         SetShaderValue(sh, lit.Exposure, s.exposure, ShaderUniformDataType.Float);
+        SetShaderValue(sh, lit.Gamma, 1f / _app.Brightness, ShaderUniformDataType.Float);
         SetShaderValueMatrix(sh, lit.MoonMatrix, _moon.Matrix);
         SetShaderValue(sh, lit.MoonTexel, new Vector2(1f / MoonShadow.MapSize), ShaderUniformDataType.Vec2);
         SetShaderValue(sh, lit.MoonBias, _moon.Bias, ShaderUniformDataType.Float);

@@ -16,7 +16,7 @@ public sealed unsafe partial class Renderer
         public bool Ok;
         public int ViewPos, AmbientSky, AmbientGround, MoonDir, MoonColor, FogColor, FogDensity, LightCount,
             LightPos, LightCol, LightDir, Surface, GlowAdd, Scatter, Exposure, MoonMatrix, MoonTexel, MoonBias,
-            Grade, Vignette, VignetteAspect, MoonVisible;
+            Grade, Vignette, VignetteAspect, MoonVisible, Gamma;
     }
 
     sealed class PostProgram
@@ -154,7 +154,7 @@ public sealed unsafe partial class Renderer
                 lit.GlowAdd = Loc(sh, "glowAdd"); lit.Scatter = Loc(sh, "scatter"); lit.Exposure = Loc(sh, "exposure");
                 lit.MoonMatrix = Loc(sh, "moonMatrix"); lit.MoonTexel = Loc(sh, "moonTexel"); lit.MoonBias = Loc(sh, "moonBias");
                 lit.Grade = Loc(sh, "grade"); lit.Vignette = Loc(sh, "vignette"); lit.VignetteAspect = Loc(sh, "vignetteAspect");
-                lit.MoonVisible = Loc(sh, "moonVisible");
+                lit.MoonVisible = Loc(sh, "moonVisible"); lit.Gamma = Loc(sh, "gamma");
             }
             _litPrograms[level] = lit;
         }

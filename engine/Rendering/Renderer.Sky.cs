@@ -10,7 +10,7 @@ public sealed partial class Renderer
 {
     Shader _sky;
     bool _skyOk;
-    int _sResolution, _sRight, _sUp, _sForward, _sTanHalf, _sTop, _sHorizon, _sMoonToward, _sMoonColor, _sTime;
+    int _sResolution, _sRight, _sUp, _sForward, _sTanHalf, _sTop, _sHorizon, _sMoonToward, _sMoonColor, _sTime, _sGamma;
 
     void LoadSky()
     {
@@ -21,6 +21,7 @@ public sealed partial class Renderer
         _sForward = Loc(_sky, "camForward"); _sTanHalf = Loc(_sky, "tanHalf"); _sTop = Loc(_sky, "skyTop");
         _sHorizon = Loc(_sky, "skyHorizon"); _sMoonToward = Loc(_sky, "moonToward"); _sMoonColor = Loc(_sky, "moonColor");
         _sTime = Loc(_sky, "time");
+        _sGamma = Loc(_sky, "gamma");
     }
 
     /// <summary>Directions (up positive) and brightness of the stars the sprite sky shows, the same in every game.</summary>
@@ -124,6 +125,7 @@ public sealed partial class Renderer
         SetShaderValue(_sky, _sMoonToward, -moonDir, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sMoonColor, moonColor, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sTime, (float)(now % 3600.0), ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _sGamma, 1f / _app.Brightness, ShaderUniformDataType.Float);
         // Tested against the scene's depth but never written: its vertex shader puts it on the far plane.
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();

@@ -86,6 +86,8 @@ internal static class Shaders
         uniform float glowAdd;
         uniform float scatter;
         uniform float exposure;
+        // The player's brightness: a power on the finished colour, so shadows lift and black stays black.
+        uniform float gamma;
         out vec4 finalColor;
 
         float moonDepth(vec2 uv)
@@ -190,7 +192,7 @@ internal static class Shaders
             // The haze sits in front of the fogged surface: add it as light on top.
             mapped = sqrt(min(mapped * mapped + filmic(haze * exposure), vec3(1.0)));
             float dither = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
-            finalColor = vec4(mapped + dither / 255.0, base.a);
+            finalColor = vec4(pow(mapped, vec3(gamma)) + dither / 255.0, base.a);
         }
         """;
 
@@ -305,6 +307,7 @@ internal static class Shaders
         uniform float vignette;
         // The picture's width and height squared, each over their sum: from clip space to the share of half the diagonal.
         uniform vec2 vignetteAspect;
+        uniform float gamma;
         out vec4 finalColor;
 
         void main()
@@ -320,7 +323,7 @@ internal static class Shaders
             float r2 = dot(ndc * ndc, vignetteAspect);
             mapped *= clamp(1.0 + vignette * (0.14 - 1.14 * r2), 1.0 - vignette, 1.0);
         #endif
-            finalColor = vec4(mapped, t.a * fragFogAlpha.y);
+            finalColor = vec4(pow(mapped, vec3(gamma)), t.a * fragFogAlpha.y);
         }
         """;
 
@@ -379,6 +382,7 @@ internal static class Shaders
         uniform vec3 moonToward;
         uniform vec3 moonColor;
         uniform float time;
+        uniform float gamma;
         out vec4 finalColor;
 
         float hash(vec3 p)
@@ -408,7 +412,7 @@ internal static class Shaders
             vec3 moon = normalize(moonColor + 1e-4) * 0.9;
             c += moon * (disc * 0.85 + halo);
             float dither = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
-            finalColor = vec4(c + dither / 255.0, 1.0);
+            finalColor = vec4(pow(c, vec3(gamma)) + dither / 255.0, 1.0);
         }
         """;
 

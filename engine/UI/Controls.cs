@@ -2,12 +2,18 @@ using System.Numerics;
 
 namespace Hexhouse.Engine;
 
-/// <summary>Acts on a tap (press and release over it) or on its key; the key shows on it as "[E]".</summary>
+/// <summary>Acts on a tap (press and release over it), on its key or on its input action; the key shows on it as "[E]".</summary>
 public sealed class Button : Selectable
 {
     public string text = "";
     public Key key = Key.None;
-    public UiHandler onClick = new();
+    /// <summary>An input action (its keys and pad button) that presses it; its first key is the hint shown.</summary>
+    public string action = "";
+    /// <summary>An input action whose key it only shows, where a component reads that action itself.</summary>
+    public string showsAction = "";
+    /// <summary>Handed to an onClick handler that takes an int, so one handler can serve a list of buttons.</summary>
+    public int argument;
+    public UiHandler onClick = new(typeof(int));
     /// <summary>Draws it in the blood-red accent, for the action a menu leads to.</summary>
     public bool accent;
     public Vector4 textColor = UiColors.Text;
@@ -16,9 +22,14 @@ public sealed class Button : Selectable
     {
         base.Validate();
         text ??= "";
+        action ??= "";
+        showsAction ??= "";
         if (!Enum.IsDefined(key)) Fail($"key {(int)key} is not a key");
-        if (onClick.ArgType != null) Fail("onClick takes no argument");
+        if (action.Length > 0 && showsAction.Length > 0) Fail("set action or showsAction, not both");
     }
+
+    /// <summary>The action whose key the hint shows, if any.</summary>
+    public string HintAction => action.Length > 0 ? action : showsAction;
 }
 
 /// <summary>Shows the chosen option; a tap opens the list of options, a tap on one chooses it.</summary>

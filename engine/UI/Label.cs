@@ -4,7 +4,8 @@ namespace Hexhouse.Engine;
 public sealed class Label : Widget
 {
     public string Text = "";
-    /// <summary>Wanted text height as a fraction of the screen height; smaller where the rect is too small.</summary>
+    /// <summary>Wanted text height as a fraction of the screen height (of a 16:9 screen's of that width, on a
+    /// narrower one); smaller where the rect is too small.</summary>
     public float fontSize = 0.04f;
     public TextAlign align = TextAlign.Left;
     public UiFont font = UiFont.Sans;

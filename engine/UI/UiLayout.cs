@@ -49,7 +49,7 @@ public sealed class UiLayout
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Widget w) continue;
-            var r = container.Place(w.rect);
+            var r = container.Place(w.rect).Fit(w.aspect, w.pivot);
             if (first) { inner = r; first = false; }
             if (w.Enabled) _entries.Add(new Entry(w, r, tree++));
         }
@@ -71,6 +71,16 @@ public sealed class UiLayout
         return i >= 0;
     }
 
+    /// <summary>The proportions the interface is drawn for: 16 wide by 9 high.</summary>
+    public const float DesignAspect = 16f / 9f;
+
+    /// <summary>
+    /// The height that text and line sizes are fractions of: the screen's, or on a screen narrower than
+    /// 16:9 the height a 16:9 screen of its width would have, so text sized for the widths of a 16:9
+    /// layout still fits its boxes at 4:3.
+    /// </summary>
+    public static float TextHeight(float width, float height) => MathF.Min(height, width / DesignAspect);
+
     /// <summary>The rect of any widget, shown or not, on a screen of that size.</summary>
     public static UiRect RectOf(Widget w, float width, float height)
     {
@@ -78,7 +88,7 @@ public sealed class UiLayout
         var go = w.GameObject.Parent;
         while (go != null && go.GetComponent<Widget>() == null) go = go.Parent;
         var container = go == null ? new UiRect(0, 0, width, height) : RectOf(go.GetComponent<Widget>()!, width, height);
-        return container.Place(own);
+        return container.Place(own).Fit(w.aspect, w.pivot);
     }
 
     /// <summary>

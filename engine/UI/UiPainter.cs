@@ -35,14 +35,18 @@ public static class UiPainter
 
     const double FlashSeconds = 0.12;
     static float s_unit;        // one pixel at 720 lines
+    // Sizes are fractions of the text height (the screen's, or less on screens narrower than 16:9).
     static float s_screenH;
+    static float s_fullH;
 
     public static void Draw(Scene scene, int width, int height)
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("UiPainter.Draw needs an open window");
         if (width <= 0 || height <= 0) return;
-        s_unit = height / 720f;
-        s_screenH = height;
+        float textH = UiLayout.TextHeight(width, height);
+        s_unit = textH / 720f;
+        s_screenH = textH;
+        s_fullH = height;
         var ui = scene.Runtime?.Ui;
         double now = scene.Runtime?.Time.UnscaledTime ?? 0;
         Layout.Build(scene, width, height);
@@ -125,10 +129,11 @@ public static class UiPainter
         float pad = r.H * 0.3f;
         var inner = new UiRect(r.X + pad, r.Y, r.W - 2 * pad, r.H);
         int slot = 0;
-        if (b.key != Key.None)
+        var hintKey = b.HintAction.Length > 0 && b.GameObject.Scene?.Runtime?.Input.Actions.Find(b.HintAction) is { } act ? act.Primary : b.key;
+        if (hintKey != Key.None)
         {
             // The key hint sits at the right end in a dim, smaller hand.
-            var hint = KeyHint(b.key);
+            var hint = KeyHint(hintKey);
             var hs = Slot(b, 1);
             var hintBox = new UiRect(inner.X, r.Y, inner.W, r.H);
             Text(hs, hint, UiFont.Sans, b.fontSize * s_screenH * 0.62f, hintBox, TextAlign.Right, false, UiColors.TextDim * Dim(st), false);
@@ -160,7 +165,7 @@ public static class UiPainter
 
     static void DrawList(Dropdown d, UiRect header, int hovered)
     {
-        var list = UiLayout.DropdownList(header, d.options.Length, s_screenH, out float rowH);
+        var list = UiLayout.DropdownList(header, d.options.Length, s_fullH, out float rowH);
         SoftShadow(list, 0, 8 * s_unit, 0.55f);
         Fill(list, 0, C(new Vector4(0.07f, 0.06f, 0.06f, 0.97f)));
         var slots = SlotsOf(d, 1 + d.options.Length);
@@ -434,7 +439,7 @@ public static class UiPainter
                 Key.Backspace => "Bksp",
                 Key.LeftShift or Key.RightShift => "Shift",
                 Key.LeftControl or Key.RightControl => "Ctrl",
-                Key.LeftAlt => "Alt",
+                Key.LeftAlt or Key.RightAlt => "Alt",
                 Key.Up => arrows ? "\u2191" : "Up",
                 Key.Down => arrows ? "\u2193" : "Down",
                 Key.Left => arrows ? "\u2190" : "Left",

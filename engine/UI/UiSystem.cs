@@ -25,6 +25,7 @@ public sealed class UiSystem
     readonly UiLayout _layout = new();
     readonly List<Pending> _queue = new();
     readonly bool[] _keyTaken = new bool[Enum.GetValues<Key>().Length];
+    readonly List<string> _actionTaken = new();
     Scene? _scene;
     bool _prevDown;
     int _pressedRow = -1;
@@ -246,7 +247,7 @@ public sealed class UiSystem
         switch (w)
         {
             case Button b:
-                Invoke(b.onClick);
+                Invoke(b.onClick, b.argument);
                 break;
             case Toggle t:
                 SetValue(t, !t.isOn);
@@ -270,8 +271,11 @@ public sealed class UiSystem
     void Keys(Runtime rt)
     {
         var input = rt.Input;
+        // Alt with a key is the window's (Alt+Enter makes it fullscreen), never a button's.
+        if (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt)) return;
         var entries = _layout.Entries;
         Array.Clear(_keyTaken);
+        _actionTaken.Clear();
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var w = entries[i].Widget;
@@ -279,12 +283,32 @@ public sealed class UiSystem
             // is off the screen now, so it neither takes its key nor holds back the keys of others.
             if (!IsShown(w)) continue;
             if (w is Panel { modal: true }) break;
-            if (w is not Button { key: not Key.None, interactable: true } b || _keyTaken[(int)b.key]) continue;
-            if (!input.GetKeyDown(b.key)) continue;
-            _keyTaken[(int)b.key] = true;
+            if (w is not Button { interactable: true } b) continue;
+            var act = b.action.Length > 0 ? input.Actions.Find(b.action) : null;
+            bool byKey = b.key != Key.None && !_keyTaken[(int)b.key] && input.GetKeyDown(b.key);
+            bool byAction = act != null && !_actionTaken.Contains(act.Name) && !KeysTaken(act) && input.GetButtonDown(act.Name);
+            if (!byKey && !byAction) continue;
+            // One press is one button's: its key and its action's keys are spent for the buttons beneath.
+            if (b.key != Key.None)
+            {
+                _keyTaken[(int)b.key] = true;
+                if (input.Actions.OwnerOf(b.key) is { } owner) _actionTaken.Add(owner.Name);
+            }
+            if (act != null)
+            {
+                _actionTaken.Add(act.Name);
+                foreach (var k in act.Keys) if (k != Key.None) _keyTaken[(int)k] = true;
+            }
             Flash(rt, b);
-            Invoke(b.onClick);
+            Invoke(b.onClick, b.argument);
         }
+    }
+
+    bool KeysTaken(InputAction a)
+    {
+        foreach (var k in a.Keys)
+            if (k != Key.None && _keyTaken[(int)k]) return true;
+        return false;
     }
 
     void RunQueue(Runtime rt)
@@ -304,7 +328,7 @@ public sealed class UiSystem
             {
                 case Kind.Click:
                     Flash(rt, (Button)p.Widget);
-                    Invoke(((Button)p.Widget).onClick);
+                    Invoke(((Button)p.Widget).onClick, ((Button)p.Widget).argument);
                     break;
                 case Kind.Choose:
                     var d = (Dropdown)p.Widget;

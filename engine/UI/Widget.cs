@@ -15,6 +15,19 @@ public readonly record struct UiRect(float X, float Y, float W, float H)
     /// <summary>The part <paramref name="fraction"/> (x, y, w, h as fractions of this rect) of this rect.</summary>
     public UiRect Place(Vector4 fraction) =>
         new(X + fraction.X * W, Y + fraction.Y * H, fraction.Z * W, fraction.W * H);
+
+    /// <summary>The largest rect of that width-over-height shape inside this one, placed by <paramref name="pivot"/>.</summary>
+    public UiRect Fit(float aspect, Vector2 pivot)
+    {
+        if (!(aspect > 0) || W <= 0 || H <= 0) return this;
+        if (W > H * aspect)
+        {
+            float w = H * aspect;
+            return new UiRect(X + (W - w) * pivot.X, Y, w, H);
+        }
+        float h = W / aspect;
+        return new UiRect(X, Y + (H - h) * pivot.Y, W, h);
+    }
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -52,6 +65,13 @@ public abstract class Widget : Component
     public int order;
     /// <summary>Takes pointer hits, so it blocks whatever lies beneath it.</summary>
     public bool raycastTarget;
+    /// <summary>
+    /// Width over height in pixels to keep, 0 for none: the rect shrinks to that shape inside the one its
+    /// fractions give, so a card or a button keeps its shape in a window of any proportions.
+    /// </summary>
+    public float aspect;
+    /// <summary>Where a shape-kept rect sits in the room its fractions give: 0 left or top, 1 right or bottom.</summary>
+    public Vector2 pivot = new(0.5f, 0.5f);
 
     protected Widget(Vector4 color, bool raycastTarget)
     {
@@ -70,6 +90,8 @@ public abstract class Widget : Component
         if (!Finite(rect)) Fail($"rect {rect} is not a number");
         if (rect.Z < 0 || rect.W < 0) Fail($"rect {rect} has a negative width or height");
         if (!Finite(color)) Fail($"color {color} is not a number");
+        if (!float.IsFinite(aspect) || aspect < 0) Fail($"aspect {aspect} must be 0 (none) or a positive width over height");
+        if (!(pivot.X >= 0 && pivot.X <= 1 && pivot.Y >= 0 && pivot.Y <= 1)) Fail($"pivot {pivot} must lie in [0, 1] on both axes");
     }
 
     protected void Fail(string what) =>

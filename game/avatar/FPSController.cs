@@ -30,12 +30,15 @@ public class FPSController : Component
     [Range(0, 1000)] public Vector3 crouchScale = new(1f, 0.4f, 1f);
     [Range(0, 1000)] public Vector3 playerScale = new(1f, 1f, 1f);
     public bool playerIsCrouch;
+    /// <summary>Mouse and stick up look down; the options panel sets it.</summary>
+    public bool invertY;
 
     /// <summary>Footsteps count as walking from this stick speed on, whatever the walk speed is.</summary>
     const float StepThreshold = 2f;
 
     public override void Start()
     {
+        Controls.Ensure(Input.Actions);
         characterController = GetComponent<CharacterBody>();
         Input.CursorLocked = true;
         Input.CursorVisible = false;
@@ -49,7 +52,7 @@ public class FPSController : Component
         // Keys, mouse and pad stand for the on-screen controls, which are hidden outside free play:
         // in the menu, a cutscene, the death scene or under a bed they move and turn nothing.
         bool control = canMove && _player.canGame;
-        float speed = Input.GetKey(Key.LeftShift) ? runSpeed : walkSpeed;
+        float speed = Input.GetButton(Controls.Run) ? runSpeed : walkSpeed;
         float forwardSpeed = control ? speed * Input.GetAxis(InputState.Vertical) : 0f;
         float sideSpeed = control ? speed * Input.GetAxis(InputState.Horizontal) : 0f;
 
@@ -66,7 +69,7 @@ public class FPSController : Component
 
         if (control)
         {
-            rotationX -= Input.GetAxis(InputState.MouseY) * lookSpeed;
+            rotationX -= Input.GetAxis(InputState.MouseY) * lookSpeed * (invertY ? -1f : 1f);
             rotationX = Math.Clamp(rotationX, -lookXLimit, lookXLimit);
             playerCamera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, rotationX * MathUtil.Deg2Rad);
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Input.GetAxis(InputState.MouseX) * lookSpeed * MathUtil.Deg2Rad);

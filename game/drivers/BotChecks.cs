@@ -8,6 +8,10 @@ namespace Hexhouse;
 /// negative; while <c>handIsEmpty</c>, <c>onHand</c> is 0 and <c>handObj</c> is <c>mptyObj</c>; the number
 /// of running timed sequences stays at most <see cref="MaxSequences"/>; managed memory does not keep
 /// growing; the player's body stays a finite position and above the world's floor.
+/// The hunt: <c>live</c> falls by exactly one as each death scene begins and at no other time, so one
+/// death scene at most runs at once, and it never goes below 0; <c>canGame</c> is false for the whole
+/// death scene; a game over reloads the scene within <see cref="GameOverSeconds"/> and every game
+/// begins with 5 lives; the hunters stand on walkable ground inside the house's bounds.
 /// <para>
 /// A broken invariant is reported when it breaks, not again on every frame it stays broken: a state
 /// that goes wrong and stays wrong is one finding. It is reported again if it holds for a frame and
@@ -25,6 +29,10 @@ public sealed class BotChecks
     public const int MemoryEvery = 600, MemoryWarmUp = 600;
     /// <summary>Samples needed before growth is judged: fewer cannot tell a trend from one busy stretch.</summary>
     public const int MemoryMinSamples = 6;
+    /// <summary>The game over reloads the scene 17 s after the last catch; this long and it has failed to.</summary>
+    public const float GameOverSeconds = 20f;
+    /// <summary>How far from the floor under her a hunter may stand (the grid's cells are 0.2 m; steps are lower).</summary>
+    public const float FloorSlack = 0.3f;
 
     readonly List<long> _memory = new();
     HashSet<string> _failing = new(StringComparer.Ordinal), _failingNow = new(StringComparer.Ordinal);
@@ -32,12 +40,23 @@ public sealed class BotChecks
 
     player? _player;
     int? _lastLive;
+    bool _wasDying, _fresh;
+    int _gameOverFrames;
+
+    /// <summary>Death scenes begun over the run.</summary>
+    public int Catches { get; private set; }
+    /// <summary>Game scenes played (each load of a scene with a player is a new game).</summary>
+    public int Games { get; private set; }
 
     /// <summary>Checks the player of a newly loaded scene (none in the side scenes); what was learnt of the old scene goes.</summary>
     public void Bind(player? player)
     {
         _player = player;
         _lastLive = null;
+        _wasDying = false;
+        _gameOverFrames = 0;
+        _fresh = player != null;
+        if (_fresh) Games++;
         _failing.Clear();
     }
 
@@ -66,6 +85,7 @@ public sealed class BotChecks
             }
             // A rise is an event, not a state: it is reported every time it happens.
             if (_lastLive is int before && p.live > before) report($"live rose from {before} to {p.live}");
+            CheckDeath(p, rt.Time.DeltaTime, report);
             _lastLive = p.live;
             if (p.ammo < 0) Broken("ammo", $"ammo is {p.ammo}, below 0", report);
             if (p.handIsEmpty)
@@ -75,10 +95,58 @@ public sealed class BotChecks
                     Broken("handObj", $"the hand is empty but handObj is {Describe(p.handObj)}, not the placeholder {Describe(p.mptyObj)}", report);
             }
         }
+        if (_player != null) CheckHunters(rt.Scene, report);
         int running = rt.Scheduler.Count;
         if (running > MaxSequences) Broken("sequences", $"{running} timed sequences are running (at most {MaxSequences} expected)", report);
         (_failing, _failingNow) = (_failingNow, _failing);
         SampleMemory(frame, report);
+    }
+
+    void CheckDeath(player p, float dt, Action<string> report)
+    {
+        if (_fresh && p.live != 5) report($"a new game began with {p.live} lives, not 5");
+        _fresh = false;
+        bool dying = p.DeathSceneRuns;
+        if (_lastLive is int before)
+        {
+            if (dying && !_wasDying)
+            {
+                Catches++;
+                if (p.live != before - 1 && !(before == 0 && p.live == 0))
+                    report($"a death scene began and live went from {before} to {p.live}, not one less");
+            }
+            else if (p.live < before)
+                report(dying ? $"live fell again, from {before} to {p.live}, within one death scene" : $"live fell from {before} to {p.live} with no death scene");
+        }
+        _wasDying = dying;
+        if (p.live < 0) Broken("live", $"live is {p.live}, below 0", report);
+        if (dying && p.canGame) Broken("canGame", "canGame is true while a death scene runs", report);
+        _gameOverFrames = dying && p.live == 0 ? _gameOverFrames + 1 : 0;
+        if (_gameOverFrames * dt > GameOverSeconds)
+            Broken("gameOver", $"the game over has not brought a new game {GameOverSeconds:0} s after the last catch", report);
+    }
+
+    /// <summary>Every hunter in the house stands on its walkable floor, inside the grid that covers the house and yard.</summary>
+    void CheckHunters(Scene scene, Action<string> report)
+    {
+        var nav = scene.Navigation;
+        CheckHunter(nav, _player!._hx, report);
+        CheckHunter(nav, _player._gp, report);
+    }
+
+    void CheckHunter(NavGrid nav, Component? hunter, Action<string> report)
+    {
+        if (hunter == null || !hunter.GameObject.ActiveInHierarchy) return;
+        var at = hunter.Transform.Position;
+        string who = hunter.GameObject.Path;
+        var min = nav.Origin;
+        var max = min + new System.Numerics.Vector2(nav.Width, nav.Depth) * nav.CellSize;
+        if (!float.IsFinite(at.X) || !float.IsFinite(at.Y) || !float.IsFinite(at.Z))
+            Broken(who, $"{who} is at {at}, not a number", report);
+        else if (at.X < min.X || at.X > max.X || at.Z < min.Y || at.Z > max.Y)
+            Broken(who, $"{who} is at {at}, outside the house's bounds", report);
+        else if (!nav.IsWalkable(at, 0) || !nav.TryGetFloorHeight(at, out float floor) || MathF.Abs(at.Y - floor) > FloorSlack)
+            Broken(who, $"{who} stands at {at}, not on walkable ground", report);
     }
 
     /// <summary>Reports a state found broken now that held (or was not looked at) in the frame before.</summary>
@@ -90,7 +158,9 @@ public sealed class BotChecks
 
     static string Describe(GameObject? go) => go == null ? "nothing" : go.Path;
 
-    void SampleMemory(int frame, Action<string> report)
+    /// <summary>Takes the memory sample due at this frame, if one is; also on a frame that loaded a scene, which
+    /// is checked no further, so a reload on a sample's frame does not cost the run that sample.</summary>
+    public void SampleMemory(int frame, Action<string> report)
     {
         if (_memoryReported || frame < MemoryWarmUp || (frame - MemoryWarmUp) % MemoryEvery != 0) return;
         _memory.Add(GC.GetTotalMemory(false));
@@ -110,6 +180,20 @@ public sealed class BotChecks
         if (live - early <= MemoryMargin) return;
         _memoryReported = true;
         report($"managed memory keeps growing: {Mib(live)} MiB after a full collection, {Mib(early)} MiB at most in the first half of the run (margin {Mib(MemoryMargin)} MiB)");
+    }
+
+    /// <summary>The least managed heap sampled in the first and in the second half of the run, in MiB (no samples: empty).</summary>
+    public string MemoryTrend()
+    {
+        if (_memory.Count < 2) return "too short a run to sample memory";
+        int half = _memory.Count / 2;
+        long early = long.MaxValue, late = long.MaxValue;
+        for (int i = 0; i < _memory.Count; i++)
+        {
+            if (i < half) early = Math.Min(early, _memory[i]);
+            else late = Math.Min(late, _memory[i]);
+        }
+        return $"managed heap {Mib(early)} MiB in the first half, {Mib(late)} MiB in the second ({_memory.Count} samples)";
     }
 
     static string Mib(long bytes) => (bytes / (double)(1 << 20)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);

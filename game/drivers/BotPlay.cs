@@ -46,7 +46,23 @@ public sealed class BotPlay
     int _walkFrames, _windowFrames;
     Vector3 _windowStart;
 
-    public BotPlay(Rng rng) => _rng = rng;
+    /// <summary>The difficulty the bot chooses on the menu's drop-down before it starts a game.</summary>
+    public int Difficulty { get; }
+    bool _difficultyChosen;
+    // Heading out of the hall after the opening and after each respawn: frames left, and whether free play was on.
+    int _headOut;
+    bool _wasFree;
+    /// <summary>The way out of the hall to the corridor, across the zone that wakes the hunters.</summary>
+    static readonly Vector3 HallArch = new(-2.5f, 1.5f, 6.2f);
+    const int HeadOutFrames = 90;
+    /// <summary>Within this of its start the body counts as just put back there.</summary>
+    const float AtStart = 0.6f;
+
+    public BotPlay(Rng rng, int difficulty = 1)
+    {
+        _rng = rng;
+        Difficulty = difficulty;
+    }
 
     public int Teleports { get; private set; }
     public int WidgetActions { get; private set; }
@@ -62,13 +78,16 @@ public sealed class BotPlay
         _walkLeft = _runLeft = _lookLeft = _jumpLeft = _pointerPhase = _pausedFor = _useIn = 0;
         _useTarget = null;
         _started = false;
+        _difficultyChosen = false;
+        _headOut = 0;
+        _wasFree = false;
         _widgetWait = _rng.Range(30, 120);
         _aimWait = _rng.Range(60, 240);
         _walkFrames = _windowFrames = 0;
     }
 
     /// <summary>Writes this frame's input. <paramref name="body"/> is the player's body (null when the scene has none).</summary>
-    public void Write(Runtime rt, CharacterBody? body, Camera? eye, Vector3 start)
+    public void Write(Runtime rt, CharacterBody? body, Camera? eye, Vector3 start, player? thePlayer = null)
     {
         var input = rt.Input;
         Walk(input);
@@ -81,7 +100,29 @@ public sealed class BotPlay
         {
             if (eye != null) Aim(rt, body, eye);
             Unstick(body, start);
+            if (eye != null) HeadOut(input, body, eye, start, thePlayer);
         }
+    }
+
+    /// <summary>
+    /// Each time free play begins at the start (after the opening, after a respawn) the bot walks out of
+    /// the hall to the corridor, as a player would, across the zone that wakes the hunters.
+    /// </summary>
+    void HeadOut(InputState input, CharacterBody body, Camera eye, Vector3 start, player? thePlayer)
+    {
+        bool free = thePlayer?.canGame ?? false;
+        if (free && !_wasFree && Vector3.Distance(body.Transform.Position, start) < AtStart) _headOut = HeadOutFrames;
+        _wasFree = free;
+        if (_headOut <= 0 || !free) return;
+        _headOut--;
+        Face(body.GameObject, eye.Transform, HallArch);
+        _h = _lookX = _lookY = 0;
+        _v = 1;
+        _useIn = 0;
+        input.SetAxis(InputState.Horizontal, 0);
+        input.SetAxis(InputState.Vertical, 1);
+        input.SetAxis(InputState.MouseX, 0);
+        input.SetAxis(InputState.MouseY, 0);
     }
 
     void Walk(InputState input)
@@ -162,7 +203,9 @@ public sealed class BotPlay
     }
 
     /// <summary>Quitting would end the bot's run before its time: every other button is fair game.</summary>
-    static bool EndsTheRun(Selectable w) => w is Button b && b.onClick.Method?.Name == "btnExitGame";
+    static bool EndsTheRun(Selectable w) => w is Button b && b.onClick.Method?.Name is "btnExitGame" or "btnQuitMenu";
+
+    static bool LeavesTheGame(Selectable w) => w is Button b && b.onClick.Method?.Name is "btnStartAgainGame" or "btnTriler" or "btnTest";
 
     /// <summary>The keys act only in free play, so the bot gets there soon and stays: the start (once a
     /// scene), the skip and the resume come first.</summary>
@@ -173,13 +216,27 @@ public sealed class BotPlay
         _ => false,
     };
 
+    /// <summary>The menu's difficulty drop-down: the bot sets it once, to its own choice, and leaves it alone.</summary>
+    static bool IsDifficulty(Selectable w) => w is Dropdown d && d.onValueChanged.Method?.Name == "diff_DropDown";
+
     void Widgets(Runtime rt)
     {
         if (--_widgetWait > 0 || _pointerPhase > 0) return;
         _widgetWait = _rng.Range(30, 240);
+        if (!_difficultyChosen)
+        {
+            foreach (var w in rt.Scene.All<Selectable>())
+                if (IsDifficulty(w) && rt.Ui.IsShown(w) && w is Dropdown d && d.options.Length > Difficulty)
+                {
+                    rt.Ui.Choose(d, Difficulty);
+                    _difficultyChosen = true;
+                    WidgetActions++;
+                    return;
+                }
+        }
         _widgets.Clear();
         foreach (var w in rt.Scene.All<Selectable>())
-            if (w is Button or Dropdown or Toggle or Slider && w.interactable && rt.Ui.IsShown(w) && !EndsTheRun(w)) _widgets.Add(w);
+            if (w is Button or Dropdown or Toggle or Slider && w.interactable && rt.Ui.IsShown(w) && !EndsTheRun(w) && !IsDifficulty(w)) _widgets.Add(w);
         // An open dropdown list is chosen from by a tap on one of its rows.
         if (rt.Ui.OpenDropdown is { } open && rt.Ui.IsShown(open) && !rt.Input.CursorLocked && _rng.Value < 0.7f)
         {
@@ -191,6 +248,8 @@ public sealed class BotPlay
         }
         if (_widgets.Count == 0) return;
         var pick = _widgets[_rng.Range(0, _widgets.Count)];
+        // Leaving the game (a restart, a side scene) is chosen now and then, not as often as the rest.
+        if (LeavesTheGame(pick) && _rng.Value < 0.75f) pick = _widgets[_rng.Range(0, _widgets.Count)];
         var lead = _widgets.Find(LeadsToPlay);
         if (lead != null && _rng.Value < 0.8f) pick = lead;
         if (pick is Button { onClick.Method.Name: "btnStartGame" }) _started = true;

@@ -8,7 +8,9 @@ namespace Hexhouse;
 /// <c>--bot</c>: plays the game with seeded random input (<see cref="BotPlay"/>) and checks its invariants
 /// after every frame (<see cref="BotChecks"/>). Each broken invariant prints
 /// <c>bot: frame F seed N: what</c>; an exception that escapes a frame is one too, and ends the run. The
-/// last line is <c>bot: F frames, V violations</c>, and the exit status is 0 only without violations.
+/// last line is <c>bot: F frames, V violations, C catches</c> (C: the death scenes begun), and the exit
+/// status is 0 only without violations. The difficulty is the seed's: seed mod 3, chosen on the menu's
+/// drop-down as a player would.
 /// <para>
 /// The bot's generator is its own, seeded from the run's seed but never the game's: the game draws the
 /// same numbers whatever the bot does with its own.
@@ -26,6 +28,7 @@ public sealed class GameBot : IReportingDriver
     TextWriter _out = Console.Out, _err = Console.Error;
     Scene? _scene;
     CharacterBody? _body;
+    player? _player;
     Camera? _eye;
     Vector3 _start;
     int _frames;
@@ -33,7 +36,7 @@ public sealed class GameBot : IReportingDriver
     public GameBot(HostOptions options)
     {
         Seed = options.Seed;
-        _play = new BotPlay(new Rng(options.Seed ^ SeedSalt));
+        _play = new BotPlay(new Rng(options.Seed ^ SeedSalt), (int)(options.Seed % 3));
         _limit = HeadlessHost.FrameLimit(options, hasDriver: false) ?? HeadlessHost.DefaultFrames;
     }
 
@@ -60,14 +63,18 @@ public sealed class GameBot : IReportingDriver
             return;
         }
         Rebind(rt);
-        _play.Write(rt, _body, _eye, _start);
+        _play.Write(rt, _body, _eye, _start, _player);
     }
 
     public void AfterFrame(Runtime rt, IHost host)
     {
         _frames++;
         // A scene loaded at the end of the frame is checked from its own first frame on.
-        if (!ReferenceEquals(rt.Scene, _scene)) Rebind(rt);
+        if (!ReferenceEquals(rt.Scene, _scene))
+        {
+            Rebind(rt);
+            _checks.SampleMemory(_frames, Report);
+        }
         else _checks.Check(rt, _frames, _body?.Transform, _start, Report);
         if (_frames >= _limit) Finished = true;
     }
@@ -88,8 +95,8 @@ public sealed class GameBot : IReportingDriver
         Closed = true;
         Finished = true;
         // What the play came to, for whoever reads a long run; stdout keeps only the findings and the tally.
-        _err.WriteLine($"bot: seed {Seed}: {_play.WidgetActions} widget actions, {_play.Uses} uses of things stepped up to ({_play.Landed} in the aim), {_play.Teleports} returns to the start");
-        _out.WriteLine($"bot: {_frames} frames, {_violations.Count} violations");
+        _err.WriteLine($"bot: seed {Seed}: difficulty {_play.Difficulty}, {_play.WidgetActions} widget actions, {_play.Uses} uses of things stepped up to ({_play.Landed} in the aim), {_play.Teleports} returns to the start, {_checks.Games} games; {_checks.MemoryTrend()}");
+        _out.WriteLine($"bot: {_frames} frames, {_violations.Count} violations, {_checks.Catches} catches");
     }
 
     void Report(string what)
@@ -105,6 +112,7 @@ public sealed class GameBot : IReportingDriver
         if (ReferenceEquals(rt.Scene, _scene)) return;
         _scene = rt.Scene;
         var player = _scene.First<player>();
+        _player = player;
         _checks.Bind(player);
         _body = PlayerBody(_scene, player);
         _eye = _body?.GameObject.GetComponentInChildren<Camera>();

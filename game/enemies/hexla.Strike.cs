@@ -12,6 +12,10 @@ public partial class hexla
     /// <summary>The blow: the kill camera on her, the death scene starts, the club lands half a second in.</summary>
     IEnumerator<Wait> attak()
     {
+        // She turns on whoever she caught, so the blow (and the kill camera in front of her) is theirs.
+        var to = playerPoss.Position - Transform.Position;
+        if (to.X * to.X + to.Z * to.Z > 1e-6f)
+            Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(to.X, to.Z));
         killCam.SetActive(true);
         Anim?.SetTrigger("isAttak");
         StartSequence(_Player.death());

@@ -92,6 +92,15 @@ public partial class player
 
     public void btnExitGame() => Application.Quit();
 
+    /// <summary>The main menu's Quit.</summary>
+    public void btnQuitMenu() => Application.Quit();
+
+    /// <summary>A window that loses the keyboard in free play pauses, as Esc would, which also frees the mouse.</summary>
+    void PauseWhenFocusLost()
+    {
+        if (Input.FocusLost && canGame && Time.TimeScale > 0 && !panelPause.ActiveSelf) btnPause();
+    }
+
     public void btnTozih_open() => panelTozihat.SetActive(true);
     public void btnTozih_close() => panelTozihat.SetActive(false);
     public void btnMake_open() => panelMake.SetActive(true);

@@ -35,11 +35,14 @@ public partial class player : Component
     public Transform handPos = null!;
     public GameObject btnDrop = null!;
     public GameObject inGameUI = null!;
+    /// <summary>The ammunition count and its icon: shown while the shotgun is held or a cartridge is carried.</summary>
+    public GameObject ammoUI = null!;
     public GameObject grandpaObj = null!;
     public SoundSource auScry1 = null!, auScry3 = null!, auScry8 = null!;
 
     public override void Start()
     {
+        Controls.Ensure(Input.Actions);
         Application.QualityLevel = 1;
         ammoText.Text = ammo.ToString(CultureInfo.InvariantCulture);
         closeAllDorToStart();
@@ -50,16 +53,19 @@ public partial class player : Component
 
     public override void Update()
     {
-        // The keys stand for the hand and drop buttons, which only free play shows.
-        if (canGame)
+        // The keys stand for the hand and drop buttons, which only free play shows, and which the
+        // pause panel covers.
+        if (canGame && Time.TimeScale > 0)
         {
-            if (Input.GetKeyDown(Key.E)) myClickAction();
-            if (Input.GetKeyUp(Key.Q)) drop();
+            if (Input.GetButtonDown(Controls.Use)) myClickAction();
+            if (Input.GetButtonUp(Controls.Drop)) drop();
         }
         handObj.Transform.Position = handPos.Position;
         btnDrop.SetActive(!handIsEmpty);
         inGameUI.SetActive(canGame);
+        ammoUI.SetActive(onHand == 15 || ammo > 0);
         show_btn_hand();
+        PauseWhenFocusLost();
     }
 
     /// <summary>The scary-sound loop: one of three stings every 50 s for as long as the scene lives.</summary>

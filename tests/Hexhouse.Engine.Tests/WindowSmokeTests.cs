@@ -4,17 +4,29 @@ using Raylib_cs;
 
 namespace Hexhouse.Engine.Tests;
 
+/// <summary>A test that opens a window: skipped, with the reason, where no window can be had (never on CI).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowHost.DisplayAvailable() && WindowSmokeTests.FindOnPath("xvfb-run") == null
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Skip = "no display is set and xvfb-run is missing (apt-get install xvfb xauth libgl1-mesa-dri)";
+    }
+}
+
 /// <summary>
 /// Opens the real window: the RenderSmoke program draws a small lit room (a floor, walls, a pale box under
 /// a lamp, a glowing red marker to the right at +X) and saves the picture, which is then read back and
-/// judged. Without a display the program runs under Xvfb; with neither, the test fails and says why.
+/// judged. Without a display the program runs under Xvfb; with neither it is skipped with the reason,
+/// except on CI, where .ci/run installs Xvfb and a missing one is a failure that says why.
 /// </summary>
 public class WindowSmokeTests
 {
     const int Width = 1280, Height = 720;
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
-    [Fact]
+    [WindowFact]
     public void The_window_draws_a_lit_scene_with_plus_x_on_the_right()
     {
         string png = Path.Combine(Path.GetTempPath(), $"hexhouse-smoke-{Guid.NewGuid():N}.png");
@@ -48,7 +60,7 @@ public class WindowSmokeTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void After_a_resize_the_picture_follows_the_window()
     {
         string png = Path.Combine(Path.GetTempPath(), $"hexhouse-resize-{Guid.NewGuid():N}.png");
@@ -68,7 +80,7 @@ public class WindowSmokeTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Particles_show_as_sprites_where_they_fly()
     {
         string png = Path.Combine(Path.GetTempPath(), $"hexhouse-sparks-{Guid.NewGuid():N}.png");
@@ -180,7 +192,7 @@ public class WindowSmokeTests
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -47,14 +47,45 @@ public class FlowRuntimeTests
         Assert.Equal(lines, app.DebugLog.Count);
     }
 
-    [Fact]
-    public void Quit_asks_the_host_to_end()
+    [Theory]
+    [InlineData(nameof(player.btnExitGame))]
+    [InlineData(nameof(player.btnQuitMenu))]
+    public void Quit_asks_the_host_to_end(string handler)
     {
         var rt = NewGame();
         var app = rt.Application;
         Assert.False(app.QuitRequested);
-        rt.Scene.First<player>()!.btnExitGame();
+        typeof(player).GetMethod(handler)!.Invoke(rt.Scene.First<player>()!, null);
         Assert.True(app.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(true, true)]    // free play: paused, as Esc would
+    [InlineData(false, false)]  // the menu or a cutscene: nothing to pause
+    public void Losing_the_window_pauses_free_play_only(bool playing, bool paused)
+    {
+        var rt = NewGame();
+        var p = rt.Scene.First<player>()!;
+        p.canGame = playing;
+        rt.Frames(1);
+        rt.Input.Focused = false;
+        rt.Frames(1);
+        Assert.Equal(paused, p.panelPause.ActiveSelf);
+        Assert.Equal(paused ? 0f : 1f, rt.Time.TimeScale);
+        // Coming back changes nothing: the player resumes when ready.
+        rt.Input.Focused = true;
+        rt.Frames(2);
+        Assert.Equal(paused, p.panelPause.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)]
+    public void The_quality_of_the_command_line_shows_in_the_menu(int level)
+    {
+        var run = GameRun.Script($"seed 1\nframes 2\nexpect @Graffic_DropDown.Dropdown.value == {level}\n", null,
+            "--quality", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(run.ExitCode == 0, run.ToString());
     }
 
     [Theory]

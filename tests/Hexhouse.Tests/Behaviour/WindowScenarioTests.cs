@@ -26,7 +26,8 @@ public class WindowScenarioTests
             var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 4) };
             Parallel.ForEach(scripts, parallel, script =>
             {
-                var (code, stdout, stderr) = Play(display.Name, config.FullName, script);
+                // Options of its own for each: a scenario that changes one must not change another's start.
+                var (code, stdout, stderr) = Play(display.Name, Path.Combine(config.FullName, Path.GetFileNameWithoutExtension(script)), script);
                 string tally = stdout.Split('\n').LastOrDefault(l => l.StartsWith("scenario:", StringComparison.Ordinal))?.Trim() ?? "(no tally)";
                 if (code != 0 || !tally.EndsWith(" 0 failed", StringComparison.Ordinal))
                     failures.Add($"{Path.GetFileName(script)}: exit {code}, {tally}\n{stdout}\n{stderr}");

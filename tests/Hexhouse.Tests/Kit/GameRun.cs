@@ -5,6 +5,14 @@ namespace Hexhouse.Tests;
 /// <summary>Runs the game in-process the way the command line does and keeps what it printed.</summary>
 public sealed record GameRun(int ExitCode, string Output, string Errors)
 {
+    /// <summary>
+    /// Whatever runs the game in this process without naming a folder for the options (a runtime made
+    /// straight from the factory) finds them in a folder of the tests' own, never the user's.
+    /// </summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void KeepOptionsAway() =>
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(Path.GetTempPath(), $"hexhouse-tests-{Environment.ProcessId}"));
+
     public static string RepoRoot { get; } = FindRoot();
     public static string Content => Path.Combine(RepoRoot, "content");
 
@@ -15,12 +23,43 @@ public sealed record GameRun(int ExitCode, string Output, string Errors)
         throw new InvalidOperationException("cannot find the repository root above " + AppContext.BaseDirectory);
     }
 
-    public static GameRun Run(params string[] args)
+    public static GameRun Run(params string[] args) => RunWithConfig(null, args);
+
+    /// <summary>
+    /// Runs with the player's options kept in <paramref name="configDir"/>; without one, in a fresh folder
+    /// of this run's own that is removed afterwards, so no run reads or writes the user's options.
+    /// </summary>
+    public static GameRun RunWithConfig(string? configDir, params string[] args)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = HostRunner.Main(args, Game.Definition, Game.FactoryFor, Game.DriverFor, output, errors);
-        return new GameRun(code, output.ToString(), errors.ToString());
+        string dir = configDir ?? NewConfigDir();
+        try
+        {
+            int code = HostRunner.Main(args, Game.Definition, o => { o.ConfigDir = dir; return Game.FactoryFor(o); }, Game.DriverFor, output, errors);
+            return new GameRun(code, output.ToString(), errors.ToString());
+        }
+        finally
+        {
+            if (configDir == null && Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static string NewConfigDir() => Path.Combine(Path.GetTempPath(), $"hexhouse-config-{Guid.NewGuid():N}");
+
+    /// <summary>Runs a scenario script given as text with the options kept in <paramref name="configDir"/>.</summary>
+    public static GameRun ScriptWithConfig(string configDir, string script)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"hexhouse-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(file, script);
+        try
+        {
+            return RunWithConfig(configDir, "--headless", "--script", file, "--content", Content);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     /// <summary>Runs a scenario script given as text, headless, on the shipped content unless told otherwise.</summary>

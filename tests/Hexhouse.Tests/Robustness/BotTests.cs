@@ -32,7 +32,7 @@ public class BotTests
         foreach (var run in new[] { first, again, other })
         {
             Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Equal("bot: 1200 frames, 0 violations", Lines(run.Output)[^1]);
+            Assert.Matches(@"^bot: 1200 frames, 0 violations, \d+ catches$", Lines(run.Output)[^1]);
             Assert.Empty(Violations(run));
         }
         Assert.Equal(State(first), State(again));
@@ -70,7 +70,7 @@ public class BotTests
         // A state that stays broken is one finding; the fall is found again each time the bot starts over.
         if (what == "fell") Assert.All(found, l => Assert.Contains(expected, l));
         else Assert.Equal(expected, Assert.Single(found));
-        Assert.Equal($"bot: 300 frames, {found.Length} violations", Lines(run.Output)[^1]);
+        Assert.Equal($"bot: 300 frames, {found.Length} violations, 0 catches", Lines(run.Output)[^1]);
     }
 
     /// <summary>
@@ -80,9 +80,9 @@ public class BotTests
     /// 450 MiB over the minute) is a leak.
     /// </summary>
     [Theory]
-    [InlineData(Fault.Throw, @"^bot: frame 30 seed 5: InvalidOperationException escaped the frame: the floor gave way \(at .*Faulty\.Update.*\)$", "bot: 30 frames, 1 violations")]
-    [InlineData(Fault.Sequences, @"^bot: frame \d+ seed 5: 201 timed sequences are running \(at most 200 expected\)$", "bot: 300 frames, 1 violations")]
-    [InlineData(Fault.Leak, @"^bot: frame 3600 seed 5: managed memory keeps growing: ", "bot: 3600 frames, 1 violations")]
+    [InlineData(Fault.Throw, @"^bot: frame 30 seed 5: InvalidOperationException escaped the frame: the floor gave way \(at .*Faulty\.Update.*\)$", @"^bot: 30 frames, 1 violations, \d+ catches$")]
+    [InlineData(Fault.Sequences, @"^bot: frame \d+ seed 5: 201 timed sequences are running \(at most 200 expected\)$", @"^bot: 300 frames, 1 violations, \d+ catches$")]
+    [InlineData(Fault.Leak, @"^bot: frame 3600 seed 5: managed memory keeps growing: ", @"^bot: 3600 frames, 1 violations, \d+ catches$")]
     public void A_fault_in_the_running_game_is_reported(Fault fault, string violation, string tally)
     {
         var output = new StringWriter();
@@ -108,7 +108,8 @@ public class BotTests
         Assert.Matches(violation, Assert.Single(Violations(run)));
         var lines = Lines(run.Output);
         Assert.StartsWith("state ", lines[^2]);
-        Assert.Equal(tally, lines[^1]);
+        // The catches are the hunt's own business here: with the hunters awake the bot may be caught.
+        Assert.Matches(tally, lines[^1]);
         if (fault == Fault.Throw) Assert.Contains("the floor gave way", run.Errors);
     }
 
@@ -154,7 +155,53 @@ public class BotTests
         Assert.True(code == 1, run.ToString());
         Assert.Contains("scenes/game.yaml:3: /Broken: unknown key 'colour'", run.Errors);
         Assert.Matches(@"^bot: frame 60 seed 4: SceneLoadException escaped the frame: scenes/game\.yaml:3: ", Assert.Single(Violations(run)));
-        Assert.Equal("bot: 60 frames, 1 violations", Lines(run.Output)[^1]);
+        Assert.Equal("bot: 60 frames, 1 violations, 0 catches", Lines(run.Output)[^1]);
+    }
+
+    /// <summary>
+    /// The hunt's checks on a real death scene: it counts as one catch and one life; control given back in
+    /// it, a second life taken in it, a life taken outside one and a hunter put inside a wall are each
+    /// found; a game over that never reloads is found once its time is up.
+    /// </summary>
+    [Fact]
+    public void The_hunt_checks_count_catches_and_find_control_or_lives_lost_wrongly_and_hunters_off_the_floor()
+    {
+        var rt = GameKit.Load().Seconds(0.5f);
+        var p = rt.The<player>();
+        var checks = new BotChecks();
+        checks.Bind(p);
+        var found = new List<string>();
+        void Run(float seconds)
+        {
+            for (int i = 0; i < (int)Math.Round(seconds * 60); i++)
+            {
+                rt.Frame(GameKit.Step);
+                checks.Check(rt, 1, found.Add);
+            }
+        }
+        Run(0.1f);
+        p._hx.StartSequence(p.death());
+        Run(8);
+        Assert.Empty(found);
+        Assert.Equal(1, checks.Catches);
+
+        p._hx.StartSequence(p.death());
+        Run(1);
+        p.canGame = true;
+        p.live -= 1;
+        Run(7);
+        Assert.Equal(["live fell again, from 3 to 2, within one death scene", "canGame is true while a death scene runs"], found);
+        found.Clear();
+        p.live -= 1;
+        Run(0.1f);
+        Assert.Equal(["live fell from 2 to 1 with no death scene"], found);
+
+        found.Clear();
+        // Inside the hall's east wall.
+        p._hx.Transform.Position = new System.Numerics.Vector3(-1f, 0, 4f);
+        Run(0.1f);
+        Assert.Equal(["/Hunters/hexla stands at <-1, 0, 4>, not on walkable ground"], found);
+        Assert.Equal(2, checks.Catches);
     }
 
     /// <summary>
@@ -195,7 +242,7 @@ public class BotTests
         p.live = 6;
         Check();
         Assert.Equal(["openable state isDor1 is 2, not 0 or 1", "openable state isLD is -1, not 0 or 1",
-            "openable state isDor1 is 3, not 0 or 1", "live rose from 4 to 6"], found);
+            "openable state isDor1 is 3, not 0 or 1", "live fell from 5 to 4 with no death scene", "live rose from 4 to 6"], found);
     }
 
     /// <summary>
@@ -236,14 +283,65 @@ public class BotTests
         int code = HostRunner.Run(options, (app, audio) =>
         {
             var rt = game(app, audio);
-            rt.Scene.Find("/Player")!.AddComponent(new ClickWatch { clicked = clicked });
+            // The bot may leave through the menu and come back to a new game: each game scene is watched.
+            void Watch(Scene s) => s.Find("/Player")?.AddComponent(new ClickWatch { clicked = clicked });
+            Watch(rt.Scene);
+            rt.SceneLoaded += Watch;
             return rt;
         }, Game.DriverFor, TextWriter.Null, TextWriter.Null);
 
         Assert.Equal(0, code);
         var tags = clicked.Select(c => c.Tag).ToHashSet();
-        Assert.Contains("dor", tags);
-        Assert.True(tags.Overlaps(["keshu", "kabinet", "tool", "bullet", "car"]), string.Join(", ", clicked));
+        Assert.True(tags.Contains("dor"), string.Join(", ", clicked));
+        // A drawer, a cupboard, an item, a cartridge, the car, or a place that takes an item.
+        Assert.True(tags.Overlaps(["keshu", "kabinet", "tool", "bullet", "car", "hand_show"]), string.Join(", ", clicked));
+    }
+
+    /// <summary>
+    /// The bot plays on its seed's difficulty, chosen on the menu's drop-down, and once the opening is over
+    /// it walks out of the hall across the zone that wakes the hunters.
+    /// </summary>
+    [Theory]
+    [InlineData(6UL, 0)]
+    [InlineData(5UL, 2)]
+    public void The_bot_plays_its_seeds_difficulty_and_walks_out_across_the_hall_zone(ulong seed, int difficulty)
+    {
+        var options = new HostOptions { Headless = true, Bot = true, Seed = seed, Frames = 60 * 40, ContentDir = GameRun.Content };
+        RuntimeFactory game = Game.FactoryFor(options);
+        var crossed = new List<float>();
+        var chosen = new List<int>();
+        int code = HostRunner.Run(options, (app, audio) =>
+        {
+            var rt = game(app, audio);
+            void Watch(Scene s)
+            {
+                s.Find("TrigActiveEnemy")?.AddComponent(new ZoneWatch { crossed = crossed });
+                if (s.First<player>() is { } p) chosen.Add(-1);
+            }
+            Watch(rt.Scene);
+            rt.SceneLoaded += Watch;
+            rt.FrameEnded += () =>
+            {
+                if (rt.Scene.First<player>() is { } p && p.IPushStartToGame && chosen.Count > 0 && chosen[^1] < 0)
+                    chosen[^1] = rt.Scene.Find("diff_DropDown")!.GetComponent<Dropdown>()!.value;
+            };
+            return rt;
+        }, Game.DriverFor, TextWriter.Null, TextWriter.Null);
+
+        Assert.Equal(0, code);
+        Assert.Contains(difficulty, chosen);
+        Assert.NotEmpty(crossed);
+    }
+
+    /// <summary>Notes the times the player's body walks into the zone it sits on.</summary>
+    public sealed class ZoneWatch : Component
+    {
+        public List<float> crossed = new();
+
+        public override void OnTriggerEnter(Collider other)
+        {
+            if (other.GameObject.Name == "Player") crossed.Add((float)Time.Time);
+        }
     }
 
     /// <summary>Notes each new click of the player: the name it recorded and the tag of what it hit.</summary>

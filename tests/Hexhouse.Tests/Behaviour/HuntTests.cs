@@ -81,6 +81,8 @@ public class HuntTests
         rt.Frames(3);
         Assert.Equal(struck ? 4 : 5, p.live);
         Assert.Equal(struck, p.DeathSceneRuns);
+        // Struck, she faces the player, whatever way she was looking.
+        if (struck) Assert.True(Vector3.Dot(hx.Transform.Forward, Vector3.Normalize(new Vector3(-0.6f, 0, -0.2f))) > 0.99f);
     }
 
     [Fact]
@@ -187,7 +189,7 @@ public class HuntTests
 public class HuntSoundTests
 {
     [Fact]
-    public void Her_steps_are_heard_through_the_wall_before_she_is_seen_and_grow_louder_as_she_comes()
+    public void Her_steps_are_heard_muffled_through_the_wall_before_she_is_seen_and_clear_once_she_is_in_the_room()
     {
         var rt = GameKit.Small("two-rooms").Seconds(1.5f);
         var p = rt.The<player>();
@@ -201,6 +203,8 @@ public class HuntSoundTests
         Assert.False(hx.seeYou);
         float far = hx.auStep.EffectiveVolume;
         Assert.InRange(far, 0.01f, hx.auStep.Volume * 0.6f);
+        // Through the wall, duller.
+        Assert.True(hx.auStep.Muffle > 0.5f, $"through the wall her steps are muffled only {hx.auStep.Muffle:0.00}");
 
         // Close by the shut door, walking along the wall and not into the door.
         hx.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
@@ -209,6 +213,13 @@ public class HuntSoundTests
         rt.Frames(20);
         Assert.False(hx.seeYou);
         Assert.True(hx.auStep.EffectiveVolume > far * 1.5f, $"at the door her steps are {hx.auStep.EffectiveVolume:0.00}, across the room {far:0.00}");
+
+        // In the player's room, nothing between: clear.
+        hx.agent.Warp(new Vector3(3.2f, 0, 3.0f));
+        hx.agent.SetDestination(new Vector3(3.2f, 0, 2.2f));
+        rt.Frames(20);
+        Assert.True(hx.auStep.IsPlaying);
+        Assert.True(hx.auStep.Muffle < 0.05f, $"in the open her steps are muffled {hx.auStep.Muffle:0.00}");
     }
 
     // Room B (her, door 3) lies north of the player: on the left facing east, on the right facing west.

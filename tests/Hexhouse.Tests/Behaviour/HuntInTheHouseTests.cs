@@ -4,10 +4,11 @@ using Hexhouse.Engine;
 namespace Hexhouse.Tests;
 
 /// <summary>
-/// Her eyes, down the house's long corridor: a player standing or crouching squarely ahead of her is seen
-/// within moments while she walks, near or far; a shut door between, or hiding, and she sees nothing.
+/// Her in the whole house. Her eyes, down the long corridor: a player standing or crouching squarely ahead
+/// of her is seen within moments while she walks, near or far; a shut door between, or hiding, and she sees
+/// nothing. Her legs: down the cellar stairs and up again.
 /// </summary>
-public class SightTests
+public class HuntInTheHouseTests
 {
     const float Z = 6.3f;
 
@@ -56,5 +57,23 @@ public class SightTests
         Assert.Equal(seen, saw);
         Assert.True(hx.speed > 0.5f, "she stood still instead of walking");
         if (seen) Assert.Equal("Player", hx.GameObject.GetComponentInChildren<hxIse>()!.hitIse.GameObject?.Name);
+    }
+
+    [Fact]
+    public void She_walks_down_the_cellar_stairs_and_up_again()
+    {
+        var rt = GameKit.Load().Seconds(0.5f);
+        var hx = rt.The<hexla>();
+        var agent = hx.agent!;
+        agent.Warp(hx.point[9].Position);
+        foreach (var (to, floor) in new[] { (hx.point[10], -2.7f), (hx.point[9], 0f) })
+        {
+            Assert.True(agent.SetDestination(to.Position));
+            agent.Speed = 1.5f;
+            rt.Seconds(20);
+            Assert.Equal(agent.StoppingDistance, agent.RemainingDistance);
+            Assert.Equal(floor, hx.Transform.Position.Y, 0.05f);
+            Assert.True(Vector2.Distance(new(hx.Transform.Position.X, hx.Transform.Position.Z), new(to.Position.X, to.Position.Z)) <= agent.StoppingDistance + 0.05f);
+        }
     }
 }

@@ -1,0 +1,150 @@
+namespace Hexhouse.Tests;
+
+/// <summary>The options panel's settings outlive the run, in a file of the test's own folder.</summary>
+public class OptionsTests
+{
+    static string FileIn(string dir) => Path.Combine(dir, OptionsFile.FileName);
+
+    static void Passes(GameRun run)
+    {
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.EndsWith("0 failed", run.Tally);
+    }
+
+    [Fact]
+    public void Options_set_in_one_run_are_there_in_the_next_and_the_menus_own_settings_are_not()
+    {
+        string dir = GameRun.NewConfigDir();
+        try
+        {
+            Passes(GameRun.ScriptWithConfig(dir, """
+                seed 1
+                frames 2
+                dropdown @diff_DropDown 2
+                slider @SpeedMouse_Slider 4
+                click @btnOptions
+                toggle @invertY_Toggle on
+                slider @fov_Slider 90
+                slider @volumeMusic_Slider 0.25
+                toggle @touchControls_Toggle on
+                # Use moves to P: click its first key, then press the key.
+                click @bindKey14
+                key P
+                expect @bindKey14.Button.text == P
+                expect options.fov == 90
+                expect @Eye.Camera.FieldOfView == 90
+                expect FPSController.invertY == true
+                """));
+            var text = File.ReadAllText(FileIn(dir));
+            Assert.Contains("fov: 90", text);
+            Assert.Contains("use: [P]", text);
+            Assert.DoesNotContain("ifficult", text);
+            Assert.False(File.Exists(FileIn(dir) + ".tmp"), "the temporary file was left behind");
+
+            Passes(GameRun.ScriptWithConfig(dir, """
+                seed 1
+                frames 2
+                expect options.invertY == true
+                expect options.fov == 90
+                expect options.volumeMusic ~ 0.25 0.001
+                expect @auMusicMenu.SoundSource.EffectiveVolume < 0.2
+                expect options.touchControls == true
+                expect @invertY_Toggle.Toggle.isOn == true
+                expect @fov_Slider.Slider.value == 90
+                expect @Eye.Camera.FieldOfView == 90
+                expect FPSController.invertY == true
+                expect @diff_DropDown.Dropdown.value == 1
+                expect FPSController.lookSpeed == 2
+                # In free play P uses, E no longer does; the stick shows.
+                set player.canGame true
+                frames 1
+                expect @Stick.active == true
+                reach @Box24
+                frames 1
+                key E
+                expect player.isDor1 == 1
+                key P
+                expect player.isDor1 == 0
+                """));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_broken_file_gives_one_warning_and_the_defaults_and_is_kept_until_a_change_saves_a_new_one()
+    {
+        string dir = GameRun.NewConfigDir();
+        Directory.CreateDirectory(dir);
+        try
+        {
+            const string broken = "fov: [90\ninvertY: true\n";
+            File.WriteAllText(FileIn(dir), broken);
+            Passes(GameRun.ScriptWithConfig(dir, """
+                seed 1
+                frames 2
+                expect log options.yaml
+                expect options.fov == 65
+                expect options.invertY == false
+                """));
+            Assert.Equal(broken, File.ReadAllText(FileIn(dir)));
+
+            Passes(GameRun.ScriptWithConfig(dir, """
+                seed 1
+                frames 2
+                click @btnOptions
+                toggle @captions_Toggle off
+                """));
+            Assert.Equal(broken, File.ReadAllText(FileIn(dir) + ".bak"));
+            Assert.Contains("captions: false", File.ReadAllText(FileIn(dir)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, string, string?> FileCases => new()
+    {
+        { "a value out of range is brought into it", "fov: 500\nvolumeMaster: -2\n", null },
+        { "a name it does not know is skipped", "fov: 70\nshadows: ultra\n", null },
+        { "not a mapping", "- fov\n", "not a mapping" },
+        { "a flag that is not true or false", "invertY: yes please\n", "invertY" },
+        { "a key that is not a key", "keys:\n  use: [Banana]\n", "'Banana' is not a key" },
+        { "one key for two actions", "keys:\n  use: [G]\n  drop: [G]\n", "G is bound to both use and drop" },
+        { "an action it does not have", "keys:\n  dance: [G]\n", "no action 'dance'" },
+        { "Escape away from pausing", "keys:\n  use: [Escape]\n", "Escape" },
+        { "three keys for one action", "keys:\n  use: [G, J, K]\n", "at most 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileCases))]
+    public void The_file_is_read_strictly_but_forgives_what_a_hand_edit_or_a_later_version_writes(string why, string text, string? error)
+    {
+        var actions = new Engine.InputActions();
+        Controls.Define(actions);
+        if (error == null)
+        {
+            var v = OptionsFile.Parse(text, actions);
+            Assert.InRange(v.fov, OptionValues.MinFov, OptionValues.MaxFov);
+            Assert.InRange(v.volumeMaster, 0, 1);
+            return;
+        }
+        var e = Assert.Throws<FormatException>(() => OptionsFile.Parse(text, actions));
+        Assert.True(e.Message.Contains(error, StringComparison.Ordinal), $"{why}: {e.Message}");
+    }
+
+    [Fact]
+    public void What_is_written_reads_back_the_same()
+    {
+        var actions = new Engine.InputActions();
+        Controls.Define(actions);
+        actions.Rebind(Controls.Run, 1, Engine.Key.RightShift, out _);
+        var v = new OptionValues { invertY = true, fov = 81.5f, brightness = 1.4f, volumeVoice = 0.3f, captions = false, vsync = false };
+        var back = OptionsFile.Parse(OptionsFile.Format(v, actions), actions);
+        Assert.Equal((true, 81.5f, 1.4f, 0.3f, false, false), (back.invertY, back.fov, back.brightness, back.volumeVoice, back.captions, back.vsync));
+        Assert.Equal([Engine.Key.LeftShift, Engine.Key.RightShift], back.keys[Controls.Run]);
+    }
+}
