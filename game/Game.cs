@@ -69,7 +69,9 @@ public static class Game
     static Runtime Build(HostOptions options, string content, Application app, AudioSystem audio)
     {
         var source = SourceFor(content);
-        app.ConfigFolder = options.ConfigDir ?? Application.UserConfigFolder("hexhouse");
+        // A person's options are a person's: the headless host, scripts and the bot play with the defaults
+        // and leave the file alone, so a run means the same on every machine and never rewrites it.
+        app.ConfigFolder = options.ConfigDir ?? (options.Headless || options.Bot || options.Script != null ? null : Application.UserConfigFolder("hexhouse"));
         var rt = new Runtime(source, app, audio, options.Seed, Definition);
         Controls.Ensure(rt.Input.Actions);
         if (options.Difficulty is int difficulty) ChosenDifficulty.Apply(rt, difficulty);

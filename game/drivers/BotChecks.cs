@@ -194,7 +194,9 @@ public sealed class BotChecks
 
     static string Describe(GameObject? go) => go == null ? "nothing" : go.Path;
 
-    void SampleMemory(int frame, Action<string> report)
+    /// <summary>Takes the memory sample due at this frame, if one is; also on a frame that loaded a scene, which
+    /// is checked no further, so a reload on a sample's frame does not cost the run that sample.</summary>
+    public void SampleMemory(int frame, Action<string> report)
     {
         if (_memoryReported || frame < MemoryWarmUp || (frame - MemoryWarmUp) % MemoryEvery != 0) return;
         _memory.Add(GC.GetTotalMemory(false));

@@ -70,7 +70,11 @@ public sealed class GameBot : IReportingDriver
     {
         _frames++;
         // A scene loaded at the end of the frame is checked from its own first frame on.
-        if (!ReferenceEquals(rt.Scene, _scene)) Rebind(rt);
+        if (!ReferenceEquals(rt.Scene, _scene))
+        {
+            Rebind(rt);
+            _checks.SampleMemory(_frames, Report);
+        }
         else _checks.Check(rt, _frames, _body?.Transform, _start, Report);
         if (_frames >= _limit) Finished = true;
     }

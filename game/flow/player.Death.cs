@@ -47,6 +47,8 @@ public partial class player
         _hx.IsActive = false;
         _gp.IsActive = false;
         drop();
+        // Caught under a bed: out from under it, so the death is seen from the floor where the player fell.
+        LeaveTheBeds();
         yield return Wait.Seconds(0.5f);
 
         auDieWoodV.Play();
@@ -76,6 +78,10 @@ public partial class player
         yield return Wait.Seconds(3);
 
         playerTrance.Position = pointPlRes.Position;
+        // The respawn is no hiding place: the player wakes in their own view and in plain sight, whatever
+        // bed or wardrobe they were caught in.
+        LeaveTheBeds();
+        isHide = false;
         liveUI.SetActive(false);
         deathCam.SetActive(false);
         if (live != 0)

@@ -7,4 +7,11 @@ public partial class bglass : Component
 {
     public AnimationController anim = null!;
     public SoundSource au = null!;
+
+    /// <summary>Whoever or whatever treads in it, every time: it keeps no state.</summary>
+    public override void OnTriggerEnter(Collider other)
+    {
+        au.Play();
+        anim.SetTrigger("go");
+    }
 }

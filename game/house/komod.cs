@@ -7,4 +7,14 @@ public partial class komod : Component
 {
     // The side scenes show the house as a set, with nobody in it: there no player is linked.
     [Optional] public player? _player;
+
+    public override void OnTriggerEnter(Collider other) => Inside(other, true);
+
+    public override void OnTriggerExit(Collider other) => Inside(other, false);
+
+    // Only the player's body counts; her body treading in the wardrobe hides no one.
+    void Inside(Collider other, bool inside)
+    {
+        if (other.GameObject.Name == "Player" && _player != null) _player.enterkomod = inside;
+    }
 }

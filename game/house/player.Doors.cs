@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hexhouse.Engine;
 
 namespace Hexhouse;
@@ -93,11 +94,11 @@ public partial class player
         switch (row.Extra)
         {
             case OpenableExtra.ScreamWhenFirstShut when moved == 1 && !once23:
-                StartSequence("delatoAaah");
+                ScreamBeyond(row);
                 once23 = true;
                 break;
             case OpenableExtra.ScreamWhenFirstOpened when moved == -1 && !once24:
-                StartSequence("delatoAaah");
+                ScreamBeyond(row);
                 once24 = true;
                 break;
             case OpenableExtra.Bell:
@@ -140,7 +141,24 @@ public partial class player
         }
     }
 
-    /// <summary>A scream somewhere in the house, two seconds after the door.</summary>
+    /// <summary>
+    /// Someone screams in the room beyond the door the player just moved: a step past its doorway on the far
+    /// side from the player, at head height. The door's frame (the hinge's parent, which does not swing)
+    /// faces along the doorway's normal.
+    /// </summary>
+    void ScreamBeyond(Openable door)
+    {
+        var anim = door.Controller(this);
+        var frame = (anim.target ?? anim.Transform).Parent ?? anim.Transform;
+        var normal = frame.Forward;
+        float side = Vector3.Dot(playerTrance.Position - frame.Position, normal) > 0 ? -1f : 1f;
+        auAaah.Transform.Position = frame.Position + normal * (side * ScreamPastDoor) + new Vector3(0, ScreamHeight, 0);
+        StartSequence("delatoAaah");
+    }
+
+    const float ScreamPastDoor = 1.5f, ScreamHeight = 1.6f;
+
+    /// <summary>A scream from the door's room, two seconds after the door.</summary>
     public IEnumerator<Wait> delatoAaah()
     {
         yield return Wait.Seconds(2);

@@ -37,6 +37,8 @@ static partial class Clips
         new("gate_open", 1.8, GateOpen, -2),
         new("fuse_click", 0.2, FuseClick, -3),
         new("lock_rattle", 0.55, LockRattle, -2),
+        new("cans", 1.6, Cans, -1.5),
+        new("glass", 0.5, Glass, -2.5),
         new("thunder", 3.0, Thunder, -1),
         new("wind", 4.0, Wind, -3, Loop: true),
     ];
@@ -238,6 +240,76 @@ static partial class Clips
             x[i] = door.Process(exc) + snap.Process(w) * click * 0.3;
         }
         return Reverb.Apply(x, 0.55, 0.5, 0.3);
+    }
+
+    /// <summary>
+    /// Tin cans on a wire, kicked: three cans, each a thin bright shell, knocking into each other and the
+    /// floor, fast at first and settling, with the wire's rattle under them.
+    /// </summary>
+    static double[] Cans()
+    {
+        var x = Buf(1.6);
+        var rng = new Rng(401);
+        var cans = new[]
+        {
+            new Body((780, 0.05, 1), (1390, 0.04, 0.8), (2260, 0.03, 0.65), (3510, 0.02, 0.45), (5120, 0.012, 0.3)),
+            new Body((905, 0.045, 1), (1630, 0.035, 0.75), (2480, 0.028, 0.6), (3870, 0.018, 0.4), (5600, 0.01, 0.25)),
+            new Body((690, 0.055, 1), (1220, 0.045, 0.85), (2050, 0.03, 0.6), (3260, 0.02, 0.45), (4720, 0.012, 0.3)),
+        };
+        // Knocks: a burst as the wire snaps taut, then ever fewer and softer as the cans roll still.
+        var hits = new List<(double t, int can, double amp)>();
+        double at = 0.0;
+        for (int k = 0; at < 1.15; k++)
+        {
+            hits.Add((at, k % 3, Math.Exp(-at / 0.45) * (0.6 + 0.4 * rng.Next())));
+            at += 0.025 + 0.11 * at + 0.04 * rng.Next();
+        }
+        var strikes = hits.Select((_, k) => new Strike(402 + (ulong)k, 7000, 0.0012)).ToArray();
+        var wire = new Noise(460);
+        var wireBand = Biquad.BandPass(3300, 2.5);
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = T(i);
+            double a = 0, b = 0, c = 0;
+            for (int k = 0; k < hits.Count; k++)
+            {
+                double e = strikes[k].At(t - hits[k].t) * hits[k].amp;
+                if (hits[k].can == 0) a += e;
+                else if (hits[k].can == 1) b += e;
+                else c += e;
+            }
+            double rattle = wireBand.Process(wire.White()) * Ad(t, 0.005, 0.25) * 0.12;
+            x[i] = cans[0].Process(a) + cans[1].Process(b) * 0.9 + cans[2].Process(c) * 0.95 + rattle;
+        }
+        return Reverb.Apply(x, 0.5, 0.45, 0.28);
+    }
+
+    /// <summary>Broken glass under a foot: a crunch of many small grains and a few shards ringing as they crack.</summary>
+    static double[] Glass()
+    {
+        var x = Buf(0.5);
+        var rng = new Rng(470);
+        var grain = new Noise(471);
+        var hiss = Biquad.HighPass(3200);
+        var shard = new Body((4120, 0.03, 1), (5350, 0.022, 0.8), (6870, 0.015, 0.6), (3390, 0.035, 0.5));
+        var cracks = new Strike(472, 9000, 0.0006);
+        double nextCrack = 0.01;
+        double crackAt = -1;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = T(i);
+            // The weight comes down over 60 ms and rolls off the heel; grains pop most as it lands.
+            double press = Ad(t, 0.06, 0.12);
+            double pop = rng.Next() < 0.09 * press ? rng.Bi() : 0;
+            if (t >= nextCrack && t < 0.3)
+            {
+                crackAt = t;
+                nextCrack = t + 0.03 + 0.07 * rng.Next();
+            }
+            double crack = crackAt >= 0 ? cracks.At(t - crackAt) : 0;
+            x[i] = hiss.Process(pop + grain.White() * press * 0.08) * 0.8 + shard.Process(crack) * 0.35;
+        }
+        return Reverb.Apply(x, 0.3, 0.55, 0.18);
     }
 
     static double[] LockRattle()

@@ -1,3 +1,5 @@
+using Hexhouse.Engine;
+
 namespace Hexhouse.Tests;
 
 /// <summary>The options panel's settings outlive the run, in a file of the test's own folder.</summary>
@@ -146,5 +148,48 @@ public class OptionsTests
         var back = OptionsFile.Parse(OptionsFile.Format(v, actions), actions);
         Assert.Equal((true, 81.5f, 1.4f, 0.3f, false, false), (back.invertY, back.fov, back.brightness, back.volumeVoice, back.captions, back.vsync));
         Assert.Equal([Engine.Key.LeftShift, Engine.Key.RightShift], back.keys[Controls.Run]);
+    }
+
+    [Fact]
+    public void Headless_runs_scripts_and_the_bot_neither_read_nor_write_the_users_options()
+    {
+        // The test process's own stand-in for the user's folder (the kit points XDG_CONFIG_HOME at it).
+        string user = Application.UserConfigFolder("hexhouse");
+        string file = FileIn(user);
+        Directory.CreateDirectory(user);
+        File.WriteAllText(file, "fov: 99\ninvertY: true\n");
+        try
+        {
+            var script = Path.Combine(Path.GetTempPath(), $"hexhouse-{Guid.NewGuid():N}.txt");
+            File.WriteAllText(script, """
+                seed 1
+                frames 2
+                expect options.fov == 65
+                expect options.invertY == false
+                click @btnOptions
+                toggle @captions_Toggle off
+                slider @fov_Slider 80
+                """);
+            try
+            {
+                var output = new StringWriter();
+                int code = HostRunner.Main(["--headless", "--script", script, "--content", GameRun.Content], Game.Definition,
+                    Game.FactoryFor, Game.DriverFor, output, new StringWriter());
+                Assert.True(code == 0, output.ToString());
+                code = HostRunner.Main(["--headless", "--bot", "--seconds", "20", "--seed", "4", "--content", GameRun.Content], Game.Definition,
+                    Game.FactoryFor, Game.DriverFor, output, new StringWriter());
+                Assert.True(code == 0, output.ToString());
+            }
+            finally
+            {
+                File.Delete(script);
+            }
+            Assert.Equal("fov: 99\ninvertY: true\n", File.ReadAllText(file));
+            Assert.False(File.Exists(file + ".bak"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }
