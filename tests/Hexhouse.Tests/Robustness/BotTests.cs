@@ -334,35 +334,20 @@ public class BotTests
     }
 
     /// <summary>
-    /// On hard with the hunters awake whenever the game is in free play (the stand-in below wakes them, as
-    /// the hall zone does when the player walks out): the bot, armed, fires at the hunters it sees and
-    /// stuns them, is caught and shot, and every check holds, the car key's one place and the cartridges
-    /// among them.
+    /// On hard, once it has walked out across the hall zone that wakes the hunters, the bot, armed, fires
+    /// at the hunters it sees and stuns them, is caught, and every check holds, the car key's one place
+    /// and the cartridges among them.
     /// </summary>
     [Fact]
-    public void On_hard_with_the_hunters_awake_the_bot_shoots_them_down_is_caught_and_every_check_holds()
+    public void On_hard_the_bot_shoots_the_hunters_down_is_caught_and_every_check_holds()
     {
-        var options = new HostOptions { Headless = true, Bot = true, Seed = 3, Frames = 60 * 120, Difficulty = 2, ContentDir = GameRun.Content };
-        RuntimeFactory game = Game.FactoryFor(options);
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int code = HostRunner.Run(options, (app, audio) =>
-        {
-            var rt = game(app, audio);
-            void Wake(Scene s) { if (s.First<player>() != null) s.Roots[0].AddComponent(new Waker()); }
-            Wake(rt.Scene);
-            rt.SceneLoaded += Wake;
-            return rt;
-        }, Game.DriverFor, output, errors);
-        var run = new GameRun(code, output.ToString(), errors.ToString());
+        var run = GameRun.Run("--headless", "--bot", "--seconds", "120", "--seed", "4", "--difficulty", "2", "--content", GameRun.Content);
 
-        Assert.True(code == 0, run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
         var tally = Regex.Match(Lines(run.Output)[^1], @"^bot: 7200 frames, 0 violations, (\d+) catches$");
-        Assert.True(tally.Success, run.ToString());
-        Assert.True(int.Parse(tally.Groups[1].Value) >= 1, run.ToString());
+        Assert.True(tally.Success && int.Parse(tally.Groups[1].Value) >= 1, run.ToString());
         var summary = Regex.Match(run.Errors, @"difficulty 2, .* (\d+) shots aimed at hunters, (\d+) stuns");
-        Assert.True(summary.Success, run.Errors);
-        Assert.True(int.Parse(summary.Groups[1].Value) >= 1 && int.Parse(summary.Groups[2].Value) >= 1, run.Errors);
+        Assert.True(summary.Success && int.Parse(summary.Groups[1].Value) >= 1 && int.Parse(summary.Groups[2].Value) >= 1, run.Errors);
     }
 
     /// <summary>
@@ -395,17 +380,6 @@ public class BotTests
         Assert.Equal(["the car key shows while she is up", "she lies stunned and the car key is not by her",
             "the car key is gone: taken from her, and neither held, put down nor in the car"], found);
         Assert.Equal(1, checks.Stuns);
-    }
-
-    /// <summary>Wakes both hunters whenever the game is in free play and they are neither down nor asleep by a death scene's doing.</summary>
-    public sealed class Waker : Component
-    {
-        public override void Update()
-        {
-            if (GameObject.Scene?.First<player>() is not { canGame: true } p) return;
-            if (!p._hx.IsActive && !p._hx.killed) p._hx.IsActive = true;
-            if (p._gp.GameObject.ActiveInHierarchy && !p._gp.IsActive && !p._gp.killed) p._gp.IsActive = true;
-        }
     }
 
     /// <summary>Notes the times the player's body walks into the zone it sits on.</summary>
