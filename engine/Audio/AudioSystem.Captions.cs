@@ -69,12 +69,8 @@ public sealed partial class AudioSystem
             slot.Left = voice ? VoiceCaptionHold : SoundCaptionHold;
             if (slot.Text.Length == 0 || !ReferenceEquals(slot.Where, where))
             {
-                // Built only when it first shows or its direction turns: a steady frame allocates nothing.
                 slot.Where = where;
-                slot.Text = voice ? s.Speaker + ": " + s.Words
-                    : where == null ? "[" + s.Caption + "]"
-                    : where is Below or Above ? "[" + s.Caption + " " + where + "]"
-                    : "[" + s.Caption + ", " + where + "]";
+                slot.Text = CaptionText(s, voice, where);
                 changed = true;
             }
         }
@@ -88,6 +84,32 @@ public sealed partial class AudioSystem
         if (!changed) return;
         _captions.Clear();
         foreach (var slot in _slots) _captions.Add(slot.Text);
+    }
+
+    /// <summary>
+    /// A source's caption as heard from <paramref name="where"/>. The wordings for every place are built
+    /// together the first time and kept on the source: her steps swing from side to side all through a
+    /// chase, and a string made at each turn would be garbage every few frames.
+    /// </summary>
+    static string CaptionText(SoundSource s, bool voice, string? where)
+    {
+        var kept = s.CaptionTexts ??= new CaptionTexts();
+        if (!ReferenceEquals(kept.Caption, s.Caption) || !ReferenceEquals(kept.Words, s.Words) || !ReferenceEquals(kept.Speaker, s.Speaker))
+        {
+            // New, or the game changed what the source says.
+            kept.Caption = s.Caption;
+            kept.Words = s.Words;
+            kept.Speaker = s.Speaker;
+            kept.ByPlace[0] = voice ? s.Speaker + ": " + s.Words : "[" + s.Caption + "]";
+            for (int i = 0; i < Places.Length; i++)
+            {
+                var place = Places[i];
+                kept.ByPlace[i + 1] = voice ? kept.ByPlace[0]
+                    : place is Below or Above ? "[" + s.Caption + " " + place + "]"
+                    : "[" + s.Caption + ", " + place + "]";
+            }
+        }
+        return kept.ByPlace[where == null ? 0 : 1 + Array.IndexOf(Places, where)];
     }
 
     CaptionSlot? SlotOf(SoundSource s)
@@ -104,6 +126,7 @@ public sealed partial class AudioSystem
     }
 
     const string Left = "left", Right = "right", Ahead = "ahead", Behind = "behind", Above = "above", Below = "below";
+    static readonly string[] Places = [Left, Right, Ahead, Behind, Above, Below];
 
     /// <summary>Where a sound at <paramref name="offset"/> from the ears is, in a word; null when it is close by.</summary>
     internal static string? Where(Vector3 offset, Transform ears)
@@ -121,4 +144,11 @@ public sealed partial class AudioSystem
         if (MathF.Abs(angle) > 145f) return Behind;
         return angle > 0 ? Right : Left;
     }
+}
+
+/// <summary>The wordings of one source's caption, by where it is heard from (none first, then each place).</summary>
+sealed class CaptionTexts
+{
+    public string? Caption, Words, Speaker;
+    public readonly string[] ByPlace = new string[7];
 }

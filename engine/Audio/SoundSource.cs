@@ -98,6 +98,8 @@ public sealed class SoundSource : Component
     internal bool HasStream;
     internal SoundClip? StreamClip;
     internal AudioSystem? StreamOwner;
+    // Its caption's wordings as built so far, kept by the audio system's captions.
+    internal CaptionTexts? CaptionTexts;
 
     /// <summary>Starts the clip from the beginning, also when it is already playing. An inactive source or one with no clip stays silent.</summary>
     public void Play()

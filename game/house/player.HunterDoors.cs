@@ -23,8 +23,11 @@ public partial class player
     /// extras of a click (the screams, the bell) are the player's alone.</summary>
     void OpenInTheWay(Openers who, string? name, SoundSource? sound)
     {
-        foreach (var row in Openables.All)
+        // By index: she runs into door triggers all through a chase, and a foreach would box the table's enumerator.
+        var all = Openables.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var row = all[i];
             if (row.Name != name || !row.OpensFor(who)) continue;
             ref int state = ref row.State(this);
             if (state != 1) continue;

@@ -194,6 +194,26 @@ public class InputActionTests
     }
 
     [Fact]
+    public void A_frame_with_buttons_on_their_actions_shown_allocates_nothing()
+    {
+        var w = new TestWorld(s =>
+        {
+            foreach (var action in new[] { "use", "pause" })
+            {
+                var b = s.Create(action).AddComponent<Button>();
+                b.rect = new(0, 0, 0.2f, 0.2f);
+                b.action = action;
+            }
+        });
+        Define(w.Rt.Input.Actions);
+        w.Frames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Frames(100);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"100 frames allocated {bytes} B");
+    }
+
+    [Fact]
     public void Losing_the_focus_is_seen_in_one_frame()
     {
         var (w, _) = World();
