@@ -317,7 +317,7 @@ public sealed partial class BotPlay
             if (c is CharacterBody || c.IsTrigger || !c.IsActiveAndEnabled) continue;
             var go = c.GameObject;
             if (go.IsStatic && go.Tag == "Untagged") continue;
-            if (IsUnder(go, body.GameObject)) continue;
+            if (Reach.IsUnder(go, body.GameObject)) continue;
             if (_keepGun && go.Tag == "tool") continue;
             if (Vector3.Distance(AimPoint(c), from) <= Nearby) _things.Add(c);
         }
@@ -328,8 +328,8 @@ public sealed partial class BotPlay
             if (c.GameObject.Tag != "Untagged") _tagged.Add(c);
         var pool = _tagged.Count > 0 && _rng.Value < 0.8f ? _tagged : _things;
         var target = pool[_rng.Range(0, pool.Count)];
-        if (global::Hexhouse.Reach.TryFind(rt, body.GameObject, target.GameObject, out var spot, out _))
-            global::Hexhouse.Reach.Apply(body.GameObject, spot);
+        if (Reach.TryFind(rt, body.GameObject, target.GameObject, out var spot, out _))
+            Reach.Apply(body.GameObject, spot);
         else
             Face(body.GameObject, eye.Transform, AimPoint(target));
         _useTarget = target;
@@ -355,15 +355,8 @@ public sealed partial class BotPlay
     static bool AimMeets(Runtime rt, CharacterBody body, Camera eye, GameObject target)
     {
         var t = eye.Transform;
-        return rt.Physics.Raycast(t.Position, t.Forward, global::Hexhouse.Reach.AimLength, out var hit, ignore: body)
-            && hit.GameObject is { } met && IsUnder(met, target);
-    }
-
-    static bool IsUnder(GameObject go, GameObject root)
-    {
-        for (var g = go; g != null; g = g.Parent)
-            if (g == root) return true;
-        return false;
+        return rt.Physics.Raycast(t.Position, t.Forward, Reach.AimLength, out var hit, ignore: body)
+            && Reach.IsUnder(hit.GameObject, target);
     }
 
     static Vector3 AimPoint(Collider c) => c.Transform.TransformPoint(c.Center);

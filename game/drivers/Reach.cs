@@ -143,10 +143,11 @@ public static class Reach
         return own;
     }
 
-    static bool Hits(GameObject target, GameObject? hit)
+    /// <summary>True when <paramref name="go"/> is <paramref name="root"/> or lies under it: a hit on a door's knob is a hit on the door.</summary>
+    internal static bool IsUnder(GameObject? go, GameObject root)
     {
-        for (var o = hit; o != null; o = o.Parent)
-            if (o == target) return true;
+        for (var o = go; o != null; o = o.Parent)
+            if (o == root) return true;
         return false;
     }
 
@@ -191,7 +192,7 @@ public static class Reach
             pitch = Face(player, cam, fps, p);
             if (MathF.Abs(pitch) > PitchLimit - 0.01f) continue;
             var ct = cam.Transform;
-            if (scene.Physics.Raycast(ct.Position, ct.Forward, AimLength, out var hit, ignore: body) && Hits(target, hit.GameObject))
+            if (scene.Physics.Raycast(ct.Position, ct.Forward, AimLength, out var hit, ignore: body) && IsUnder(hit.GameObject, target))
             {
                 point = p;
                 distance = hit.Distance;
