@@ -78,7 +78,7 @@ public sealed class BotChecks
         if (body != null)
         {
             var at = body.Position;
-            if (!float.IsFinite(at.X) || !float.IsFinite(at.Y) || !float.IsFinite(at.Z))
+            if (!IsFinite(at))
                 Broken("body", $"the player's body is at {at}, not a number", report);
             else if (at.Y < start.Y - FallLimit)
                 Broken("body", $"the player's body fell out of the world: at {at}, started at {start}", report);
@@ -152,7 +152,7 @@ public sealed class BotChecks
         string who = hunter.GameObject.Path;
         var min = nav.Origin;
         var max = min + new System.Numerics.Vector2(nav.Width, nav.Depth) * nav.CellSize;
-        if (!float.IsFinite(at.X) || !float.IsFinite(at.Y) || !float.IsFinite(at.Z))
+        if (!IsFinite(at))
             Broken(who, $"{who} is at {at}, not a number", report);
         else if (at.X < min.X || at.X > max.X || at.Z < min.Y || at.Z > max.Y)
             Broken(who, $"{who} is at {at}, outside the house's bounds", report);
@@ -192,6 +192,8 @@ public sealed class BotChecks
         _failingNow.Add(key);
     }
 
+    internal static bool IsFinite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     static string Describe(GameObject? go) => go == null ? "nothing" : go.Path;
 
     /// <summary>Takes the memory sample due at this frame, if one is; also on a frame that loaded a scene, which
@@ -201,14 +203,7 @@ public sealed class BotChecks
         if (_memoryReported || frame < MemoryWarmUp || (frame - MemoryWarmUp) % MemoryEvery != 0) return;
         _memory.Add(GC.GetTotalMemory(false));
         if (_memory.Count < MemoryMinSamples) return;
-        // The heap as sampled holds garbage too, so the least of each half stands for what was live then.
-        int half = _memory.Count / 2;
-        long early = long.MaxValue, late = long.MaxValue;
-        for (int i = 0; i < _memory.Count; i++)
-        {
-            if (i < half) early = Math.Min(early, _memory[i]);
-            else late = Math.Min(late, _memory[i]);
-        }
+        var (early, late) = LeastOfEachHalf();
         if (late - early <= MemoryMargin) return;
         // Only a full collection tells growth from garbage that no collection has taken yet. It runs only
         // here, on suspicion, and changes nothing the game can see.
@@ -222,6 +217,13 @@ public sealed class BotChecks
     public string MemoryTrend()
     {
         if (_memory.Count < 2) return "too short a run to sample memory";
+        var (early, late) = LeastOfEachHalf();
+        return $"managed heap {Mib(early)} MiB in the first half, {Mib(late)} MiB in the second ({_memory.Count} samples)";
+    }
+
+    /// <summary>The heap as sampled holds garbage too, so the least of each half stands for what was live then.</summary>
+    (long Early, long Late) LeastOfEachHalf()
+    {
         int half = _memory.Count / 2;
         long early = long.MaxValue, late = long.MaxValue;
         for (int i = 0; i < _memory.Count; i++)
@@ -229,7 +231,7 @@ public sealed class BotChecks
             if (i < half) early = Math.Min(early, _memory[i]);
             else late = Math.Min(late, _memory[i]);
         }
-        return $"managed heap {Mib(early)} MiB in the first half, {Mib(late)} MiB in the second ({_memory.Count} samples)";
+        return (early, late);
     }
 
     static string Mib(long bytes) => (bytes / (double)(1 << 20)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);

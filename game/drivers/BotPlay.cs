@@ -367,7 +367,7 @@ public sealed partial class BotPlay
     void Unstick(CharacterBody body, Vector3 start)
     {
         var at = body.Transform.Position;
-        bool broken = !float.IsFinite(at.X) || !float.IsFinite(at.Y) || !float.IsFinite(at.Z) || at.Y < start.Y - BotChecks.FallLimit;
+        bool broken = !BotChecks.IsFinite(at) || at.Y < start.Y - BotChecks.FallLimit;
         if (_windowFrames == 0) _windowStart = at;
         _windowFrames++;
         if (MathF.Abs(_h) + MathF.Abs(_v) > 0.3f) _walkFrames++;
