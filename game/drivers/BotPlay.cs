@@ -201,7 +201,8 @@ public sealed partial class BotPlay
     /// <summary>Taps the key in this frame unless it is still coming up from the last tap.</summary>
     bool Tap(Key key)
     {
-        int i = Array.FindIndex(Taps, t => t.Key == key);
+        int i = 0;
+        while (Taps[i].Key != key) i++;
         if (_tap[i] != 0) return false;
         _tap[i] = 2;
         return true;
