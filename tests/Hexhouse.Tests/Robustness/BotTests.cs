@@ -3,11 +3,11 @@ using Hexhouse.Engine;
 
 namespace Hexhouse.Tests;
 
-/// <summary>The bot plays the real game headless: reproducible by seed, silent when the game holds, loud when it does not.</summary>
 /// <summary>The bot's memory check reads the whole process: other tests' garbage would blur it, so these run alone.</summary>
 [CollectionDefinition(nameof(BotTests), DisableParallelization = true)]
 public sealed class BotTestsRunAlone { }
 
+/// <summary>The bot plays the real game headless: reproducible by seed, silent when the game holds, loud when it does not.</summary>
 [Collection(nameof(BotTests))]
 public class BotTests
 {
@@ -22,6 +22,41 @@ public class BotTests
 
     static string[] Violations(GameRun run) =>
         Lines(run.Output).Where(l => Regex.IsMatch(l, @"^bot: frame \d+ seed \d+: ")).ToArray();
+
+    /// <summary>
+    /// Runs the bot in this process, <paramref name="setUp"/> given the game's runtime before its first
+    /// frame: the way in for what no scene data can put into the game.
+    /// </summary>
+    static GameRun BotIn(ulong seed, int frames, Action<Runtime> setUp, string? content = null)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new HostOptions { Headless = true, Bot = true, Seed = seed, Frames = frames, ContentDir = content ?? GameRun.Content };
+        RuntimeFactory game = Game.FactoryFor(options);
+        int code = HostRunner.Run(options, (app, audio) =>
+        {
+            var rt = game(app, audio);
+            setUp(rt);
+            return rt;
+        }, Game.DriverFor, output, errors);
+        return new GameRun(code, output.ToString(), errors.ToString());
+    }
+
+    /// <summary>Does <paramref name="each"/> to the scene now loaded and to every one loaded after it.</summary>
+    static void EveryScene(Runtime rt, Action<Scene> each)
+    {
+        each(rt.Scene);
+        rt.SceneLoaded += each;
+    }
+
+    /// <summary>Fresh checks bound to the scene's player, what they find, and one check of the frame just run.</summary>
+    static (BotChecks Checks, List<string> Found, Action Check) ChecksOn(Runtime rt)
+    {
+        var checks = new BotChecks();
+        checks.Bind(rt.The<player>());
+        var found = new List<string>();
+        return (checks, found, () => checks.Check(rt, 1, found.Add));
+    }
 
     [Fact]
     public void The_same_seed_plays_the_same_game_and_another_seed_another()
@@ -85,24 +120,12 @@ public class BotTests
     [InlineData(Fault.Leak, @"^bot: frame 3600 seed 5: managed memory keeps growing: ", @"^bot: 3600 frames, 1 violations, \d+ catches$")]
     public void A_fault_in_the_running_game_is_reported(Fault fault, string violation, string tally)
     {
-        var output = new StringWriter();
-        var errors = new StringWriter();
         // The memory check needs a minute of samples to call growth a leak.
         int frames = fault == Fault.Leak ? 3600 : 300;
-        var options = new HostOptions { Headless = true, Bot = true, Seed = 5, Frames = frames, ContentDir = GameRun.Content };
-        RuntimeFactory game = Game.FactoryFor(options);
         // The bot may leave the house through the menu (trailer, credits, restart): the fault comes back
         // with every scene, and what the leak keeps outlives each scene.
         var kept = new List<byte[]>();
-        int code = HostRunner.Run(options, (app, audio) =>
-        {
-            var rt = game(app, audio);
-            void Inject(Scene s) => s.Roots[0].AddComponent(new Faulty { fault = fault, atFrame = 30, kept = kept });
-            Inject(rt.Scene);
-            rt.SceneLoaded += Inject;
-            return rt;
-        }, Game.DriverFor, output, errors);
-        var run = new GameRun(code, output.ToString(), errors.ToString());
+        var run = BotIn(5, frames, rt => EveryScene(rt, s => s.Roots[0].AddComponent(new Faulty { fault = fault, atFrame = 30, kept = kept })));
 
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Matches(violation, Assert.Single(Violations(run)));
@@ -118,20 +141,10 @@ public class BotTests
     public void After_a_reload_the_new_scene_is_checked()
     {
         using var content = ContentCopy.Edit(yaml => ContentCopy.AddToComponent(yaml, "player", "ammo: -1"));
-        var output = new StringWriter();
-        var options = new HostOptions { Headless = true, Bot = true, Seed = 2, Frames = 120, ContentDir = content.Dir };
-        RuntimeFactory game = Game.FactoryFor(options);
-        int code = HostRunner.Run(options, (app, audio) =>
-        {
-            var rt = game(app, audio);
-            rt.Scene.Find("/Player")!.AddComponent(new Faulty { fault = Fault.Reload, atFrame = 60 });
-            return rt;
-        }, Game.DriverFor, output, TextWriter.Null);
+        var run = BotIn(2, 120, rt => rt.Object("/Player").AddComponent(new Faulty { fault = Fault.Reload, atFrame = 60 }), content.Dir);
 
-        Assert.Equal(1, code);
-        Assert.Equal(
-            ["bot: frame 1 seed 2: ammo is -1, below 0", "bot: frame 61 seed 2: ammo is -1, below 0"],
-            Violations(new GameRun(code, output.ToString(), "")));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal(["bot: frame 1 seed 2: ammo is -1, below 0", "bot: frame 61 seed 2: ammo is -1, below 0"], Violations(run));
     }
 
     /// <summary>A reload that finds the scene file broken ends the run: the errors go to stderr, the bot counts it.</summary>
@@ -139,20 +152,13 @@ public class BotTests
     public void A_reload_that_cannot_build_the_scene_is_a_violation()
     {
         using var content = ContentCopy.Edit(yaml => yaml);
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        var options = new HostOptions { Headless = true, Bot = true, Seed = 4, Frames = 120, ContentDir = content.Dir };
-        RuntimeFactory game = Game.FactoryFor(options);
-        int code = HostRunner.Run(options, (app, audio) =>
+        var run = BotIn(4, 120, rt =>
         {
-            var rt = game(app, audio);
-            rt.Scene.Find("/Player")!.AddComponent(new Faulty { fault = Fault.Reload, atFrame = 60 });
+            rt.Object("/Player").AddComponent(new Faulty { fault = Fault.Reload, atFrame = 60 });
             File.WriteAllText(Path.Combine(content.Dir, "scenes", "game.yaml"), "objects:\n  - name: Broken\n    colour: red\n");
-            return rt;
-        }, Game.DriverFor, output, errors);
-        var run = new GameRun(code, output.ToString(), errors.ToString());
+        }, content.Dir);
 
-        Assert.True(code == 1, run.ToString());
+        Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("scenes/game.yaml:3: /Broken: unknown key 'colour'", run.Errors);
         Assert.Matches(@"^bot: frame 60 seed 4: SceneLoadException escaped the frame: scenes/game\.yaml:3: ", Assert.Single(Violations(run)));
         Assert.Equal("bot: 60 frames, 1 violations, 0 catches", Lines(run.Output)[^1]);
@@ -168,15 +174,13 @@ public class BotTests
     {
         var rt = GameKit.Load().Seconds(0.5f);
         var p = rt.The<player>();
-        var checks = new BotChecks();
-        checks.Bind(p);
-        var found = new List<string>();
+        var (checks, found, check) = ChecksOn(rt);
         void Run(float seconds)
         {
             for (int i = 0; i < (int)Math.Round(seconds * 60); i++)
             {
                 rt.Frame(GameKit.Step);
-                checks.Check(rt, 1, found.Add);
+                check();
             }
         }
         Run(0.1f);
@@ -214,10 +218,7 @@ public class BotTests
     {
         var rt = GameKit.Load();
         var p = rt.The<player>();
-        var checks = new BotChecks();
-        checks.Bind(p);
-        var found = new List<string>();
-        void Check() => checks.Check(rt, 1, found.Add);
+        var (checks, found, Check) = ChecksOn(rt);
 
         foreach (var row in Openables.All)
         {
@@ -272,25 +273,15 @@ public class BotTests
 
     public enum Fault { Throw, Sequences, Reload, Leak }
 
-    /// <summary>Misbehaves from a frame on, as a faulty game component could.</summary>
     /// <summary>The bot steps up to things and uses them: in a minute its clicks open doors and cupboards, not only walls.</summary>
     [Fact]
     public void The_bots_uses_land_on_the_things_it_goes_to()
     {
-        var options = new HostOptions { Headless = true, Bot = true, Seed = 1, Frames = 3600, ContentDir = GameRun.Content };
-        RuntimeFactory game = Game.FactoryFor(options);
         var clicked = new List<(string Name, string Tag)>();
-        int code = HostRunner.Run(options, (app, audio) =>
-        {
-            var rt = game(app, audio);
-            // The bot may leave through the menu and come back to a new game: each game scene is watched.
-            void Watch(Scene s) => s.Find("/Player")?.AddComponent(new ClickWatch { clicked = clicked });
-            Watch(rt.Scene);
-            rt.SceneLoaded += Watch;
-            return rt;
-        }, Game.DriverFor, TextWriter.Null, TextWriter.Null);
+        // The bot may leave through the menu and come back to a new game: each game scene is watched.
+        var run = BotIn(1, 3600, rt => EveryScene(rt, s => s.Find("/Player")?.AddComponent(new ClickWatch { clicked = clicked })));
 
-        Assert.Equal(0, code);
+        Assert.True(run.ExitCode == 0, run.ToString());
         var tags = clicked.Select(c => c.Tag).ToHashSet();
         Assert.True(tags.Contains("dor"), string.Join(", ", clicked));
         // A drawer, a cupboard, an item, a cartridge, the car, or a place that takes an item.
@@ -306,29 +297,23 @@ public class BotTests
     [InlineData(5UL, 2)]
     public void The_bot_plays_its_seeds_difficulty_and_walks_out_across_the_hall_zone(ulong seed, int difficulty)
     {
-        var options = new HostOptions { Headless = true, Bot = true, Seed = seed, Frames = 60 * 40, ContentDir = GameRun.Content };
-        RuntimeFactory game = Game.FactoryFor(options);
         var crossed = new List<float>();
         var chosen = new List<int>();
-        int code = HostRunner.Run(options, (app, audio) =>
+        var run = BotIn(seed, 60 * 40, rt =>
         {
-            var rt = game(app, audio);
-            void Watch(Scene s)
+            EveryScene(rt, s =>
             {
                 s.Find("TrigActiveEnemy")?.AddComponent(new ZoneWatch { crossed = crossed });
-                if (s.First<player>() is { } p) chosen.Add(-1);
-            }
-            Watch(rt.Scene);
-            rt.SceneLoaded += Watch;
+                if (s.First<player>() != null) chosen.Add(-1);
+            });
             rt.FrameEnded += () =>
             {
                 if (rt.Scene.First<player>() is { } p && p.IPushStartToGame && chosen.Count > 0 && chosen[^1] < 0)
                     chosen[^1] = rt.Scene.Find("diff_DropDown")!.GetComponent<Dropdown>()!.value;
             };
-            return rt;
-        }, Game.DriverFor, TextWriter.Null, TextWriter.Null);
+        });
 
-        Assert.Equal(0, code);
+        Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains(difficulty, chosen);
         Assert.NotEmpty(crossed);
     }
@@ -359,10 +344,7 @@ public class BotTests
     {
         var rt = GameKit.Load().Seconds(0.5f);
         var p = rt.The<player>();
-        var checks = new BotChecks();
-        checks.Bind(p);
-        var found = new List<string>();
-        void Check() => checks.Check(rt, 1, found.Add);
+        var (checks, found, Check) = ChecksOn(rt);
 
         Check();
         p.carKey.SetActive(true);
@@ -409,6 +391,7 @@ public class BotTests
         }
     }
 
+    /// <summary>Misbehaves from a frame on, as a faulty game component could.</summary>
     public sealed class Faulty : Component
     {
         public Fault fault;
