@@ -160,8 +160,7 @@ public class OptionsTests
         File.WriteAllText(file, "fov: 99\ninvertY: true\n");
         try
         {
-            var script = Path.Combine(Path.GetTempPath(), $"hexhouse-{Guid.NewGuid():N}.txt");
-            File.WriteAllText(script, """
+            GameRun.WithScriptFile("""
                 seed 1
                 frames 2
                 expect options.fov == 65
@@ -169,8 +168,7 @@ public class OptionsTests
                 click @btnOptions
                 toggle @captions_Toggle off
                 slider @fov_Slider 80
-                """);
-            try
+                """, script =>
             {
                 var output = new StringWriter();
                 int code = HostRunner.Main(["--headless", "--script", script, "--content", GameRun.Content], Game.Definition,
@@ -179,11 +177,7 @@ public class OptionsTests
                 code = HostRunner.Main(["--headless", "--bot", "--seconds", "20", "--seed", "4", "--content", GameRun.Content], Game.Definition,
                     Game.FactoryFor, Game.DriverFor, output, new StringWriter());
                 Assert.True(code == 0, output.ToString());
-            }
-            finally
-            {
-                File.Delete(script);
-            }
+            });
             Assert.Equal("fov: 99\ninvertY: true\n", File.ReadAllText(file));
             Assert.False(File.Exists(file + ".bak"));
         }

@@ -48,28 +48,24 @@ public sealed record GameRun(int ExitCode, string Output, string Errors)
     public static string NewConfigDir() => Path.Combine(Path.GetTempPath(), $"hexhouse-config-{Guid.NewGuid():N}");
 
     /// <summary>Runs a scenario script given as text with the options kept in <paramref name="configDir"/>.</summary>
-    public static GameRun ScriptWithConfig(string configDir, string script)
-    {
-        var file = Path.Combine(Path.GetTempPath(), $"hexhouse-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(file, script);
-        try
-        {
-            return RunWithConfig(configDir, "--headless", "--script", file, "--content", Content);
-        }
-        finally
-        {
-            File.Delete(file);
-        }
-    }
+    public static GameRun ScriptWithConfig(string configDir, string script) =>
+        WithScriptFile(script, file => RunWithConfig(configDir, "--headless", "--script", file, "--content", Content));
 
     /// <summary>Runs a scenario script given as text, headless, on the shipped content unless told otherwise.</summary>
-    public static GameRun Script(string script, string? content = null, params string[] extra)
+    public static GameRun Script(string script, string? content = null, params string[] extra) =>
+        WithScriptFile(script, file => Run(["--headless", "--script", file, "--content", content ?? Content, .. extra]));
+
+    /// <summary>Writes the script to a file of its own for <paramref name="run"/>, and removes it afterwards.</summary>
+    public static void WithScriptFile(string script, Action<string> run) => WithScriptFile(script, file => { run(file); return 0; });
+
+    /// <inheritdoc cref="WithScriptFile(string, Action{string})"/>
+    public static T WithScriptFile<T>(string script, Func<string, T> run)
     {
         var file = Path.Combine(Path.GetTempPath(), $"hexhouse-{Guid.NewGuid():N}.txt");
         File.WriteAllText(file, script);
         try
         {
-            return Run(["--headless", "--script", file, "--content", content ?? Content, .. extra]);
+            return run(file);
         }
         finally
         {
