@@ -11,7 +11,7 @@ public class VoiceTests
     /// <summary>Every source with words in every scene, as the game loads them.</summary>
     static List<SoundSource> LoadedLines()
     {
-        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = GameRun.Content })(new Application { IsHeadless = true }, AudioSystem.Silent());
+        var rt = GameKit.Load();
         var lines = new List<SoundSource>();
         for (int i = 0; i < Game.SceneNames.Length; i++)
         {

@@ -30,8 +30,7 @@ public class FlowSettingsTests
     {
         using var content = ContentCopy.Edit("settings.yaml", text => text);
         var file = Path.Combine(content.Dir, "settings.yaml");
-        var app = new Application { IsHeadless = true };
-        var rt = Game.FactoryFor(new HostOptions { Headless = true, ContentDir = content.Dir })(app, AudioSystem.Silent());
+        var rt = GameKit.Load(content: content.Dir);
         rt.Frame(1f / 60);
         var p = rt.Scene.First<player>()!;
         var ad = rt.Scene.First<my_ad>()!;
@@ -49,6 +48,6 @@ public class FlowSettingsTests
         Assert.Equal(
             ["open URL https://gloamwick.example/blog/", "open URL https://gloamwick.example/", "open URL https://apps.gloamwick.example/quennow-6",
              "open URL https://apps.gloamwick.example/hexhouse/rate"],
-            app.DebugLog.Where(l => l.StartsWith("open URL ", StringComparison.Ordinal)));
+            rt.Application.DebugLog.Where(l => l.StartsWith("open URL ", StringComparison.Ordinal)));
     }
 }
