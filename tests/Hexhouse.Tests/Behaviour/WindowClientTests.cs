@@ -40,8 +40,8 @@ public sealed class WindowClient : IDisposable
     public static string? Missing()
     {
         if (!OperatingSystem.IsLinux()) return "the window client drives X11 windows (Linux only)";
-        if (Which("xdotool") == null) return "xdotool is not installed (apt-get install xdotool)";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Which("Xvfb") == null)
+        if (TestDisplay.FindOnPath("xdotool") == null) return "xdotool is not installed (apt-get install xdotool)";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && TestDisplay.Xvfb == null)
             return "no display is set and Xvfb is not installed (apt-get install xvfb)";
         return null;
     }
@@ -52,11 +52,7 @@ public sealed class WindowClient : IDisposable
         _screen = TestDisplay.Open();
         _display = _screen.Name ?? "";
 
-        string program = Path.Combine(AppContext.BaseDirectory, "Hexhouse.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var game = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { program, "--windowed", $"{Width}x{Height}", "--mute", "--content", GameRun.Content, "--watch", Watched })
-            game.ArgumentList.Add(a);
+        var game = WindowScenarioTests.GameProcess("--windowed", $"{Width}x{Height}", "--mute", "--content", GameRun.Content, "--watch", Watched);
         game.Environment["DISPLAY"] = _display;
         game.Environment["XDG_CONFIG_HOME"] = _config;
         _game = Process.Start(game)!;
@@ -113,7 +109,7 @@ public sealed class WindowClient : IDisposable
     /// <summary>Runs xdotool on the game's display.</summary>
     public void Xdo(params string[] args)
     {
-        var psi = new ProcessStartInfo(Which("xdotool")!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(TestDisplay.FindOnPath("xdotool")!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display;
         using var p = Process.Start(psi)!;
@@ -128,8 +124,6 @@ public sealed class WindowClient : IDisposable
         _screen.Dispose();
         if (Directory.Exists(_config)) Directory.Delete(_config, recursive: true);
     }
-
-    static string? Which(string tool) => TestDisplay.FindOnPath(tool);
 }
 
 public class WindowClientTests

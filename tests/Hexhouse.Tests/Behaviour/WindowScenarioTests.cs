@@ -42,11 +42,7 @@ public class WindowScenarioTests
 
     static (int Code, string Stdout, string Stderr) Play(string? display, string config, string script)
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Hexhouse.dll"), "--script", script, "--content", GameRun.Content,
-                     "--mute", "--windowed", "320x180" })
-            psi.ArgumentList.Add(a);
+        var psi = GameProcess("--script", script, "--content", GameRun.Content, "--mute", "--windowed", "320x180");
         if (display != null) psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_CONFIG_HOME"] = config;
         using var p = Process.Start(psi)!;
@@ -67,6 +63,16 @@ public class WindowScenarioTests
         }
         p.WaitForExit();
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The game built beside the tests, started by the same dotnet host, with its output read back.</summary>
+    internal static ProcessStartInfo GameProcess(params string[] args)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hexhouse.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
     }
 }
 
