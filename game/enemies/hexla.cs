@@ -67,8 +67,6 @@ public partial class hexla : Component
 
     /// <summary>Within this distance of the player she has reached them.</summary>
     public const float Reach = 1f;
-    /// <summary>Footsteps sound above this fraction of her speed and stop below it.</summary>
-    const float StepsFrom = 0.1f;
 
     public override void OnLoaded()
     {
@@ -111,12 +109,7 @@ public partial class hexla : Component
             }
         }
 
-        // With no speed set she stands; the ratio is then 0, not a division by nothing.
-        speed = nav.Speed > 0 ? nav.Velocity.Length() / nav.Speed : 0f;
-        Anim?.SetFloat("speed", speed);
-
-        if (speed > StepsFrom && !auStep.IsPlaying) auStep.Play();
-        if (speed < StepsFrom) auStep.Stop();
+        speed = HunterPace.Follow(nav, Anim, auStep);
     }
 }
 #pragma warning restore CS0169, CS0414
