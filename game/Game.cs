@@ -21,7 +21,7 @@ public static class Game
         Title = "Hexhouse",
         SceneNames = SceneNames,
         BodyName = PlayerBody,
-        DoorTag = "dor",
+        DoorTag = Openables.Door,
         // The look controller keeps the eye's pitch itself; a turn from outside goes through it.
         KeepPitch = static (body, degrees) =>
         {
