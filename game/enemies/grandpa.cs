@@ -85,9 +85,8 @@ public partial class grandpa : Component
     public override void Update()
     {
         var nav = Agent;
-        // The grid reports exactly the stopping distance both on arrival and with no destination, so this
-        // also starts his first leg once he is woken.
-        if (nav.RemainingDistance == nav.StoppingDistance && IsActive) randomPoss();
+        // Also true before his first leg, so this starts it once he is woken.
+        if (HunterPace.AtRest(nav) && IsActive) randomPoss();
 
         var me = Transform.Position;
         var target = playerPoss.Position;

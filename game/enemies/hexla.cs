@@ -93,9 +93,8 @@ public partial class hexla : Component
     public override void Update()
     {
         var nav = Agent;
-        // The grid reports exactly the stopping distance both on arrival and with no destination, so this
-        // also starts the first leg once she is woken.
-        if (nav.RemainingDistance == nav.StoppingDistance && IsActive) randomPoss();
+        // Also true before her first leg, so this starts it once she is woken.
+        if (HunterPace.AtRest(nav) && IsActive) randomPoss();
 
         Dis = Vector3.Distance(Transform.Position, playerPoss.Position);
         // A player whose death scene is already playing is not caught again: one catch, one life.
