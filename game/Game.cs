@@ -12,13 +12,16 @@ public static class Game
     public static readonly SettingsSection Links = new("links", ["rate", "site", "blog", "otherGames", "helpVideo", "dornvale", "tindrel"]);
     public static readonly SettingsSection Promoted = new("promoted", ["velmora", "tindrel", "quennow6", "pellwick2"]);
 
+    /// <summary>The name of the player's body object: what the hunters' rays and the wardrobes look for.</summary>
+    public const string PlayerBody = "Player";
+
     /// <summary>What the engine needs to know of this game, handed over once at start.</summary>
     public static readonly GameDefinition Definition = new()
     {
         Title = "Hexhouse",
         SceneNames = SceneNames,
-        BodyName = "Player",
-        DoorTag = "dor",
+        BodyName = PlayerBody,
+        DoorTag = Openables.Door,
         // The look controller keeps the eye's pitch itself; a turn from outside goes through it.
         KeepPitch = static (body, degrees) =>
         {

@@ -70,11 +70,7 @@ public partial class grandpa
         if (AimedAtPlayer(gunCenter2, out hitGun2)) isTarget = true;
     }
 
-    bool AimedAtPlayer(GameObject from, out RaycastHit hit)
-    {
-        var t = from.Transform;
-        return Physics.Raycast(t.Position, t.Forward, AimRange, out hit) && hit.GameObject?.Name == "Player";
-    }
+    bool AimedAtPlayer(GameObject from, out RaycastHit hit) => hxIse.MeetsPlayer(Physics, from.Transform, AimRange, out hit);
 
     public override void OnTriggerEnter(Collider other)
     {

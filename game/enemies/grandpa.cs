@@ -63,9 +63,6 @@ public partial class grandpa : Component
     /// <summary>A volley is under way: no new patrol point meanwhile.</summary>
     bool isAttak;
 
-    /// <summary>Footsteps sound above this fraction of his speed and stop below it.</summary>
-    const float StepsFrom = 0.1f;
-
     public override void OnLoaded()
     {
         if (point.Length < 13) throw new SceneDataException($"point holds {point.Length} patrol points; he needs at least 13");
@@ -88,9 +85,8 @@ public partial class grandpa : Component
     public override void Update()
     {
         var nav = Agent;
-        // The grid reports exactly the stopping distance both on arrival and with no destination, so this
-        // also starts his first leg once he is woken.
-        if (nav.RemainingDistance == nav.StoppingDistance && IsActive) randomPoss();
+        // Also true before his first leg, so this starts it once he is woken.
+        if (HunterPace.AtRest(nav) && IsActive) randomPoss();
 
         var me = Transform.Position;
         var target = playerPoss.Position;
@@ -103,14 +99,9 @@ public partial class grandpa : Component
             canAttak = false;
         }
 
-        // With no speed set he stands; the ratio is then 0, not a division by nothing.
-        speed = nav.Speed > 0 ? nav.Velocity.Length() / nav.Speed : 0f;
-        Anim?.SetFloat("speed", speed);
+        speed = HunterPace.Follow(nav, Anim, auStep);
         // Whatever IsActive says: he slows to his aiming pace as soon as he has seen the player.
         nav.Speed = seeYou ? shootSpeed : walkSpeed;
-
-        if (speed > StepsFrom && !auStep.IsPlaying) auStep.Play();
-        if (speed < StepsFrom) auStep.Stop();
     }
 
     /// <summary>A turn about the vertical only: lookp lies at his own height.</summary>

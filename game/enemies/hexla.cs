@@ -67,8 +67,6 @@ public partial class hexla : Component
 
     /// <summary>Within this distance of the player she has reached them.</summary>
     public const float Reach = 1f;
-    /// <summary>Footsteps sound above this fraction of her speed and stop below it.</summary>
-    const float StepsFrom = 0.1f;
 
     public override void OnLoaded()
     {
@@ -95,9 +93,8 @@ public partial class hexla : Component
     public override void Update()
     {
         var nav = Agent;
-        // The grid reports exactly the stopping distance both on arrival and with no destination, so this
-        // also starts the first leg once she is woken.
-        if (nav.RemainingDistance == nav.StoppingDistance && IsActive) randomPoss();
+        // Also true before her first leg, so this starts it once she is woken.
+        if (HunterPace.AtRest(nav) && IsActive) randomPoss();
 
         Dis = Vector3.Distance(Transform.Position, playerPoss.Position);
         // A player whose death scene is already playing is not caught again: one catch, one life.
@@ -111,12 +108,7 @@ public partial class hexla : Component
             }
         }
 
-        // With no speed set she stands; the ratio is then 0, not a division by nothing.
-        speed = nav.Speed > 0 ? nav.Velocity.Length() / nav.Speed : 0f;
-        Anim?.SetFloat("speed", speed);
-
-        if (speed > StepsFrom && !auStep.IsPlaying) auStep.Play();
-        if (speed < StepsFrom) auStep.Stop();
+        speed = HunterPace.Follow(nav, Anim, auStep);
     }
 }
 #pragma warning restore CS0169, CS0414

@@ -23,11 +23,11 @@ public partial class hxIse : Component
         _hexla.time = 0;
     }
 
-    /// <summary>The sensor's ray found the object named "Player", and the player is not hidden.</summary>
-    internal static bool Sees(Component sensor, out RaycastHit hit, player thePlayer)
-    {
-        var t = sensor.Transform;
-        if (!sensor.Runtime.Physics.Raycast(t.Position, t.Forward, Range, out hit)) return false;
-        return hit.GameObject?.Name == "Player" && !thePlayer.isHide;
-    }
+    /// <summary>The sensor's ray found the player's body, and the player is not hidden.</summary>
+    internal static bool Sees(Component sensor, out RaycastHit hit, player thePlayer) =>
+        MeetsPlayer(sensor.Runtime.Physics, sensor.Transform, Range, out hit) && !thePlayer.isHide;
+
+    /// <summary>A ray along the transform's forward meets the player's body before anything else.</summary>
+    internal static bool MeetsPlayer(PhysicsWorld physics, Transform from, float range, out RaycastHit hit) =>
+        physics.Raycast(from.Position, from.Forward, range, out hit) && hit.GameObject?.Name == Game.PlayerBody;
 }

@@ -64,7 +64,7 @@ public partial class player : Component
         handObj.Transform.Position = handPos.Position;
         btnDrop.SetActive(!handIsEmpty);
         inGameUI.SetActive(canGame);
-        ammoUI.SetActive(onHand == 15 || ammo > 0);
+        ammoUI.SetActive(onHand == ShotgunCode || ammo > 0);
         show_btn_hand();
         PauseWhenFocusLost();
     }

@@ -101,7 +101,4 @@ public static class Openables
         new("wanetRdor", Car, nameof(player.isRD), p => ref p.isRD, nameof(player.animRdor), p => p.animRdor, p => p.auCarDor, p => p.auCarDor, OpenableExtra.None, Anyone),
         new("wanetKaput", Car, nameof(player.isKP), p => ref p.isKP, nameof(player.animKaput), p => p.animKaput, p => p.auKaput, p => p.auKaput, OpenableExtra.None, Anyone),
     ];
-
-    /// <summary>The rows of one group (one tag), in table order.</summary>
-    public static IEnumerable<Openable> Tagged(string tag) => All.Where(o => o.Tag == tag);
 }
