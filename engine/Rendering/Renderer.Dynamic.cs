@@ -50,7 +50,8 @@ public sealed unsafe partial class Renderer
             bool held = go.Layer == MeshRenderer.HeldItemLayer;
             var (min, max) = Shapes.Bounds(r.size, r.offset, l2w);
             float dist = DistanceToBox(eye, min, max);
-            if (!held && !(BoxSeen(min, max) && _occlusion.IsVisible(min, max, 2))) continue;
+            // Not behind the walls: the split test looks at the whole box first, so it is BoxSeen with long boxes halved.
+            if (!held && !(BoxVisible(min, max) && _occlusion.IsVisible(min, max, 2))) continue;
             float glow = r.emissive;
             if (go.GetComponent<Light>() is { } lamp)
                 glow *= lamp.IsActiveAndEnabled ? lamp.FlickerAt(now) : 0.05f;
