@@ -29,7 +29,7 @@ sealed class Chase
     hexla _hx = null!;
 
     /// <summary>Frames in which she was chasing (her sight still counting), death scenes begun, and the old man's volleys, since <see cref="Reset"/>.</summary>
-    public int ChasingFrames, Catches, Frames, Volleys;
+    public int ChasingFrames, Catches, Volleys;
     bool _wasDying, _wasShooting;
 
     public void Begin(Runtime rt)
@@ -99,7 +99,6 @@ sealed class Chase
     /// <summary>After a frame: what she was doing.</summary>
     public void Count()
     {
-        Frames++;
         if (_hx.seeYou) ChasingFrames++;
         bool dying = _p.DeathSceneRuns;
         if (dying && !_wasDying) Catches++;
@@ -109,5 +108,5 @@ sealed class Chase
         _wasShooting = shooting;
     }
 
-    public void Reset() => ChasingFrames = Catches = Frames = Volleys = 0;
+    public void Reset() => ChasingFrames = Catches = Volleys = 0;
 }

@@ -75,13 +75,6 @@ static class GameSetup
         return set;
     }
 
-    /// <summary>Walking in a circle: forward at full stick, turning half a mouse unit a frame.</summary>
-    public static void WalkInACircle(Runtime rt)
-    {
-        rt.Input.SetAxis(InputState.Vertical, 1f);
-        rt.Input.SetAxis(InputState.MouseX, 0.5f);
-    }
-
     /// <summary>
     /// Every figure is taken in the game scene with the whole house in it, never a stand-in: the scene must be
     /// the game's first and hold the house's root object with its rooms and most of the scene's renderers. Returns a line

@@ -168,10 +168,9 @@ internal sealed unsafe class MoonShadow
     public float Visibility(Vector3 p, Vector3 normal)
     {
         if (_depths.Length == 0) return 1f;
-        var m = Matrix;
-        float qx = (m.M11 * p.X + m.M12 * p.Y + m.M13 * p.Z + m.M14) * 0.5f + 0.5f;
-        float qy = (m.M21 * p.X + m.M22 * p.Y + m.M23 * p.Z + m.M24) * 0.5f + 0.5f;
-        float qz = (m.M31 * p.X + m.M32 * p.Y + m.M33 * p.Z + m.M34) * 0.5f + 0.5f;
+        // The map's box is orthographic: no divide by w.
+        var clip = MulPoint(Matrix, p);
+        float qx = clip.X * 0.5f + 0.5f, qy = clip.Y * 0.5f + 0.5f, qz = clip.Z * 0.5f + 0.5f;
         if (qx < 0 || qx > 1 || qy < 0 || qy > 1 || qz > 1) return 1f;
         float facing = normal == Vector3.Zero ? 1f : MathF.Max(Vector3.Dot(normal, -_dir), 0f);
         float d = qz - Bias * (1f + 4f * (1f - facing));

@@ -50,7 +50,8 @@ public sealed unsafe partial class Renderer
             bool held = go.Layer == MeshRenderer.HeldItemLayer;
             var (min, max) = Shapes.Bounds(r.size, r.offset, l2w);
             float dist = DistanceToBox(eye, min, max);
-            if (!held && !(BoxSeen(min, max) && _occlusion.IsVisible(min, max, 2))) continue;
+            // Not behind the walls: the split test looks at the whole box first, so it is BoxSeen with long boxes halved.
+            if (!held && !(BoxVisible(min, max) && _occlusion.IsVisible(min, max, 2))) continue;
             float glow = r.emissive;
             if (go.GetComponent<Light>() is { } lamp)
                 glow *= lamp.IsActiveAndEnabled ? lamp.FlickerAt(now) : 0.05f;
@@ -63,7 +64,7 @@ public sealed unsafe partial class Renderer
             var item = new DrawItem(shape, l2w, mat, r.color, glow, dist, moon);
             _dynamicCount++;
             if (held) _held.Add(item);
-            else if (r.color.W < 0.999f || MaterialLibrary.Look(mat).SeeThrough) _seeThrough.Add(item);
+            else if (StaticGeometry.IsSeeThrough(r, mat)) _seeThrough.Add(item);
             else _opaque.Add(item);
         }
     }
@@ -79,14 +80,15 @@ public sealed unsafe partial class Renderer
         _scratch.Indexed = key.Cell > 0;
         // Stored in local space; texture coordinates are measured in metres of the scaled object.
         var toUv = Matrix4x4.CreateScale(key.Scale);
-        // Objects drawn on their own move about, so their cells cannot follow the lamps: they are even.
-        Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored,
-            key.Cell > 0 ? Cells.Even(key.Cell) : Cells.None);
+        // Objects drawn on their own move about, so their cells cannot follow the lamps: they are even (none at 0).
+        var cells = Cells.Even(key.Cell);
+        Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored, cells);
         if (_scratch.Overflowed)
         {
+            // Too many vertices for 16-bit indices: the same cells, each triangle on its own.
             _scratch.Clear();
             _scratch.Indexed = false;
-            Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored, Cells.Even(key.Cell));
+            Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored, cells);
         }
         cached = new CachedMesh { Mesh = Upload(_scratch), Triangles = _scratch.TriangleCount, LastUsed = _frame };
         _shapes[key] = cached;

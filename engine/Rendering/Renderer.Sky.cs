@@ -71,10 +71,7 @@ public sealed partial class Renderer
             Rlgl.SetTexture(_moonSprite.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub((byte)(tint.X * 255), (byte)(tint.Y * 255), (byte)(tint.Z * 255), 255);
-            Corner(centre - right * size - up * size, 0, 1);
-            Corner(centre + right * size - up * size, 1, 1);
-            Corner(centre + right * size + up * size, 1, 0);
-            Corner(centre - right * size + up * size, 0, 0);
+            Quad(centre, right * size, up * size);
             Rlgl.End();
             _drawCalls++;
         }
@@ -82,7 +79,8 @@ public sealed partial class Renderer
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         float t = (float)(now % 3600.0);
-        float size2 = pixel;
+        // A star spans a pixel of the picture either side of its centre.
+        var (starRight, starUp) = (right * pixel, up * pixel);
         foreach (var star in Stars)
         {
             var d = new Vector3(star.X, star.Y, star.Z);
@@ -95,10 +93,7 @@ public sealed partial class Renderer
             if (b < 0.01f) continue;
             byte r = (byte)(0.55f * b * 255), g = (byte)(0.6f * b * 255), bl = (byte)(0.7f * b * 255);
             Rlgl.Color4ub(r, g, bl, 255);
-            Corner(p - right * size2 - up * size2, 0, 1);
-            Corner(p + right * size2 - up * size2, 1, 1);
-            Corner(p + right * size2 + up * size2, 1, 0);
-            Corner(p - right * size2 + up * size2, 0, 0);
+            Quad(p, starRight, starUp);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

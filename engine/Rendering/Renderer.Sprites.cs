@@ -37,10 +37,7 @@ public sealed partial class Renderer
             var dr = right * size;
             var du = up * size;
             Rlgl.Color4ub((byte)(tint.X * 255), (byte)(tint.Y * 255), (byte)(tint.Z * 255), 255);
-            Corner(centre - dr - du, 0, 1);
-            Corner(centre + dr - du, 1, 1);
-            Corner(centre + dr + du, 1, 0);
-            Corner(centre - dr + du, 0, 0);
+            Quad(centre, dr, du);
             _drawCalls++;
         }
         if (!begun) return;
@@ -74,10 +71,7 @@ public sealed partial class Renderer
                 var dr = right * p.Size;
                 var du = up * p.Size;
                 Rlgl.Color4ub(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(alpha));
-                Corner(p.Position - dr - du, 0, 1);
-                Corner(p.Position + dr - du, 1, 1);
-                Corner(p.Position + dr + du, 1, 0);
-                Corner(p.Position - dr + du, 0, 0);
+                Quad(p.Position, dr, du);
             }
         }
         if (!begun) return;
@@ -119,6 +113,15 @@ public sealed partial class Renderer
         float r2 = offset.LengthSquared() / (0.25f * _pictureSize.LengthSquared());
         // The lighting shader's ramp in r squared.
         return Math.Clamp(1f + vignette * (0.14f - 1.14f * r2), 1f - vignette, 1f);
+    }
+
+    /// <summary>A sprite's square round its centre, half-extents along the view's right and up, the whole texture on it.</summary>
+    static void Quad(Vector3 centre, Vector3 right, Vector3 up)
+    {
+        Corner(centre - right - up, 0, 1);
+        Corner(centre + right - up, 1, 1);
+        Corner(centre + right + up, 1, 0);
+        Corner(centre - right + up, 0, 0);
     }
 
     static void Corner(Vector3 p, float u, float v)

@@ -86,6 +86,12 @@ internal sealed class StaticGeometry(Func<MeshRenderer, int> materialOf)
         return go.IsStatic && go.Layer != MeshRenderer.HeldItemLayer && go.GetComponent<Light>() == null;
     }
 
+    /// <summary>Drawn blended, after the opaque pass: a tint short of opaque or a see-through material.</summary>
+    public static bool IsSeeThrough(MeshRenderer r, int material) => r.color.W < 0.999f || MaterialLibrary.Look(material).SeeThrough;
+
+    /// <summary>The area of the largest face of a box of these extents.</summary>
+    static float LargestFace(Vector3 e) => MathF.Max(e.X * e.Y, MathF.Max(e.Y * e.Z, e.X * e.Z));
+
     RendererSnapshot Snapshot(MeshRenderer r) =>
         new(r.ShouldDraw, r.mesh, r.size, r.offset, r.color, r.tiling, r.emissive, materialOf(r));
 
@@ -113,7 +119,7 @@ internal sealed class StaticGeometry(Func<MeshRenderer, int> materialOf)
         {
             if (r.GameObject.IsDestroyed || !IsBakeable(r)) { r.Batch = null; continue; }
             int mat = materialOf(r);
-            bool see = r.color.W < 0.999f || MaterialLibrary.Look(mat).SeeThrough;
+            bool see = IsSeeThrough(r, mat);
             var (min, max) = Shapes.Bounds(r.size, r.offset, r.GameObject.Transform.LocalToWorld);
             var c = (min + max) / 2;
             bool enclosing = IsEnclosing(max - min);
@@ -132,8 +138,7 @@ internal sealed class StaticGeometry(Func<MeshRenderer, int> materialOf)
     }
 
     /// <summary>A floor, wall or ceiling: the largest face of its box is 8 m² or more (a rug or a bed is less).</summary>
-    static bool IsEnclosing(Vector3 extent) =>
-        MathF.Max(extent.X * extent.Y, MathF.Max(extent.Y * extent.Z, extent.X * extent.Z)) >= 8f;
+    static bool IsEnclosing(Vector3 extent) => LargestFace(extent) >= 8f;
 
     void Build(StaticBatch b)
     {
@@ -191,7 +196,7 @@ internal sealed class StaticGeometry(Func<MeshRenderer, int> materialOf)
                 var r = b.Members[i];
                 if (!b.Seen[i].Drawn || r.mesh != MeshKind.Box) continue;
                 var e = r.size * Vector3.Abs(r.GameObject.Transform.LossyScale);
-                if (MathF.Max(e.X * e.Y, MathF.Max(e.Y * e.Z, e.X * e.Z)) < OccluderFace) continue;
+                if (LargestFace(e) < OccluderFace) continue;
                 occlusion.AddBox(r.size, r.offset, r.GameObject.Transform.LocalToWorld);
             }
         }
@@ -208,7 +213,7 @@ internal sealed class StaticGeometry(Func<MeshRenderer, int> materialOf)
                 if (r.GameObject.IsDestroyed) { _rebake = true; return; }
                 var now = Snapshot(r);
                 if (now == b.Seen[i]) continue;
-                bool seeNow = r.color.W < 0.999f || MaterialLibrary.Look(now.Material).SeeThrough;
+                bool seeNow = IsSeeThrough(r, now.Material);
                 if (now.Material != b.Material || seeNow != b.SeeThrough) { _rebake = true; return; }
                 Build(b);
                 break;
