@@ -18,7 +18,7 @@ public sealed partial class AudioSystem
     {
         public SoundSource? Source;
         public string Text = "";
-        public string? Where;
+        public int Place;
         public double Left;
     }
 
@@ -56,7 +56,7 @@ public sealed partial class AudioSystem
             bool voice = s.Words.Length > 0;
             if (!voice && s.Caption.Length == 0) continue;
             if (s.Spatial && s.EffectiveVolume < AudibleVolume) continue;
-            string? where = !voice && s.Spatial && listener != null ? Where(s.Transform.Position - listener.Position, listener) : null;
+            int place = !voice && s.Spatial && listener != null ? PlaceOf(s.Transform.Position - listener.Position, listener) : NoPlace;
             var slot = SlotOf(s);
             if (slot == null)
             {
@@ -67,10 +67,10 @@ public sealed partial class AudioSystem
                 _slots.Add(slot);
             }
             slot.Left = voice ? VoiceCaptionHold : SoundCaptionHold;
-            if (slot.Text.Length == 0 || !ReferenceEquals(slot.Where, where))
+            if (slot.Text.Length == 0 || slot.Place != place)
             {
-                slot.Where = where;
-                slot.Text = CaptionText(s, voice, where);
+                slot.Place = place;
+                slot.Text = CaptionText(s, voice, place);
                 changed = true;
             }
         }
@@ -87,11 +87,11 @@ public sealed partial class AudioSystem
     }
 
     /// <summary>
-    /// A source's caption as heard from <paramref name="where"/>. The wordings for every place are built
+    /// A source's caption as heard from <paramref name="place"/>. The wordings for every place are built
     /// together the first time and kept on the source: her steps swing from side to side all through a
     /// chase, and a string made at each turn would be garbage every few frames.
     /// </summary>
-    static string CaptionText(SoundSource s, bool voice, string? where)
+    static string CaptionText(SoundSource s, bool voice, int place)
     {
         var kept = s.CaptionTexts ??= new CaptionTexts();
         if (!ReferenceEquals(kept.Caption, s.Caption) || !ReferenceEquals(kept.Words, s.Words) || !ReferenceEquals(kept.Speaker, s.Speaker))
@@ -100,16 +100,16 @@ public sealed partial class AudioSystem
             kept.Caption = s.Caption;
             kept.Words = s.Words;
             kept.Speaker = s.Speaker;
-            kept.ByPlace[0] = voice ? s.Speaker + ": " + s.Words : "[" + s.Caption + "]";
-            for (int i = 0; i < Places.Length; i++)
+            kept.ByPlace[NoPlace] = voice ? s.Speaker + ": " + s.Words : "[" + s.Caption + "]";
+            for (int i = NoPlace + 1; i < Places.Length; i++)
             {
-                var place = Places[i];
-                kept.ByPlace[i + 1] = voice ? kept.ByPlace[0]
-                    : place is Below or Above ? "[" + s.Caption + " " + place + "]"
-                    : "[" + s.Caption + ", " + place + "]";
+                var word = Places[i];
+                kept.ByPlace[i] = voice ? kept.ByPlace[NoPlace]
+                    : i is Below or Above ? "[" + s.Caption + " " + word + "]"
+                    : "[" + s.Caption + ", " + word + "]";
             }
         }
-        return kept.ByPlace[where == null ? 0 : 1 + Array.IndexOf(Places, where)];
+        return kept.ByPlace[place];
     }
 
     CaptionSlot? SlotOf(SoundSource s)
@@ -125,14 +125,15 @@ public sealed partial class AudioSystem
         _freeSlots.Push(slot);
     }
 
-    const string Left = "left", Right = "right", Ahead = "ahead", Behind = "behind", Above = "above", Below = "below";
-    static readonly string[] Places = [Left, Right, Ahead, Behind, Above, Below];
+    // Where a sound is heard from, as an index into the words for it; close by, it is nowhere in particular.
+    const int NoPlace = 0, Left = 1, Right = 2, Ahead = 3, Behind = 4, Above = 5, Below = 6;
+    static readonly string?[] Places = [null, "left", "right", "ahead", "behind", "above", "below"];
 
-    /// <summary>Where a sound at <paramref name="offset"/> from the ears is, in a word; null when it is close by.</summary>
-    internal static string? Where(Vector3 offset, Transform ears)
+    /// <summary>Where a sound at <paramref name="offset"/> from the ears is (see <see cref="Places"/>); <see cref="NoPlace"/> when it is close by.</summary>
+    internal static int PlaceOf(Vector3 offset, Transform ears)
     {
         float d = offset.Length();
-        if (!(d >= NearDistance)) return null;
+        if (!(d >= NearDistance)) return NoPlace;
         var right = ears.Right;
         var forward = Vector3.Cross(right, Vector3.UnitY); // level with the floor, whatever the head's tilt
         float side = Vector3.Dot(offset, right), ahead = Vector3.Dot(offset, forward);

@@ -436,18 +436,11 @@ public sealed partial class AudioSystem : IDisposable
         while (walls < 2 && along < reach)
         {
             if (!physics.Raycast(ears + dir * along, dir, reach - along, out var hit)) break;
-            if (IsSelfOrAncestor(hit.GameObject, source)) break;
+            if (hit.GameObject is { } met && source.IsWithin(met)) break;
             walls++;
             along += hit.Distance + WallStep;
         }
         return walls == 0 ? 0f : walls == 1 ? OneWallMuffle : 1f;
-    }
-
-    static bool IsSelfOrAncestor(GameObject? candidate, GameObject of)
-    {
-        for (var g = of; g != null; g = g.Parent)
-            if (g == candidate) return true;
-        return false;
     }
 
     static float Ease(float from, float to, float dt)

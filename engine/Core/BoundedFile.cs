@@ -115,9 +115,12 @@ public static class BoundedFile
             string shown = e.BytesUnknown is { Length: > 0 } b ? string.Join(" ", b.Select(x => $"0x{x:X2}")) : "a byte";
             throw new FileRefusedException(path, $"is not UTF-8 text: {shown} on line {line}", line);
         }
-        if (text.Contains('\r')) text = text.Replace("\r\n", "\n").Replace('\r', '\n');
-        return text;
+        return PlainLineEnds(text);
     }
+
+    /// <summary>The text with Windows and old Mac line ends made "\n", so lines are counted alike in every file.</summary>
+    internal static string PlainLineEnds(string text) =>
+        text.Contains('\r') ? text.Replace("\r\n", "\n").Replace('\r', '\n') : text;
 
     static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 

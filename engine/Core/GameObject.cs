@@ -117,6 +117,14 @@ public sealed class GameObject
                 yield return t;
     }
 
+    /// <summary>True when this object is <paramref name="root"/> or lies anywhere below it.</summary>
+    public bool IsWithin(GameObject root)
+    {
+        for (var o = this; o != null; o = o.Parent)
+            if (o == root) return true;
+        return false;
+    }
+
     /// <summary>Calls <paramref name="each"/> on every component of this object and of every one below it, active or
     /// not, parents first. Switching a figure's parts on and off every shot must not make garbage, as the iterator would.</summary>
     internal void ForEachComponentBelow(Action<Component> each)

@@ -10,18 +10,7 @@ public interface ISceneSource
     /// The problems loading scene <paramref name="index"/> would meet, none when it would load; the runtime's
     /// scene stays as it is. For scenes built in code, building one is its check.
     /// </summary>
-    IReadOnlyList<SceneError> Check(int index, Runtime runtime)
-    {
-        try
-        {
-            Runtime.Drop(Build(index, runtime));
-            return [];
-        }
-        catch (SceneLoadException e)
-        {
-            return e.Errors;
-        }
-    }
+    IReadOnlyList<SceneError> Check(int index, Runtime runtime) => Runtime.CheckBuild(() => Build(index, runtime));
 
     /// <summary>The settings file that goes with these scenes, read against the game's layout; throws <see cref="SceneLoadException"/>.</summary>
     Settings ReadSettings(IReadOnlyList<SettingsSection> layout) =>
@@ -104,10 +93,21 @@ public sealed class Runtime
         if (errors.Count > 0) throw new SceneLoadException(errors);
     }
 
-    /// <summary>Lets go of a scene that was built only to be checked: its components release what they hold (physics).</summary>
-    internal static void Drop(Scene scene)
+    /// <summary>
+    /// The problems building a scene meets, none when it builds. A scene built only to be checked is let go at
+    /// once: its components release what they hold (physics).
+    /// </summary>
+    internal static IReadOnlyList<SceneError> CheckBuild(Func<Scene> build)
     {
-        foreach (var c in scene.Components) c.OnUnloaded();
+        try
+        {
+            foreach (var c in build().Components) c.OnUnloaded();
+            return [];
+        }
+        catch (SceneLoadException e)
+        {
+            return e.Errors;
+        }
     }
 
     /// <summary>Builds and binds a scene now. On a load error the current scene stays as it was.</summary>

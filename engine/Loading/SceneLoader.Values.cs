@@ -179,13 +179,9 @@ internal sealed partial class LoadRun
 
     bool InRange(Src s, string path, string what, float[] values, RangeAttribute range)
     {
-        foreach (var v in values)
-            if (!range.Holds(v))
-            {
-                Err(At(s, path), path, $"{what}: [{string.Join(", ", values.Select(Num))}] is out of range: each part from {range}");
-                return false;
-            }
-        return true;
+        if (Parts(range, values) is not { } why) return true;
+        Err(At(s, path), path, $"{what}: {why}");
+        return false;
     }
 
     /// <summary>Why a value read for a member with a range falls outside it; null when it does not, or there is no range.</summary>

@@ -25,8 +25,8 @@ internal static class SceneYaml
 
     static Result? ParseText(string text, string file, string suffix, LoadErrors errors)
     {
-        // Old Mac and Windows line ends read as line ends, so lines are counted alike in every file.
-        if (text.Contains('\r')) text = text.Replace("\r\n", "\n").Replace('\r', '\n');
+        // Also here: text handed in directly (a test, a settings string) has not been through the file reader.
+        text = BoundedFile.PlainLineEnds(text);
         var scanner = new Scanner(new StringReader(text), skipComments: true);
         var guard = new GuardedParser(new Parser(scanner), file, suffix, errors);
         var stream = new YamlStream();

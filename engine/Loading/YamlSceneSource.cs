@@ -34,15 +34,7 @@ public sealed class YamlSceneSource : ISceneSource
     public IReadOnlyList<SceneError> Check(int index, Runtime runtime)
     {
         using var silent = AudioSystem.Silent();
-        try
-        {
-            Runtime.Drop(Build(index, new LoaderContext(Catalog, _contentDir, runtime, Converters) { Audio = silent }));
-            return [];
-        }
-        catch (SceneLoadException e)
-        {
-            return e.Errors;
-        }
+        return Runtime.CheckBuild(() => Build(index, new LoaderContext(Catalog, _contentDir, runtime, Converters) { Audio = silent }));
     }
 
     public Settings ReadSettings(IReadOnlyList<SettingsSection> layout) => Settings.Load(_contentDir, layout);

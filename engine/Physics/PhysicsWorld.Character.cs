@@ -210,7 +210,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether the moving body collides with <paramref name="c"/>: solid, switched on, not part of itself, not on a layer it ignores.</summary>
     bool Blocks(Collider? c) =>
         c != null && !c.IsTrigger && c.IsActiveAndEnabled && !OnLayer(c.GameObject, _mover!.IgnoredMask)
-        && !IsSelfOrAncestor(_mover.GameObject, c.GameObject);
+        && !c.GameObject.IsWithin(_mover.GameObject);
 
     bool SweepPre(IDynamicTreeProxy proxy) => Blocks(ColliderOf(proxy));
 

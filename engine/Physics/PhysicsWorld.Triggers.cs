@@ -87,7 +87,7 @@ public sealed partial class PhysicsWorld
             {
                 var t = ((VolumeProxy)_candidates[k]).Trigger;
                 if (!t.IsTrigger || !t.IsActiveAndEnabled) continue;
-                if (IsSelfOrAncestor(t.GameObject, m.GameObject) || IsSelfOrAncestor(m.GameObject, t.GameObject)) continue;
+                if (m.GameObject.IsWithin(t.GameObject) || t.GameObject.IsWithin(m.GameObject)) continue;
                 if (!Overlaps(t, m)) continue;
                 long key = ((long)t.Id << 32) | (uint)m.Id;
                 if (_pairKeysNext.Add(key)) _pairsNext.Add(new TriggerPair(t, m, key));

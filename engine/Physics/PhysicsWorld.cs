@@ -203,14 +203,6 @@ public sealed partial class PhysicsWorld
 
     static bool OnLayer(GameObject go, int mask) => go.Layer is >= 0 and < 32 && (mask & (1 << go.Layer)) != 0;
 
-    /// <summary>True when <paramref name="ancestor"/> is <paramref name="go"/> or one of its parents.</summary>
-    static bool IsSelfOrAncestor(GameObject ancestor, GameObject go)
-    {
-        for (var o = go; o != null; o = o.Parent)
-            if (o == ancestor) return true;
-        return false;
-    }
-
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // ---- ray casts ----------------------------------------------------------------------------

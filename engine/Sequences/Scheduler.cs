@@ -90,8 +90,7 @@ public sealed class Scheduler
         foreach (var s in _running)
         {
             if (!s.Alive) continue;
-            for (var o = s.Owner.GameObject; o != null; o = o.Parent)
-                if (o == root) { s.Alive = false; break; }
+            if (s.Owner.GameObject.IsWithin(root)) s.Alive = false;
         }
     }
 
