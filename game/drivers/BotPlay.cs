@@ -318,7 +318,7 @@ public sealed partial class BotPlay
             if (c is CharacterBody || c.IsTrigger || !c.IsActiveAndEnabled) continue;
             var go = c.GameObject;
             if (go.IsStatic && go.Tag == "Untagged") continue;
-            if (Reach.IsUnder(go, body.GameObject)) continue;
+            if (go.IsWithin(body.GameObject)) continue;
             if (_keepGun && go.Tag == "tool") continue;
             if (Vector3.Distance(AimPoint(c), from) <= Nearby) _things.Add(c);
         }
@@ -357,7 +357,7 @@ public sealed partial class BotPlay
     {
         var t = eye.Transform;
         return rt.Physics.Raycast(t.Position, t.Forward, Reach.AimLength, out var hit, ignore: body)
-            && Reach.IsUnder(hit.GameObject, target);
+            && hit.GameObject?.IsWithin(target) == true;
     }
 
     static Vector3 AimPoint(Collider c) => c.Transform.TransformPoint(c.Center);

@@ -143,14 +143,6 @@ public static class Reach
         return own;
     }
 
-    /// <summary>True when <paramref name="go"/> is <paramref name="root"/> or lies under it: a hit on a door's knob is a hit on the door.</summary>
-    internal static bool IsUnder(GameObject? go, GameObject root)
-    {
-        for (var o = go; o != null; o = o.Parent)
-            if (o == root) return true;
-        return false;
-    }
-
     /// <summary>Points to aim at on each box: its centre, then points towards its faces and corners.</summary>
     static List<Vector3> AimPoints(List<BoxCollider> colliders)
     {
@@ -192,7 +184,7 @@ public static class Reach
             pitch = Face(player, cam, fps, p);
             if (MathF.Abs(pitch) > PitchLimit - 0.01f) continue;
             var ct = cam.Transform;
-            if (scene.Physics.Raycast(ct.Position, ct.Forward, AimLength, out var hit, ignore: body) && IsUnder(hit.GameObject, target))
+            if (scene.Physics.Raycast(ct.Position, ct.Forward, AimLength, out var hit, ignore: body) && hit.GameObject?.IsWithin(target) == true)
             {
                 point = p;
                 distance = hit.Distance;
