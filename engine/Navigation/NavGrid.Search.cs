@@ -92,11 +92,18 @@ public sealed partial class NavGrid
     /// the nearest walkable cell. False, with the list empty, when there is no path: no floor near either
     /// point, or the destination stands on floor the start cannot reach.
     /// </summary>
-    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> into, float radius)
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> into, float radius) => FindPath(from, to, into, radius, throughObstacles: false);
+
+    /// <summary>
+    /// As <see cref="FindPath(Vector3, Vector3, List{Vector3}, float)"/>; with <paramref name="throughObstacles"/>
+    /// the things laid over the grid (<see cref="NavObstacle"/>) are walked through, as by someone who can open
+    /// what stands there.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> into, float radius, bool throughObstacles)
     {
         into.Clear();
         if (_height.Length == 0 || !Finite(from) || !Finite(to) || !(radius >= 0) || !float.IsFinite(radius)) return false;
-        var reach = ReachOf(radius);
+        var reach = throughObstacles ? PlainReachOf(radius) : ReachOf(radius);
         var labels = reach.Labels;
 
         int s = LevelAt(from);
@@ -421,9 +428,30 @@ public sealed partial class NavGrid
                 if (r.RegionsStale) Label(r);
                 return r;
             }
+        var reach = NewReach(radius);
+        _reach.Add(reach);
+        LayAll(_reach.Count - 1);
+        Label(reach);
+        return reach;
+    }
+
+    /// <summary>The reach of that radius over the baked grid alone, obstacles left out.</summary>
+    Reach PlainReachOf(float radius)
+    {
+        foreach (var r in _plainReach)
+            if (r.Radius == radius) return r;
+        var reach = NewReach(radius);
+        Label(reach);
+        _plainReach.Add(reach);
+        return reach;
+    }
+
+    readonly List<Reach> _plainReach = new();
+
+    Reach NewReach(float radius)
+    {
         int nodes = _height.Length;
         var reach = new Reach(radius, new int[nodes], new byte[nodes]);
-        _reach.Add(reach);
         for (int n = 0; n < nodes; n++)
         {
             int bits = 0;
@@ -431,8 +459,6 @@ public sealed partial class NavGrid
                 if (Walkable(n, k, radius, reach.Blocked)) bits |= 1 << k;
             reach.Moves[n] = (byte)bits;
         }
-        LayAll(_reach.Count - 1);
-        Label(reach);
         return reach;
     }
 
