@@ -1,3 +1,5 @@
+using Hexhouse.Engine;
+
 namespace Hexhouse.Tests;
 
 /// <summary>
