@@ -19,6 +19,7 @@ public static class Game
     public static readonly GameDefinition Definition = new()
     {
         Title = "Hexhouse",
+        FolderName = "hexhouse",
         SceneNames = SceneNames,
         BodyName = PlayerBody,
         DoorTag = Openables.Door,
@@ -74,7 +75,7 @@ public static class Game
         var source = SourceFor(content);
         // A person's options are a person's: the headless host, scripts and the bot play with the defaults
         // and leave the file alone, so a run means the same on every machine and never rewrites it.
-        app.ConfigFolder = options.ConfigDir ?? (options.Headless || options.Bot || options.Script != null ? null : Application.UserConfigFolder("hexhouse"));
+        app.ConfigFolder = options.ConfigDir ?? (options.Headless || options.Bot || options.Script != null ? null : PlayerFolders.For(Definition.FolderName).Config);
         var rt = new Runtime(source, app, audio, options.Seed, Definition);
         Controls.Ensure(rt.Input.Actions);
         if (options.Difficulty is int difficulty) ChosenDifficulty.Apply(rt, difficulty);

@@ -39,26 +39,10 @@ public sealed class Application
     }
 
     /// <summary>
-    /// Where the player's own settings are kept (a folder of this program in the user's configuration
-    /// folder), or null to keep none. The game's factory sets it; nothing in the engine writes there.
+    /// Where the player's own settings are kept (<see cref="PlayerFolders.Config"/>), or null to keep none.
+    /// The game's factory sets it; nothing in the engine writes there.
     /// </summary>
     public string? ConfigFolder { get; set; }
-
-    /// <summary>
-    /// The program's folder in the user's configuration folder: on Linux and the like
-    /// $XDG_CONFIG_HOME/<paramref name="program"/> (~/.config when that is unset or not absolute), on
-    /// Windows under %APPDATA%, on macOS under ~/Library/Application Support.
-    /// </summary>
-    public static string UserConfigFolder(string program)
-    {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), program);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", program);
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        return Path.Combine(!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config"), program);
-    }
 
     /// <summary>F11 and Alt+Enter switch between a window and the full screen, in every scene.</summary>
     internal void FollowWindowKeys(InputState input)

@@ -10,6 +10,9 @@ public sealed record GameDefinition
     /// <summary>The window's title, and the program's name in its usage text.</summary>
     public string Title { get; init; } = "";
 
+    /// <summary>The name of the program's folder in each of the player's folders (<see cref="PlayerFolders"/>); empty: the game writes nothing for the player.</summary>
+    public string FolderName { get; init; } = "";
+
     /// <summary>Scene names by index; a content folder holds each as scenes/&lt;name&gt;.yaml.</summary>
     public IReadOnlyList<string> SceneNames { get; init; } = [];
 

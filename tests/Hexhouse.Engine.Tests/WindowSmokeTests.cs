@@ -120,7 +120,7 @@ public class WindowSmokeTests
         Assert.Equal(WindowHost.NoDisplayMessage, run.Stderr.Trim());
     }
 
-    [Fact]
+    [WindowFact]
     public void The_window_with_no_frames_to_run_ends_at_once_and_a_picture_that_cannot_be_written_fails_the_run()
     {
         var none = RunSmoke(["--scene", "smoke", "--frames", "0"], withDisplay: true);

@@ -154,7 +154,7 @@ public class OptionsTests
     public void Headless_runs_scripts_and_the_bot_neither_read_nor_write_the_users_options()
     {
         // The test process's own stand-in for the user's folder (the kit points XDG_CONFIG_HOME at it).
-        string user = Application.UserConfigFolder("hexhouse");
+        string user = PlayerFolders.For(Game.Definition.FolderName).Config;
         string file = FileIn(user);
         Directory.CreateDirectory(user);
         File.WriteAllText(file, "fov: 99\ninvertY: true\n");

@@ -7,11 +7,16 @@ public sealed record GameRun(int ExitCode, string Output, string Errors)
 {
     /// <summary>
     /// Whatever runs the game in this process without naming a folder for the options (a runtime made
-    /// straight from the factory) finds them in a folder of the tests' own, never the user's.
+    /// straight from the factory) finds the player's folders in a folder of the tests' own, never the user's.
     /// </summary>
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void KeepOptionsAway() =>
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(Path.GetTempPath(), $"hexhouse-tests-{Environment.ProcessId}"));
+    internal static void KeepOptionsAway()
+    {
+        string own = Path.Combine(Path.GetTempPath(), $"hexhouse-tests-{Environment.ProcessId}");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", own);
+        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(own, "state"));
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", Path.Combine(own, "pictures"));
+    }
 
     public static string RepoRoot { get; } = FindRoot();
     public static string Content => Path.Combine(RepoRoot, "content");
