@@ -109,7 +109,8 @@ public partial class hexla : Component
             }
         }
 
-        speed = HunterPace.Follow(nav, Anim, auStep);
+        // Faster than her walk is a run, and her steps say so.
+        speed = HunterPace.Follow(nav, Anim, auStep, running: nav.Speed > walkSpeed);
     }
 
     GameObject[]? _wardrobes;
