@@ -168,7 +168,7 @@ public class options : Component
                 Say($"{KeyName(k)} is already {owner!.Label}: choose another key");
                 break;
             case RebindResult.Reserved:
-                Say($"{KeyName(k)} cannot be bound");
+                Say($"{KeyName(k)} is kept for {InputActions.ReservedFor(k)}: choose another key");
                 break;
             default:
                 Say("");
