@@ -22,6 +22,9 @@ public sealed class WindowHost : IHost
 
     readonly List<string> _pendingShots = new();
     bool _shotFailed;
+    /// <summary>Where the player's own screenshots (F12) go; null: the game takes none.</summary>
+    Func<string>? _pictures;
+    bool _playerShot;
 
     WindowHost() { }
 
@@ -98,7 +101,7 @@ public sealed class WindowHost : IHost
         int width = options.WindowWidth is > 0 ? options.WindowWidth.Value : DefaultWidth;
         int height = options.WindowHeight is > 0 ? options.WindowHeight.Value : DefaultHeight;
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.ToStandardError();
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         InitWindow(width, height, game.Title);
         if (probe != IntPtr.Zero) XCloseDisplay(probe);
@@ -111,7 +114,7 @@ public sealed class WindowHost : IHost
         // Escape belongs to the game (it pauses); closing is the window's own button.
         SetExitKey(KeyboardKey.Null);
 
-        var host = new WindowHost();
+        var host = new WindowHost { _pictures = game.FolderName.Length > 0 ? () => PlayerFolders.For(game.FolderName).Pictures : null };
         try
         {
             return host.Loop(options, factory, driver);
@@ -172,10 +175,15 @@ public sealed class WindowHost : IHost
         }
 
         var display = new DisplayState();
+        double lastFrameAt = wall.Elapsed.TotalSeconds;
         while (frames < frameLimit && !WindowShouldClose())
         {
-            float dt = script != null ? HeadlessHost.Step : MathF.Min(GetFrameTime(), 0.1f);
+            double now = wall.Elapsed.TotalSeconds;
+            float dt = script != null ? HeadlessHost.Step : (float)Math.Min(now - lastFrameAt, 0.1);
+            lastFrameAt = now;
             input.Read(rt.Input, dt);
+            // F12 is the window's own key, whatever a scene does with the rest: the player's screenshot.
+            if (_pictures != null && IsKeyPressed(KeyboardKey.F12)) _playerShot = true;
             // A script plays with input of its own: whether the window has the keyboard is not its business
             // (under a bare X server it may never get it), so it never pauses the game as a lost focus does.
             if (script != null) rt.Input.Focused = true;
@@ -203,14 +211,19 @@ public sealed class WindowHost : IHost
                 return 1;
             }
             bool last = app.QuitRequested || driver is { Finished: true } || frames >= frameLimit || elapsed >= secondsLimit;
+            if (_playerShot)
+            {
+                _playerShot = false;
+                QueuePlayerScreenshot();
+            }
             if (!drawing && (last || _pendingShots.Count > 0)) DrawFrame();
             // The picture asked for on the command line is the run's result: a folder that cannot be made fails the run.
             if (last && options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken && !SaveScreenshot(options.Screenshot))
                 _shotFailed = true;
             if (drawing)
             {
-                FlushScreenshots();
-                EndDrawing();
+                FlushScreenshots(script);
+                EndFrame();
             }
             else PollInputEvents(); // an undrawn frame still reads the devices afresh
 
@@ -223,6 +236,42 @@ public sealed class WindowHost : IHost
         if (_shotFailed) return 1;
         return driver?.ExitCode ?? 0;
     }
+
+    /// <summary>
+    /// Shows the frame and reads the devices: what the library's EndDrawing does, without its debug keys
+    /// (F12 writing numbered pictures into the working folder, Ctrl+F12 recording a GIF in memory), which
+    /// are compiled into it and cannot be turned off. The frame's time is measured here, not by the library.
+    /// </summary>
+    static void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        SwapScreenBuffer();
+        PollInputEvents();
+    }
+
+    /// <summary>
+    /// F12: the frame as a PNG in the player's pictures folder, named by the time it was taken (a second
+    /// picture in the same second gets a number), never over another file. The console says where.
+    /// </summary>
+    void QueuePlayerScreenshot()
+    {
+        try
+        {
+            string folder = _pictures!();
+            Directory.CreateDirectory(folder);
+            string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+            string path = Path.Combine(folder, $"hexhouse-{stamp}.png");
+            for (int n = 2; File.Exists(path) || _pendingShots.Contains(path); n++) path = Path.Combine(folder, $"hexhouse-{stamp}-{n}.png");
+            _pendingShots.Add(path);
+            _playerShots.Add(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"screenshot not saved: {e.Message}");
+        }
+    }
+
+    readonly HashSet<string> _playerShots = new();
 
     /// <summary>One line per problem, as the other hosts print scene data errors.</summary>
     static void PrintErrors(SceneLoadException e)
@@ -238,14 +287,24 @@ public sealed class WindowHost : IHost
         if (rt.Scene == null) rt.LoadScene(index);
     }
 
-    void FlushScreenshots()
+    void FlushScreenshots(ScenarioRunner? script)
     {
         if (_pendingShots.Count == 0) return;
         var img = LoadImageFromScreen();
         foreach (var path in _pendingShots)
         {
-            if (ExportImage(img, path)) _shotTaken = true;
-            else
+            if (_playerShots.Remove(path))
+            {
+                // The player's own picture: said on the console, and never the run's result.
+                Console.Error.WriteLine(ExportImage(img, path) ? $"screenshot saved: {path}" : $"screenshot {path}: could not write the file");
+            }
+            else if (ExportImage(img, path))
+            {
+                _shotTaken = true;
+                script?.ScreenshotSaved(path);
+            }
+            // A script's own line fails and is counted in its tally; the command line's picture fails the run.
+            else if (script?.ScreenshotFailed(path, "could not write the file") != true)
             {
                 Console.Error.WriteLine($"screenshot {path}: could not write the file");
                 _shotFailed = true;

@@ -32,6 +32,9 @@ public sealed class WindowClient : IDisposable
     readonly Process _game;
     readonly string _display;
     readonly string _config = GameRun.NewConfigDir();
+    /// <summary>The player's pictures folder, and the folder the game is started in (which it must never write into).</summary>
+    public string Pictures { get; } = Directory.CreateTempSubdirectory("hexhouse-pictures-").FullName;
+    public string WorkingFolder { get; } = Directory.CreateTempSubdirectory("hexhouse-cwd-").FullName;
     readonly BlockingCollection<string> _lines = new();
     readonly StringWriter _log = new();
     readonly Dictionary<string, string> _state = new(StringComparer.Ordinal);
@@ -46,15 +49,18 @@ public sealed class WindowClient : IDisposable
         return null;
     }
 
-    public WindowClient()
+    public WindowClient(params string[] extra)
     {
         Assert.Null(Missing());
         _screen = TestDisplay.Open();
         _display = _screen.Name ?? "";
 
-        var game = WindowScenarioTests.GameProcess("--windowed", $"{Width}x{Height}", "--mute", "--content", GameRun.Content, "--watch", Watched);
+        var game = WindowScenarioTests.GameProcess(["--windowed", $"{Width}x{Height}", "--mute", "--content", GameRun.Content, "--watch", Watched, .. extra]);
         game.Environment["DISPLAY"] = _display;
         game.Environment["XDG_CONFIG_HOME"] = _config;
+        game.Environment["XDG_STATE_HOME"] = Path.Combine(_config, "state");
+        game.Environment["XDG_PICTURES_DIR"] = Pictures;
+        game.WorkingDirectory = WorkingFolder;
         _game = Process.Start(game)!;
         _game.OutputDataReceived += (_, e) => { if (e.Data != null) { lock (_log) _log.WriteLine(e.Data); if (e.Data.StartsWith("watch ", StringComparison.Ordinal)) _lines.Add(e.Data); } };
         _game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.WriteLine("err: " + e.Data); };
@@ -94,15 +100,17 @@ public sealed class WindowClient : IDisposable
 
     void Take(string line)
     {
-        // "watch FRAME path=value path=value ...": the values may hold spaces, the paths do not.
-        var names = Watched.Split(',');
-        for (int i = 0; i < names.Length; i++)
+        // "watch FRAME path=value path=value ...", the changed ones only: the values may hold spaces, the paths do not.
+        var found = Watched.Split(',')
+            .Select(name => (name, at: line.IndexOf(" " + name + "=", StringComparison.Ordinal)))
+            .Where(f => f.at >= 0)
+            .OrderBy(f => f.at)
+            .ToArray();
+        for (int i = 0; i < found.Length; i++)
         {
-            int at = line.IndexOf(" " + names[i] + "=", StringComparison.Ordinal);
-            if (at < 0) continue;
-            int from = at + names[i].Length + 2;
-            int end = i + 1 < names.Length ? line.IndexOf(" " + names[i + 1] + "=", from, StringComparison.Ordinal) : -1;
-            _state[names[i]] = (end < 0 ? line[from..] : line[from..end]).Trim();
+            int from = found[i].at + found[i].name.Length + 2;
+            int end = i + 1 < found.Length ? found[i + 1].at : line.Length;
+            _state[found[i].name] = line[from..end].Trim();
         }
     }
 
@@ -122,8 +130,12 @@ public sealed class WindowClient : IDisposable
         _game.WaitForExit(10_000);
         _game.Dispose();
         _screen.Dispose();
-        if (Directory.Exists(_config)) Directory.Delete(_config, recursive: true);
+        foreach (var dir in new[] { _config, Pictures, WorkingFolder })
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
+
+    /// <summary>Whether the game process has ended, and with what status.</summary>
+    public int? ExitCode(TimeSpan wait) => _game.WaitForExit(wait) ? _game.ExitCode : null;
 }
 
 public class WindowClientTests
@@ -199,5 +211,25 @@ public class WindowClientTests
         // Esc pauses.
         c.Xdo("key", "Escape");
         Assert.True(c.WaitFor(x => x["@panelPause.active"] == "true", 5), "Esc did not pause\n" + c.Log);
+
+        // F12 is the game's own screenshot, into the pictures folder under the time; Ctrl+F12 records no GIF.
+        // Each press is held a moment: a slow frame must not miss a tap whose press and release it saw at once.
+        void Press(params string[] keys)
+        {
+            c.Xdo(["keydown", .. keys]);
+            c.WaitFor(_ => false, 0.4);
+            c.Xdo(["keyup", .. keys.Reverse()]);
+            c.WaitFor(_ => false, 0.6);
+        }
+        string shots = Path.Combine(c.Pictures, "hexhouse");
+        Press("F12");
+        Assert.True(c.WaitFor(_ => Directory.Exists(shots) && Directory.GetFiles(shots, "hexhouse-*.png").Length == 1, 10), "F12 saved no picture\n" + c.Log);
+        Press("ctrl", "F12");
+        Press("ctrl", "F12");
+        Assert.Empty(Directory.GetFileSystemEntries(c.WorkingFolder));
+        // With Ctrl held F12 is still only a picture, each under a name of its own.
+        Assert.Equal(3, Directory.GetFiles(shots, "hexhouse-*.png").Length);
+        Assert.Empty(Directory.GetFiles(shots, "*.gif"));
+        Assert.Contains("screenshot saved: " + Path.Combine(shots, "hexhouse-"), c.Log);
     }
 }
