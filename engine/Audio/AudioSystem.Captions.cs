@@ -20,6 +20,10 @@ public sealed partial class AudioSystem
         public string Text = "";
         public int Place;
         public double Left;
+        public bool Voice;
+        // What makes two captions the same kind, to be shown once: the sound's words, or who says what.
+        public string? Kind;
+        public float Loudness;
     }
 
     readonly List<CaptionSlot> _slots = new();
@@ -33,9 +37,11 @@ public sealed partial class AudioSystem
     public bool ShowCaptions { get; set; } = true;
 
     /// <summary>
-    /// The captions of what is heard now, oldest first, as of the last update: a voice line as
-    /// "Speaker: words", a captioned sound as "[caption]", with where a positional one is heard from
-    /// ("[slow footsteps, left]", "[a door opens below]"). Each stays a moment after its sound ends.
+    /// The captions of what is heard now, as of the last update: the sounds first, then the voice lines, each
+    /// oldest first, so the newest words come last and a band that shows the last few gives them the room. A
+    /// voice line reads "Speaker: words", a captioned sound "[caption]", with where a positional one is heard
+    /// from ("[slow footsteps, left]", "[a door opens below]"). Two of the same kind show once, where the
+    /// louder is. Each stays a moment after its sound ends.
     /// </summary>
     public IReadOnlyList<string> Captions => _captions;
 
@@ -67,10 +73,13 @@ public sealed partial class AudioSystem
                 _slots.Add(slot);
             }
             slot.Left = voice ? VoiceCaptionHold : SoundCaptionHold;
+            slot.Loudness = s.EffectiveVolume;
             if (slot.Text.Length == 0 || slot.Place != place)
             {
                 slot.Place = place;
                 slot.Text = CaptionText(s, voice, place);
+                slot.Voice = voice;
+                slot.Kind = voice ? s.CaptionTexts!.ByPlace[NoPlace] : s.Caption;
                 changed = true;
             }
         }
@@ -83,7 +92,29 @@ public sealed partial class AudioSystem
         }
         if (!changed) return;
         _captions.Clear();
-        foreach (var slot in _slots) _captions.Add(slot.Text);
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < _slots.Count; i++)
+            {
+                var slot = _slots[i];
+                if (slot.Voice != (pass == 1) || !Loudest(slot)) continue;
+                _captions.Add(slot.Text);
+            }
+    }
+
+    /// <summary>Whether <paramref name="slot"/> speaks for its kind: the loudest of them (the first, on a tie).</summary>
+    bool Loudest(CaptionSlot slot)
+    {
+        bool before = true;
+        foreach (var other in _slots)
+        {
+            if (other == slot)
+            {
+                before = false;
+                continue;
+            }
+            if (other.Kind == slot.Kind && (other.Loudness > slot.Loudness || (before && other.Loudness == slot.Loudness))) return false;
+        }
+        return true;
     }
 
     /// <summary>

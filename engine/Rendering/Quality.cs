@@ -12,7 +12,6 @@ namespace Hexhouse.Engine;
 /// <param name="TextureFiltering">0 bilinear within the nearest mipmap, 1 trilinear, 4 or 16 anisotropic texture filtering.</param>
 /// <param name="Specular">Specular highlights on wood, tiles, metal and glass (per-pixel lighting only).</param>
 /// <param name="Sky">The starry sky with its moon, or a flat fog-coloured backdrop.</param>
-/// <param name="Haze">Glow of lamps in the fog (light scattered toward the eye; per-pixel lighting only).</param>
 /// <param name="Smoothing">Edge smoothing in the post pass.</param>
 /// <param name="Vignette">Darkening toward the corners.</param>
 /// <param name="Grain">Film grain.</param>
@@ -29,7 +28,6 @@ public readonly record struct QualityProfile(
     int TextureFiltering,
     bool Specular,
     bool Sky,
-    float Haze,
     bool Smoothing,
     float Vignette,
     float Grain,
@@ -43,10 +41,10 @@ public readonly record struct QualityProfile(
 {
     public static QualityProfile For(int level) => Math.Clamp(level, 0, 3) switch
     {
-        0 => new(1f, 2, 0, false, false, 0f, false, 0f, 0f, 0f, 0f, false, PixelLighting: false, DepthPrepass: false, Grime: false, PixelSky: false),
-        1 => new(1f, 4, 0, false, true, 0f, false, 0.55f, 0f, 0f, 0.6f, false, PixelLighting: false, DepthPrepass: false, Grime: true, PixelSky: false),
-        2 => new(1f, 8, 1, true, true, 0.12f, true, 0.6f, 0.035f, 0f, 0.7f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
-        _ => new(1f, 12, 1, true, true, 0.16f, true, 0.65f, 0.05f, 0.006f, 0.75f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
+        0 => new(1f, 2, 0, false, false, false, 0f, 0f, 0f, 0f, false, PixelLighting: false, DepthPrepass: false, Grime: false, PixelSky: false),
+        1 => new(1f, 4, 0, false, true, false, 0.55f, 0f, 0f, 0.6f, false, PixelLighting: false, DepthPrepass: false, Grime: true, PixelSky: false),
+        2 => new(1f, 8, 1, true, true, true, 0.6f, 0.035f, 0f, 0.7f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
+        _ => new(1f, 12, 1, true, true, true, 0.65f, 0.05f, 0.006f, 0.75f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
     };
 
     /// <summary>

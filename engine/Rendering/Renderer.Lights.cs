@@ -8,6 +8,8 @@ namespace Hexhouse.Engine;
 public sealed partial class Renderer
 {
     readonly List<(Light Light, float Dist)> _lights = new();
+    /// <summary>How much farther a lamp hidden behind the walls counts when the nearest lamps are chosen.</summary>
+    const float HiddenLampRank = 2.5f;
     readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     readonly Vector4[] _lightCol = new Vector4[Shaders.MaxLights];
     readonly Vector4[] _lightDir = new Vector4[Shaders.MaxLights];
@@ -35,6 +37,9 @@ public sealed partial class Renderer
             if (dist - l.range > _fogEnd) continue;
             var reach = new Vector3(l.range);
             if (!_occlusion.IsVisible(pos - reach, pos + reach)) continue;
+            // A lamp the eye can see lights the room it stands in; one behind a wall lights at most what shows
+            // through a doorway. Ranked as if farther, the lamps of the room in view win the few places.
+            if (HiddenFromEye(scene, pos, eye, dist)) dist = dist * HiddenLampRank + 1f;
             _lights.Add((l, dist));
         }
         _lights.Sort(LightNearFirst.Instance);
@@ -86,12 +91,23 @@ public sealed partial class Renderer
             SetShaderValueV(sh, lit.LightCol, _lightCol, ShaderUniformDataType.Vec4, n);
             SetShaderValueV(sh, lit.LightDir, _lightDir, ShaderUniformDataType.Vec4, n);
         }
-        SetShaderValue(sh, lit.Scatter, q.Haze, ShaderUniformDataType.Float);
         SetShaderValue(sh, lit.Exposure, s.exposure, ShaderUniformDataType.Float);
         SetShaderValue(sh, lit.Gamma, 1f / _app.Brightness, ShaderUniformDataType.Float);
         SetShaderValueMatrix(sh, lit.MoonMatrix, _moon.Matrix);
         SetShaderValue(sh, lit.MoonTexel, new Vector2(1f / MoonShadow.MapSize), ShaderUniformDataType.Vec2);
         SetShaderValue(sh, lit.MoonBias, _moon.Bias, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// Whether a wall, a floor or a shut door stands between the lamp and the eye. Cast from the lamp, and
+    /// stopped short of the eye, so the body the camera rides in is not what it meets.
+    /// </summary>
+    static bool HiddenFromEye(Scene scene, Vector3 lamp, Vector3 eye, float dist)
+    {
+        const float ShortOfEye = 0.6f;
+        if (dist <= ShortOfEye) return false;
+        var dir = (eye - lamp) / dist;
+        return scene.Physics.Raycast(lamp, dir, dist - ShortOfEye, out _);
     }
 
     sealed class LightNearFirst : IComparer<(Light Light, float Dist)>

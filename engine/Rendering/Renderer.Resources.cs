@@ -15,7 +15,7 @@ public sealed unsafe partial class Renderer
         public Shader Shader;
         public bool Ok;
         public int ViewPos, AmbientSky, AmbientGround, MoonDir, MoonColor, FogColor, FogDensity, LightCount,
-            LightPos, LightCol, LightDir, Surface, GlowAdd, Scatter, Exposure, MoonMatrix, MoonTexel, MoonBias,
+            LightPos, LightCol, LightDir, Surface, GlowAdd, Exposure, MoonMatrix, MoonTexel, MoonBias,
             Grade, Vignette, VignetteAspect, MoonVisible, Gamma;
     }
 
@@ -139,7 +139,7 @@ public sealed unsafe partial class Renderer
             lit = new LitProgram
             {
                 Shader = q.PixelLighting
-                    ? LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(q.MaxLights, q.Specular, q.Haze > 0, q.SoftShadows, q.Grime))
+                    ? LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(q.MaxLights, q.Specular, q.SoftShadows, q.Grime))
                     : LoadShaderFromMemory(Shaders.VertexLitVertex(q.MaxLights, q.Grime, finish && q.Grade > 0),
                         Shaders.VertexLitFragment(finish && q.Vignette > 0)),
             };
@@ -151,7 +151,7 @@ public sealed unsafe partial class Renderer
                 lit.MoonDir = Loc(sh, "moonDir"); lit.MoonColor = Loc(sh, "moonColor"); lit.FogColor = Loc(sh, "fogColor");
                 lit.FogDensity = Loc(sh, "fogDensity"); lit.LightCount = Loc(sh, "lightCount"); lit.LightPos = Loc(sh, "lightPos");
                 lit.LightCol = Loc(sh, "lightCol"); lit.LightDir = Loc(sh, "lightDir"); lit.Surface = Loc(sh, "surface");
-                lit.GlowAdd = Loc(sh, "glowAdd"); lit.Scatter = Loc(sh, "scatter"); lit.Exposure = Loc(sh, "exposure");
+                lit.GlowAdd = Loc(sh, "glowAdd"); lit.Exposure = Loc(sh, "exposure");
                 lit.MoonMatrix = Loc(sh, "moonMatrix"); lit.MoonTexel = Loc(sh, "moonTexel"); lit.MoonBias = Loc(sh, "moonBias");
                 lit.Grade = Loc(sh, "grade"); lit.Vignette = Loc(sh, "vignette"); lit.VignetteAspect = Loc(sh, "vignetteAspect");
                 lit.MoonVisible = Loc(sh, "moonVisible"); lit.Gamma = Loc(sh, "gamma");

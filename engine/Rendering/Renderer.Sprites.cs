@@ -18,8 +18,10 @@ public sealed partial class Renderer
         bool begun = false;
         for (int i = 0; i < _lightCount; i++)
         {
-            var (l, dist) = _lights[i];
-            if (l.GetComponent<MeshRenderer>() is not { } bulb || bulb.emissive <= 0 || !bulb.ShouldDraw) continue;
+            var l = _lights[i].Light;
+            if (Fixture(l) is not { } bulb) continue;
+            // The list's distances rank lamps hidden behind walls farther: fog the glow by the true one.
+            float dist = Vector3.Distance(l.Transform.Position, eye);
             var c = new Vector3(_lightCol[i].X, _lightCol[i].Y, _lightCol[i].Z);
             float power = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
             if (power <= 1e-4f) continue;
@@ -42,6 +44,21 @@ public sealed partial class Renderer
         }
         if (!begun) return;
         EndSprites();
+    }
+
+    /// <summary>
+    /// The glowing bulb or shade a lamp hangs in: an emissive mesh on the light's own object or beside it under
+    /// the same parent. A light with none (a fire's glow, a kill camera's face light) casts no halo.
+    /// </summary>
+    static MeshRenderer? Fixture(Light l)
+    {
+        if (l.GetComponent<MeshRenderer>() is { } own && own.emissive > 0 && own.ShouldDraw) return own;
+        if (l.GameObject.Parent is not { } parent) return null;
+        MeshRenderer? best = null;
+        foreach (var sibling in parent.Children)
+            if (sibling.GetComponent<MeshRenderer>() is { } r && r.emissive > 0 && r.ShouldDraw && (best == null || r.emissive > best.emissive))
+                best = r;
+        return best;
     }
 
     /// <summary>

@@ -250,8 +250,9 @@ public sealed unsafe partial class Renderer : IDisposable
         _seeThrough.Sort(ItemNearFirst.Instance);
         for (int i = _seeThrough.Count - 1; i >= 0; i--) DrawItemNow(_seeThrough[i], q);
         DrawParticles(scene, eye, right, up, settings, q);
-        // Without the haze of the higher levels, a soft glow sprite stands in for it around each lit bulb.
-        if (q.Haze <= 0) DrawHalos(eye, right, up, settings, q);
+        // The glow of each lamp in the damp air: a sprite tested against the depth, so a wall or a shut door
+        // hides it, where light scattered along every pixel's ray would glow through them (and cost a loop a pixel).
+        DrawHalos(eye, right, up, settings, q);
         Rlgl.EnableDepthMask();
 
         if (_held.Count > 0)

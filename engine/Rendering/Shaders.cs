@@ -41,11 +41,10 @@ internal static class Shaders
     /// The lighting shader for one quality level. Features are compiled in or out rather than switched by
     /// uniforms: a software rasteriser runs both sides of a branch, so an unused branch still costs.
     /// </summary>
-    public static string LitFragment(int maxLights, bool specular, bool haze, bool softShadows, bool grime = true) =>
+    public static string LitFragment(int maxLights, bool specular, bool softShadows, bool grime = true) =>
         "#version 330\n" +
         $"#define MAX_LIGHTS {Math.Clamp(maxLights, 1, MaxLights)}\n" +
         (specular ? "#define SPECULAR 1\n" : "") +
-        (haze ? "#define HAZE 1\n" : "") +
         (softShadows ? "#define SOFT_SHADOWS 1\n" : "") +
         (grime ? "#define GRIME 1\n" : "") +
         Filmic + LitFragmentBody;
@@ -84,7 +83,6 @@ internal static class Shaders
         uniform vec4 lightDir[MAX_LIGHTS];
         uniform vec3 surface;
         uniform float glowAdd;
-        uniform float scatter;
         uniform float exposure;
         // The player's brightness: a power on the finished colour, so shadows lift and black stays black.
         uniform float gamma;
@@ -156,41 +154,11 @@ internal static class Shaders
             }
 
             vec3 color = albedo * diffuse + shine * surface.x + albedo * (fragGlow + glowAdd) * 6.0;
-            // Light scattered by the fog toward the eye: the glow around lamps in a damp house.
-            vec3 haze = vec3(0.0);
-        #ifdef HAZE
-            {
-                vec3 dir = -v;
-                for (int i = 0; i < MAX_LIGHTS; i++)
-                {
-                    if (i >= lightCount) break;
-                    vec3 rel = lightPos[i].xyz - viewPos;
-                    float t0 = dot(rel, dir);
-                    float h2 = max(dot(rel, rel) - t0 * t0, 0.0) + 0.02;
-                    float h = sqrt(h2);
-                    float through = (atan((dist - t0) / h) + atan(t0 / h)) / h;
-                    float reach = clamp(1.0 - h / lightPos[i].w, 0.0, 1.0);
-                    float cone = 1.0;
-                    if (lightCol[i].w > -1.5)
-                    {
-                        // A beam scatters where the ray meets it: judge by the point nearest the light.
-                        vec3 nearest = viewPos + dir * clamp(t0, 0.0, dist);
-                        vec3 fromLight = normalize(nearest - lightPos[i].xyz + dir * 0.001);
-                        cone = smoothstep(lightCol[i].w, lightDir[i].w, dot(fromLight, lightDir[i].xyz));
-                    }
-                    // A lamp carried at the eye (a torch) would fill the whole view; keep its haze faint.
-                    float away = smoothstep(0.3, 1.5, length(rel));
-                    haze += lightCol[i].rgb * through * reach * reach * cone * away * scatter * fogDensity;
-                }
-            }
-        #endif
 
             // Fog is mixed after tone mapping, in screen colours, so far walls melt into the sky's horizon.
             vec3 mapped = sqrt(filmic(color * exposure));
             float fog = 1.0 - exp(-fogDensity * fogDensity * dist * dist);
             mapped = mix(mapped, fogColor, fog);
-            // The haze sits in front of the fogged surface: add it as light on top.
-            mapped = sqrt(min(mapped * mapped + filmic(haze * exposure), vec3(1.0)));
             float dither = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
             finalColor = vec4(pow(mapped, vec3(gamma)) + dither / 255.0, base.a);
         }

@@ -4,18 +4,19 @@ namespace Hexhouse.Engine;
 
 /// <summary>
 /// Shows the captions of what is heard (<see cref="AudioSystem.Captions"/>) while
-/// <see cref="AudioSystem.ShowCaptions"/> is on: each on a dark box fitted to its words, centred at the
-/// bottom of the rect, the newest lowest. Text is sized to the screen's height and wraps at
-/// <see cref="maxWidth"/> screen heights, so a wide window keeps lines short enough to read at a glance.
+/// <see cref="AudioSystem.ShowCaptions"/> is on: one dark band fitted to the words, centred at the bottom of
+/// the rect, holding the newest captions that fit in <see cref="maxLines"/> lines (voice lines come last in
+/// the list, so a line of words wins the band over a sound). Text is sized to the screen's height and wraps
+/// at <see cref="maxWidth"/> screen heights, about forty characters, so a line reads at a glance.
 /// </summary>
 public sealed class CaptionBox : Widget
 {
-    /// <summary>Text height as a fraction of the screen height.</summary>
-    public float fontSize = 0.034f;
-    /// <summary>The widest a caption's text runs, in screen heights (and never wider than the rect).</summary>
-    public float maxWidth = 1.25f;
-    /// <summary>At most this many captions show; the oldest give way.</summary>
-    public int maxLines = 3;
+    /// <summary>Text height as a fraction of the screen height: 46 px at 1080 lines.</summary>
+    public float fontSize = 0.043f;
+    /// <summary>The widest a caption's text runs, in screen heights (and never wider than the rect): about forty characters.</summary>
+    public float maxWidth = 0.9f;
+    /// <summary>At most this many lines of text show; older captions give way.</summary>
+    public int maxLines = 2;
     public Vector4 textColor = UiColors.Text;
 
     public CaptionBox() : base(new Vector4(0.02f, 0.015f, 0.015f, 0.78f), false) { }

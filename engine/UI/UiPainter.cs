@@ -38,6 +38,7 @@ public static class UiPainter
     // Sizes are fractions of the text height (the screen's, or less on screens narrower than 16:9).
     static float s_screenH;
     static float s_fullH;
+    static float s_fullW;
 
     public static void Draw(Scene scene, int width, int height)
     {
@@ -47,10 +48,13 @@ public static class UiPainter
         s_unit = textH / 720f;
         s_screenH = textH;
         s_fullH = height;
+        s_fullW = width;
         var ui = scene.Runtime?.Ui;
         double now = scene.Runtime?.Time.UnscaledTime ?? 0;
         Layout.Build(scene, width, height);
         var entries = Layout.Entries;
+        bool touch = ui?.TouchLayout ?? true;
+        s_aimPrompts = s_cornerPrompts = 0;
         for (int i = 0; i < entries.Count; i++)
         {
             var (w, r, _) = entries[i];
@@ -60,6 +64,7 @@ public static class UiPainter
                 case Panel p: DrawPanel(p, r); break;
                 case Image img: DrawImage(img, r); break;
                 case Label l: DrawLabel(l, r); break;
+                case Button b when b.ShowsPrompt(touch): DrawPrompt(b, state); break;
                 case Button b: DrawButton(b, r, state); break;
                 case Dropdown d: DrawDropdown(d, r, state, ui?.OpenDropdown == d); break;
                 case Toggle t: DrawToggle(t, r, state); break;
@@ -149,6 +154,45 @@ public static class UiPainter
         var box = st == State.Pressed ? inner with { Y = inner.Y + s_unit } : inner;
         Text(Slot(b, slot), b.text, UiFont.Sans, b.fontSize * s_screenH, box, TextAlign.Center, false, textColor, true);
     }
+
+    static int s_aimPrompts, s_cornerPrompts;
+    static readonly Dictionary<(Key, string), string> PromptTexts = new();
+
+    /// <summary>
+    /// A button as a key prompt: "[E] open" in a line of its own under the crosshair, or small in the lower
+    /// left corner, stacked in the order the buttons are laid out.
+    /// </summary>
+    static void DrawPrompt(Button b, State st)
+    {
+        var key = HintKeyOf(b);
+        if (!PromptTexts.TryGetValue((key, b.prompt), out var text))
+        {
+            text = key == Key.None ? b.prompt : KeyHint(key) + " " + b.prompt;
+            PromptTexts[(key, b.prompt)] = text;
+        }
+        float lineH = s_screenH * (b.promptCorner ? 0.032f : 0.04f);
+        float fullW = s_screenH * 16f / 9f;
+        UiRect box;
+        TextAlign align;
+        if (b.promptCorner)
+        {
+            box = new UiRect(s_screenH * 0.03f, s_fullH - s_screenH * 0.045f - lineH * (s_cornerPrompts + 1), fullW * 0.4f, lineH);
+            align = TextAlign.Left;
+            s_cornerPrompts++;
+        }
+        else
+        {
+            box = new UiRect(s_fullW * 0.5f - fullW * 0.2f, s_fullH * 0.5f + s_screenH * 0.035f + lineH * s_aimPrompts, fullW * 0.4f, lineH);
+            align = TextAlign.Center;
+            s_aimPrompts++;
+        }
+        var color = (b.promptCorner ? UiColors.TextDim : UiColors.Text) * Dim(st);
+        if (st == State.Pressed) color = UiColors.BloodBright;
+        Text(Slot(b, 3), text, UiFont.Sans, lineH * 0.62f, box, align, false, color, true);
+    }
+
+    static Key HintKeyOf(Button b) =>
+        b.HintAction.Length > 0 && b.GameObject.Scene?.Runtime?.Input.Actions.Find(b.HintAction) is { } act ? act.Primary : b.key;
 
     static void DrawDropdown(Dropdown d, UiRect r, State st, bool open)
     {
@@ -242,40 +286,54 @@ public static class UiPainter
     }
 
     /// <summary>
-    /// Captions stacked up from the bottom of the rect, newest lowest, each wrapped to the reading width and
-    /// on a box of its own fitted round its lines.
+    /// The captions in one band at the bottom of the rect: the newest that fit in its lines, older above newer,
+    /// each wrapped to the reading width, on one box fitted round them all.
     /// </summary>
     static void DrawCaptions(CaptionBox c, UiRect r)
     {
         var lines = c.Lines;
-        int shown = Math.Min(lines.Count, c.maxLines);
-        if (shown == 0) return;
-        float px = c.fontSize * s_screenH;
-        float padX = px * 0.6f, padY = px * 0.28f, gap = px * 0.3f;
-        float width = Math.Min(r.W, c.maxWidth * s_screenH) - 2 * padX;
+        if (lines.Count == 0) return;
+        // Sized to the window's full height, not the interface's text height: on a squarer window that is
+        // smaller, and captions must read the same at any shape.
+        float px = c.fontSize * s_fullH;
+        float padX = px * 0.55f, padY = px * 0.06f;
+        float width = Math.Min(r.W, c.maxWidth * s_fullH) - 2 * padX;
         if (width <= 0) return;
-        var slots = SlotsOf(c, Math.Max(shown, 2));
-        float bottom = r.Bottom;
-        for (int k = 0; k < shown; k++)
+        var slots = SlotsOf(c, Math.Max(lines.Count, 2));
+        // Laid out in a box as tall as the band's lines, so a caption wraps before it shrinks.
+        float layoutH = px * (1 + TextFit.LineHeight * (c.maxLines - 1));
+        // The newest that fit, skipping one too long for the room left (a sound's short caption may still fit).
+        int rows = 0;
+        float widest = 0;
+        s_captionPicks.Clear();
+        for (int i = lines.Count - 1; i >= 0 && rows < c.maxLines; i--)
         {
-            int i = lines.Count - 1 - k; // newest first, from the bottom up
-            var slot = slots[k];
-            // Laid out in a box tall enough for four lines, so the text wraps before it shrinks; drawn in a box
-            // of the same size, so the layout is measured once.
-            float layoutH = px * (1 + TextFit.LineHeight * 3);
+            var slot = slots[lines.Count - 1 - i];
             if (!Measure(slot, lines[i], UiFont.Sans, px, new UiRect(0, 0, width, layoutH), true)) continue;
-            float widest = 0;
+            if (rows + slot.Lines.Count > c.maxLines) continue;
+            rows += slot.Lines.Count;
+            s_captionPicks.Add(i);
             foreach (var w in slot.Widths) widest = Math.Max(widest, w);
-            float lineStep = MathF.Round(slot.Px * TextFit.LineHeight);
-            float textH = slot.Px + lineStep * (slot.Lines.Count - 1);
-            var box = new UiRect(MathF.Round(r.X + (r.W - widest) * 0.5f - padX), MathF.Round(bottom - textH - 2 * padY), MathF.Round(widest + 2 * padX), MathF.Round(textH + 2 * padY));
-            if (box.Y < r.Y) break;
-            Fill(box, px * 0.18f, C(c.color));
-            var layout = new UiRect(r.X + (r.W - width) * 0.5f, box.Y + padY - (layoutH - textH) * 0.5f, width, layoutH);
+        }
+        if (rows == 0) return;
+        float lineStep = MathF.Round(px * TextFit.LineHeight);
+        float textH = px + lineStep * (rows - 1);
+        var box = new UiRect(MathF.Round(r.X + (r.W - widest) * 0.5f - padX), MathF.Round(r.Bottom - textH - 2 * padY), MathF.Round(widest + 2 * padX), MathF.Round(textH + 2 * padY));
+        Fill(box, px * 0.18f, C(c.color));
+        float y = box.Y + padY;
+        // Picked newest first; drawn oldest on top.
+        for (int k = s_captionPicks.Count - 1; k >= 0; k--)
+        {
+            int i = s_captionPicks[k];
+            var slot = slots[lines.Count - 1 - i];
+            float h = slot.Px + lineStep * (slot.Lines.Count - 1);
+            var layout = new UiRect(r.X + (r.W - width) * 0.5f, y - (layoutH - h) * 0.5f, width, layoutH);
             Text(slot, lines[i], UiFont.Sans, px, layout, TextAlign.Center, true, c.textColor, false);
-            bottom = box.Y - gap;
+            y += h + (lineStep - slot.Px);
         }
     }
+
+    static readonly List<int> s_captionPicks = new();
 
     /// <summary>The body every rectangular control shares: shadow, fill, border, hover light, press shade.</summary>
     static void ControlBody(UiRect r, Vector4 fill, Vector4 border, State st, bool accentBar)

@@ -44,7 +44,8 @@ public sealed class BotChecks
     player? _player;
     int? _lastLive;
     bool _wasDying, _fresh;
-    int _gameOverFrames;
+    /// <summary>Game time since the last catch of a game over; a pause stops it, as it stops the game over.</summary>
+    float _gameOverTime;
 
     /// <summary>Death scenes begun over the run.</summary>
     public int Catches { get; private set; }
@@ -60,7 +61,7 @@ public sealed class BotChecks
         _player = player;
         _lastLive = null;
         _wasDying = false;
-        _gameOverFrames = 0;
+        _gameOverTime = 0;
         _hxDown = _gpDown = false;
         _fresh = player != null;
         if (_fresh) Games++;
@@ -132,8 +133,8 @@ public sealed class BotChecks
         _wasDying = dying;
         if (p.live < 0) Broken("live", $"live is {p.live}, below 0", report);
         if (dying && p.canGame) Broken("canGame", "canGame is true while a death scene runs", report);
-        _gameOverFrames = dying && p.live == 0 ? _gameOverFrames + 1 : 0;
-        if (_gameOverFrames * dt > GameOverSeconds)
+        _gameOverTime = dying && p.live == 0 ? _gameOverTime + dt : 0;
+        if (_gameOverTime > GameOverSeconds)
             Broken("gameOver", $"the game over has not brought a new game {GameOverSeconds:0} s after the last catch", report);
     }
 

@@ -14,14 +14,27 @@ static class HunterPace
     /// </summary>
     public static bool AtRest(NavAgent nav) => nav.RemainingDistance == nav.StoppingDistance;
 
-    /// <summary>The hunter's speed as a fraction of the agent's, handed to the animation and the footsteps.</summary>
-    public static float Follow(NavAgent nav, AnimationController? anim, SoundSource steps)
+    /// <summary>
+    /// The hunter's speed as a fraction of the agent's, handed to the animation and the footsteps. Steps with a
+    /// <see cref="Footfalls"/> beside them come one a stride, at the walking or the running rate as
+    /// <paramref name="running"/> says; plain steps sound whenever they are not already sounding.
+    /// </summary>
+    public static float Follow(NavAgent nav, AnimationController? anim, SoundSource steps, bool running = false)
     {
         // With no speed set the hunter stands; the ratio is then 0, not a division by nothing.
         float speed = nav.Speed > 0 ? nav.Velocity.Length() / nav.Speed : 0f;
         anim?.SetFloat("speed", speed);
-        if (speed > StepsFrom && !steps.IsPlaying) steps.Play();
-        if (speed < StepsFrom) steps.Stop();
+        var falls = steps.GetComponent<Footfalls>();
+        if (speed > StepsFrom)
+        {
+            if (falls != null) falls.Pace(steps, true, speed, running);
+            else if (!steps.IsPlaying) steps.Play();
+        }
+        if (speed < StepsFrom)
+        {
+            falls?.Pace(steps, false, speed, running);
+            steps.Stop();
+        }
         return speed;
     }
 }

@@ -97,8 +97,9 @@ public partial class hexla : Component
         if (HunterPace.AtRest(nav) && IsActive) randomPoss();
 
         Dis = Vector3.Distance(Transform.Position, playerPoss.Position);
-        // A player whose death scene is already playing is not caught again: one catch, one life.
-        if (Dis < Reach && !_Player.hideUB1 && !_Player.hideUB2 && !killed && !_Player.DeathSceneRuns)
+        // A player whose death scene is already playing is not caught again: one catch, one life. Within
+        // her reach she still has to get her club to the body: not through a wall, a window or a shut door.
+        if (Dis < Reach && !_Player.hideUB1 && !_Player.hideUB2 && !killed && !_Player.DeathSceneRuns && CanStrike())
         {
             nav.SetDestination(Transform.Position);
             if (canAttak)
@@ -108,7 +109,20 @@ public partial class hexla : Component
             }
         }
 
-        speed = HunterPace.Follow(nav, Anim, auStep);
+        // Faster than her walk is a run, and her steps say so.
+        speed = HunterPace.Follow(nav, Anim, auStep, running: nav.Speed > walkSpeed);
+    }
+
+    GameObject[]? _wardrobes;
+    CharacterBody? _body;
+
+    /// <summary>Her club meets the player's body (see <see cref="HunterReach"/>); a scene with no body to strike has nothing in the way.</summary>
+    bool CanStrike()
+    {
+        _body ??= _Player.playerTrance?.GameObject.GetComponent<CharacterBody>();
+        if (_body == null) return true;
+        _wardrobes ??= HunterReach.Wardrobes(GameObject.Scene!);
+        return HunterReach.CanStrike(Physics, Transform.Position, _body, _wardrobes);
     }
 }
 #pragma warning restore CS0169, CS0414

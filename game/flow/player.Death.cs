@@ -56,6 +56,7 @@ public partial class player
         // Her place is her 16th point; his is her 3rd (not one of his own).
         Park(_hx.Agent, hxTrance, _hx.point[16]);
         Park(_gp.Agent, gpTrance, _hx.point[3]);
+        EndChases();
         yield return Wait.Seconds(1.5f);
 
         bloodlyUI.SetActive(true);
@@ -84,6 +85,8 @@ public partial class player
         isHide = false;
         liveUI.SetActive(false);
         deathCam.SetActive(false);
+        // Their eyes kept looking while the player lay where they fell: what they saw then is no chase.
+        EndChases();
         if (live != 0)
         {
             _inDeathScene = false;
@@ -93,6 +96,18 @@ public partial class player
         _hx.unhideHexla();
         trigActiveEnemy.SetActive(true);
         if (_fps.playerIsCrouch) _fps.Stand();
+    }
+
+    /// <summary>
+    /// A death ends every chase: neither hunter has seen the player, her sight clock is back at 0 and she
+    /// walks again, so after the respawn she hunts only what she sees afresh.
+    /// </summary>
+    void EndChases()
+    {
+        _hx.seeYou = false;
+        _hx.time = 0;
+        _hx.Agent.Speed = _hx.walkSpeed;
+        _gp.seeYou = false;
     }
 
     /// <summary>An agent is moved with its agent off, so it stands where it is put with no old path.</summary>

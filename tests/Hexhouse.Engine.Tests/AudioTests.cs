@@ -131,6 +131,48 @@ public class AudioTests
         Assert.Empty(w.Rt.Audio.Captions);
     }
 
+    [Fact]
+    public void Voice_lines_come_after_the_sounds_and_two_captions_of_a_kind_show_once_where_the_louder_is()
+    {
+        SoundSource line = null!, near = null!, far = null!, door = null!;
+        var w = new TestWorld(s =>
+        {
+            s.Create("eye").AddComponent<Camera>();
+            SoundSource Add(string name, Vector3 at)
+            {
+                var src = s.Create(name).AddComponent<SoundSource>();
+                src.Clip = HalfSecond;
+                src.Loop = true;
+                src.Spatial = true;
+                src.MaxDistance = 30;
+                src.Transform.Position = at;
+                return src;
+            }
+            line = Add("line", new Vector3(0, 0, 1));
+            line.Words = "Ha! There you are.";
+            line.Speaker = "Old woman";
+            near = Add("near", new Vector3(-4, 0, 0));
+            near.Caption = "slow footsteps";
+            far = Add("far", new Vector3(12, 0, 0));
+            far.Caption = "slow footsteps";
+            door = Add("door", new Vector3(0, 0, 8));
+            door.Caption = "a door opens";
+        });
+        w.Frames(1);
+        line.Play();
+        w.Frames(1);
+        far.Play();
+        near.Play();
+        door.Play();
+        w.Frames(1);
+        // The line began first, yet it comes last; the two steps are one caption, on the nearer side.
+        Assert.Equal(["[slow footsteps, left]", "[a door opens, ahead]", "Old woman: Ha! There you are."], w.Rt.Audio.Captions);
+        // The nearer gone, the steps' caption keeps its place and names the side the other is on.
+        near.Stop();
+        w.Frames(80);
+        Assert.Equal(["[slow footsteps, right]", "[a door opens, ahead]", "Old woman: Ha! There you are."], w.Rt.Audio.Captions);
+    }
+
     [Theory]
     [InlineData(0, -6, 0, 0, "[slow footsteps, left]")]
     [InlineData(0, 6, 0, 1, "[slow footsteps, right]")]

@@ -2,45 +2,58 @@ using static Hexhouse.SoundGen.Dsp;
 
 namespace Hexhouse.SoundGen;
 
-/// <summary>One clip: how to render it, how long it is, how loud its peak is and whether it loops.</summary>
-sealed record Clip(string Name, double Seconds, Func<double[]> Render, double PeakDb = -1.5, bool Loop = false);
+/// <summary>One clip: how to render it, how long it is and whether it loops; how loud it is made is the mix table's.</summary>
+sealed record Clip(string Name, double Seconds, Func<double[]> Render, bool Loop = false);
 
 /// <summary>The game's sounds. Each renders from its own fixed seed; loops render whole periods of a repeating signal.</summary>
 static partial class Clips
 {
     public static readonly Clip[] All =
     [
-        new("footstep1", 0.24, () => Footstep(11, 1.0, 0.028), -3),
-        new("footstep2", 0.24, () => Footstep(12, 0.91, 0.036), -3),
+        new("footstep1", 0.24, () => Footstep(11, 1.0, 0.028)),
+        new("footstep2", 0.24, () => Footstep(12, 0.91, 0.036)),
+        new("her_step1", 0.42, () => HerStep(501, 1.0, Her.Heel)),
+        new("her_step2", 0.42, () => HerStep(502, 0.94, Her.Creak)),
+        new("her_step3", 0.42, () => HerStep(503, 1.03, Her.Cane)),
+        new("her_step4", 0.42, () => HerStep(504, 0.97, Her.Skirt)),
+        new("her_step5", 0.42, () => HerStep(505, 1.06, Her.Cane | Her.Skirt)),
+        new("her_step6", 0.42, () => HerStep(506, 0.9, Her.Creak | Her.Skirt)),
+        new("her_step7", 0.42, () => HerStep(507, 0.95, Her.Cane)),
+        new("his_step1", 0.46, () => HisStep(601, 1.0, rattle: true, creak: false)),
+        new("his_step2", 0.46, () => HisStep(602, 0.93, rattle: false, creak: true)),
+        new("his_step3", 0.46, () => HisStep(603, 1.05, rattle: true, creak: false)),
+        new("his_step4", 0.46, () => HisStep(604, 0.97, rattle: false, creak: false)),
+        new("his_step5", 0.46, () => HisStep(605, 0.9, rattle: true, creak: true)),
+        new("his_step6", 0.46, () => HisStep(606, 1.02, rattle: false, creak: false)),
         new("scary1", 3.4, Scary1),
         new("scary3", 3.4, Scary3),
         new("scary8", 4.0, Scary8),
-        new("door_open", 1.1, DoorOpen, -2),
-        new("door_close", 0.9, DoorClose, -1.5),
-        new("drawer_open", 0.55, () => Drawer(31, open: true), -2.5),
-        new("drawer_close", 0.45, () => Drawer(32, open: false), -2),
-        new("take", 0.3, Take, -3),
-        new("drop", 0.4, Drop, -2),
-        new("click", 0.06, Click, -3),
-        new("music_menu", 20, MusicMenu, -3, Loop: true),
-        new("music_game", 30, MusicGame, -3, Loop: true),
-        new("breath", 2.2, Breath, -3),
-        new("scream", 1.3, Scream, -1),
-        new("knock", 0.9, Knock, -1.5),
-        new("alarm", 2.0, Alarm, -3, Loop: true),
-        new("shot", 1.1, Shot, -1),
-        new("reload", 0.75, Reload, -2),
-        new("dry_fire", 0.3, DryFire, -3),
-        new("hit", 0.4, Hit, -1.5),
-        new("car_start", 2.0, CarStart, -2),
-        new("car_drive", 2.4, CarDrive, -2),
-        new("gate_open", 1.8, GateOpen, -2),
-        new("fuse_click", 0.2, FuseClick, -3),
-        new("lock_rattle", 0.55, LockRattle, -2),
-        new("cans", 1.6, Cans, -1.5),
-        new("glass", 0.5, Glass, -2.5),
-        new("thunder", 3.0, Thunder, -1),
-        new("wind", 4.0, Wind, -3, Loop: true),
+        new("door_open", 1.1, DoorOpen),
+        new("door_close", 0.9, DoorClose),
+        new("drawer_open", 0.55, () => Drawer(31, open: true)),
+        new("drawer_close", 0.45, () => Drawer(32, open: false)),
+        new("take", 0.3, Take),
+        new("drop", 0.4, Drop),
+        new("click", 0.06, Click),
+        new("music_menu", 20, MusicMenu, Loop: true),
+        new("music_game", 30, MusicGame, Loop: true),
+        new("breath", 2.2, Breath),
+        new("scream", 1.3, Scream),
+        new("knock", 0.9, Knock),
+        new("alarm", 2.0, Alarm, Loop: true),
+        new("shot", 1.1, Shot),
+        new("reload", 0.75, Reload),
+        new("dry_fire", 0.3, DryFire),
+        new("hit", 0.4, Hit),
+        new("car_start", 2.0, CarStart),
+        new("car_drive", 2.4, CarDrive),
+        new("gate_open", 1.8, GateOpen),
+        new("fuse_click", 0.2, FuseClick),
+        new("lock_rattle", 0.55, LockRattle),
+        new("cans", 1.6, Cans),
+        new("glass", 0.5, Glass),
+        new("thunder", 3.0, Thunder),
+        new("wind", 4.0, Wind, Loop: true),
     ];
 
     static double[] Buf(double seconds) => new double[N(seconds)];

@@ -3,11 +3,28 @@ using Hexhouse.SoundGen;
 // Writes the game's sound clips into content/sounds (or the folder given), the same bytes on every run:
 // the sounds it synthesises itself, and the voice lines of the scene data, spoken by espeak-ng and shaped
 // per speaker. --no-voices leaves the voice lines as they are (for a machine without the synthesiser);
-// --voices-only makes only them.
+// --voices-only makes only them. How loud each is made is content/sounds/levels.yaml's; --levels prints the
+// mix as it stands (each clip measured, at each volume the scene data plays it) and writes nothing.
 bool voices = !args.Contains("--no-voices"), effects = !args.Contains("--voices-only");
 var rest = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
 string root = FindRepoRoot();
 string outDir = rest.Length > 0 ? rest[0] : Path.Combine(root, "content", "sounds");
+Levels levels;
+try
+{
+    levels = Levels.Load(Path.Combine(root, "content", "sounds", Levels.FileName));
+    foreach (var clip in Clips.All) levels.Clip(clip.Name); // every clip has its level before anything is written
+}
+catch (InvalidDataException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+if (args.Contains("--levels"))
+{
+    foreach (var l in LevelReport.Print(outDir, Path.Combine(root, "content"), levels)) Console.WriteLine(l);
+    return 0;
+}
 
 List<VoiceLine> lines = [];
 if (voices)
@@ -20,7 +37,7 @@ if (voices)
     try
     {
         lines = VoiceLines.Find(Path.Combine(root, "content"));
-        foreach (var l in lines) Voices.Find(l.Speaker); // every speaker known before anything is written
+        foreach (var l in lines) levels.Speaker(Voices.Find(l.Speaker).Name); // every speaker known before anything is written
     }
     catch (InvalidDataException e)
     {
@@ -48,11 +65,12 @@ if (effects)
         double[] samples;
         try
         {
-            samples = Wav.Finish(clip.Render(), clip.PeakDb, loop);
+            samples = Wav.Finish(clip.Render(), levels.Clip(clip.Name), loop);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
         {
-            throw new InvalidOperationException($"{clip.Name}: {e.Message}", e);
+            Console.Error.WriteLine($"{clip.Name}: {e.Message}");
+            return 1;
         }
         Write(clip.Name, samples, clip.Loop ? "  loop" : "");
     }
@@ -60,7 +78,7 @@ if (effects)
 if (voices)
 {
     foreach (var line in lines)
-        Write(line.Clip, Voices.Shape(line, Speech.Say(line.Words, Voices.Find(line.Speaker).Speech)), $"  {line.Speaker}: {line.Words}");
+        Write(line.Clip, Voices.Shape(line, Speech.Say(line.Words, Voices.Find(line.Speaker).Speech), levels.Speaker(line.Speaker)), $"  {line.Speaker}: {line.Words}");
     // A line renamed or gone leaves no clip behind.
     foreach (var old in Directory.GetFiles(outDir, Voices.ClipPrefix + "*.wav"))
         if (!lines.Any(l => l.Clip == Path.GetFileNameWithoutExtension(old))) File.Delete(old);

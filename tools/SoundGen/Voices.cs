@@ -6,7 +6,7 @@ namespace Hexhouse.SoundGen;
 /// Who speaks: the synthesiser's settings for their lines, and the shaping that makes the plain synthetic
 /// voice theirs. The shaping is seeded by the clip's name, so each line is its own and the same every time.
 /// </summary>
-sealed record Speaker(string Name, SpeechSettings Speech, Func<double[], Rng, double[]> Shape, double PeakDb);
+sealed record Speaker(string Name, SpeechSettings Speech, Func<double[], Rng, double[]> Shape);
 
 /// <summary>The voice lines: the speakers, and the stage from a line's synthesised speech to its clip.</summary>
 static class Voices
@@ -19,24 +19,24 @@ static class Voices
 
     public static readonly Speaker[] Speakers =
     [
-        new("Old woman", new("en-gb-x-rp+aunty", 118, 22, 1), OldWoman, -1.5),
-        new("Old man", new("en-gb-x-rp+grandpa", 112, 20, 2), OldMan, -1.5),
-        new("Ghost", new("en-gb-x-rp+whisperf", 126, 55, 2), Ghost, -3),
-        new("You", new("en-gb-x-rp+m3", 150, 42), Player, -3),
+        new("Old woman", new("en-gb-x-rp+aunty", 118, 22, 1), OldWoman),
+        new("Old man", new("en-gb-x-rp+grandpa", 112, 20, 2), OldMan),
+        new("Ghost", new("en-gb-x-rp+whisperf", 126, 55, 2), Ghost),
+        new("You", new("en-gb-x-rp+m3", 150, 42), Player),
     ];
 
     public static Speaker Find(string name) =>
         Array.Find(Speakers, s => s.Name == name)
         ?? throw new InvalidDataException($"no voice for the speaker '{name}' (known: {string.Join(", ", Speakers.Select(s => s.Name))})");
 
-    /// <summary>The synthesiser's samples of a line made into its clip's samples: trimmed, shaped for its speaker, finished.</summary>
-    public static double[] Shape(VoiceLine line, double[] speech)
+    /// <summary>The synthesiser's samples of a line made into its clip's samples: trimmed, shaped for its speaker, finished at <paramref name="level"/>.</summary>
+    public static double[] Shape(VoiceLine line, double[] speech, Level level)
     {
         var speaker = Find(line.Speaker);
         var x = Trim(speech);
         if (x.Length == 0) throw new InvalidDataException($"{line.Where}: the synthesiser said nothing for \"{line.Words}\"");
         var y = speaker.Shape(x, new Rng(Seed(line.Clip)));
-        return Wav.Finish(y, speaker.PeakDb);
+        return Wav.Finish(y, level);
     }
 
     /// <summary>A line of the manifest: clip, speaker and words, tab-separated.</summary>

@@ -1,13 +1,13 @@
 namespace Hexhouse.SoundGen;
 
-/// <summary>Finishing, writing and reading: DC removal, edge fades, peak level, 16-bit mono PCM.</summary>
+/// <summary>Finishing, writing and reading: DC removal, edge fades, the level of the mix table, 16-bit mono PCM.</summary>
 static class Wav
 {
     /// <summary>
     /// Takes a rendered clip to its final form. A loop was rendered over several periods of a signal that
     /// repeats, so its last period is taken: its start continues its end with no seam.
     /// </summary>
-    public static double[] Finish(double[] x, double peakDb, int loopLength = 0)
+    public static double[] Finish(double[] x, Level level, int loopLength = 0)
     {
         // A gentle high-pass at 25 Hz takes out any DC and sub-bass the speakers cannot play.
         var hp = Biquad.HighPass(25);
@@ -34,11 +34,7 @@ static class Wav
             for (int i = 0; i < fadeIn; i++) y[i] *= (double)i / fadeIn;
             for (int i = 0; i < fadeOut; i++) y[^(i + 1)] *= (double)i / fadeOut;
         }
-        double peak = 0;
-        foreach (var v in y) peak = Math.Max(peak, Math.Abs(v));
-        if (peak < 1e-9) throw new InvalidOperationException("rendered silence");
-        double gain = Dsp.Db(peakDb) / peak;
-        for (int i = 0; i < y.Length; i++) y[i] *= gain;
+        level.Apply(y);
         return y;
     }
 

@@ -199,7 +199,7 @@ public class HuntSoundTests
         hx.IsActive = true;
         hx.agent!.SetDestination(new Vector3(0.6f, 0, 7.3f));
         rt.Frames(20);
-        Assert.True(hx.auStep.IsPlaying);
+        NextStep(rt, hx);
         Assert.False(hx.seeYou);
         float far = hx.auStep.EffectiveVolume;
         Assert.InRange(far, 0.01f, hx.auStep.Volume * 0.6f);
@@ -212,14 +212,57 @@ public class HuntSoundTests
         hx.agent.SetDestination(new Vector3(3.4f, 0, 4.7f));
         rt.Frames(20);
         Assert.False(hx.seeYou);
-        Assert.True(hx.auStep.EffectiveVolume > far * 1.5f, $"at the door her steps are {hx.auStep.EffectiveVolume:0.00}, across the room {far:0.00}");
+        NextStep(rt, hx);
+        // Her steps carry 25 m, so the fall-off over a room is gentle, but the door is plainly nearer.
+        Assert.True(hx.auStep.EffectiveVolume > far * 1.3f, $"at the door her steps are {hx.auStep.EffectiveVolume:0.00}, across the room {far:0.00}");
 
         // In the player's room, nothing between: clear.
         hx.agent.Warp(new Vector3(3.2f, 0, 3.0f));
         hx.agent.SetDestination(new Vector3(3.2f, 0, 2.2f));
         rt.Frames(20);
-        Assert.True(hx.auStep.IsPlaying);
+        NextStep(rt, hx);
         Assert.True(hx.auStep.Muffle < 0.05f, $"in the open her steps are muffled {hx.auStep.Muffle:0.00}");
+    }
+
+    /// <summary>Runs until her next foot comes down (one stride at most), and a frame on, so its sound is mixed.</summary>
+    static void NextStep(Runtime rt, hexla hx)
+    {
+        for (int i = 0; i < 60 && !hx.auStep.IsPlaying; i++) rt.Frames(1);
+        Assert.True(hx.auStep.IsPlaying, "no step within a stride");
+        rt.Frames(1);
+    }
+
+    [Fact]
+    public void Her_steps_come_one_a_stride_never_the_same_twice_running_and_say_whether_she_walks_or_runs()
+    {
+        var rt = GameKit.Small("two-rooms").Seconds(1.5f);
+        var hx = rt.The<hexla>();
+        var falls = hx.auStep.GetComponent<Footfalls>()!;
+        hx.IsActive = true;
+        foreach (var (running, rate, words) in new[] { (false, 1.7, "slow footsteps"), (true, 3.0, "running footsteps") })
+        {
+            hx.agent!.Speed = running ? hx.runSpeed : hx.walkSpeed;
+            // No end-of-chase tick puts her back to her walk meanwhile.
+            hx.followLong = 1000;
+            var steps = new List<(int Variation, string Caption, int Frame)>();
+            for (int frame = 0; frame < 60 * 6; frame++)
+            {
+                // Up and down her room, turning before she arrives.
+                if (frame % 90 == 0) hx.agent.SetDestination(new Vector3(frame % 180 == 0 ? 3.4f : 0.6f, 0, 7.3f));
+                rt.Frames(1);
+                if (hx.auStep.IsPlaying && hx.auStep.PlaybackTime == 0) steps.Add((falls.last, hx.auStep.Caption, frame));
+            }
+            // A stride's rate while she keeps her pace (a turn on the spot starts the stride afresh).
+            var gaps = steps.Zip(steps.Skip(1), (a, b) => (b.Frame - a.Frame) / 60.0).Order().ToList();
+            Assert.InRange(1 / gaps[gaps.Count / 2], rate * 0.8, rate * 1.1);
+            Assert.All(steps, s => Assert.Equal(words, s.Caption));
+            for (int i = 1; i < steps.Count; i++) Assert.NotEqual(steps[i - 1].Variation, steps[i].Variation);
+            Assert.True(steps.Select(s => s.Variation).Distinct().Count() >= 5, "her steps draw on all her variations");
+        }
+        // Standing, she is silent.
+        hx.agent!.Speed = 0;
+        rt.Seconds(1);
+        Assert.False(hx.auStep.IsPlaying);
     }
 
     // Room B (her, door 3) lies north of the player: on the left facing east, on the right facing west.

@@ -45,6 +45,9 @@ public class VoiceTests
     /// <summary>Plain speech from the synthesiser, kept beside the tests so the shaping is tested without it.</summary>
     static double[] Recorded => Wav.Decode(File.ReadAllBytes(Path.Combine(GameRun.RepoRoot, "tests", "Hexhouse.Tests", "fixtures", "speech.wav")), "fixture");
 
+    /// <summary>A level to finish the tests' lines at, as the mix table gives one per speaker.</summary>
+    static readonly Level Level = new(-3, null, "test");
+
     static double Rms(ReadOnlySpan<double> x)
     {
         double s = 0;
@@ -61,10 +64,10 @@ public class VoiceTests
         foreach (var speaker in Voices.Speakers)
         {
             var line = new VoiceLine(Voices.ClipPrefix + "test", speaker.Name, "She is here.", "test");
-            var y = Voices.Shape(line, speech);
-            Assert.Equal(Wav.Encode(y), Wav.Encode(Voices.Shape(line, speech)));
+            var y = Voices.Shape(line, speech, Level);
+            Assert.Equal(Wav.Encode(y), Wav.Encode(Voices.Shape(line, speech, Level)));
             Assert.All(y, v => Assert.True(double.IsFinite(v)));
-            Assert.Equal(Math.Pow(10, speaker.PeakDb / 20), y.Max(Math.Abs), 6);
+            Assert.Equal(Math.Pow(10, Level.Peak!.Value / 20), y.Max(Math.Abs), 6);
             Assert.True(Rms(y) > 0.02, $"{speaker.Name} is nearly silent: rms {Rms(y)}");
             shaped[speaker.Name] = y;
         }
@@ -82,16 +85,17 @@ public class VoiceTests
         Assert.True(Rms(you.AsSpan(Dsp.N(0.05), Dsp.N(0.25))) > Rms(you) * 0.1, "a breath in before the words");
 
         var unknown = new VoiceLine(Voices.ClipPrefix + "test", "Narrator", "words", "scenes/x.yaml:3");
-        Assert.Contains("Narrator", Assert.Throws<InvalidDataException>(() => Voices.Shape(unknown, speech)).Message);
+        Assert.Contains("Narrator", Assert.Throws<InvalidDataException>(() => Voices.Shape(unknown, speech, Level)).Message);
     }
 
     [SpeechFact]
     public void Regenerating_the_voice_lines_gives_the_clips_byte_for_byte()
     {
+        var levels = Levels.Load(Path.Combine(Sounds, Levels.FileName));
         foreach (var line in VoiceLines.Find(GameRun.Content))
         {
             var speech = Speech.Say(line.Words, Voices.Find(line.Speaker).Speech);
-            var bytes = Wav.Encode(Voices.Shape(line, speech));
+            var bytes = Wav.Encode(Voices.Shape(line, speech, levels.Speaker(line.Speaker)));
             Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(Sounds, line.Clip + ".wav"))),
                 $"{line.Clip} differs from what the tool makes now: run tools/SoundGen");
         }

@@ -208,6 +208,29 @@ public class BotTests
         Assert.Equal(2, checks.Catches);
     }
 
+    [Fact]
+    public void A_pause_during_the_game_over_is_no_game_over_that_failed_to_bring_a_new_game()
+    {
+        var rt = GameKit.Load().Seconds(0.5f);
+        var p = rt.The<player>();
+        var (_, found, check) = ChecksOn(rt);
+        // The last life, as after four catches (the check that a game begins with five has had its say).
+        p.live = 1;
+        check();
+        found.Clear();
+        p._hx.StartSequence(p.death());
+        var game = rt.Scene;
+        for (int i = 0; i < 60 * 60 && ReferenceEquals(rt.Scene, game); i++)
+        {
+            // Half a minute of pause from 5 s after the catch: frames run, game time does not.
+            rt.Time.TimeScale = i is >= 300 and < 300 + 60 * 30 ? 0 : 1;
+            rt.Frame(GameKit.Step);
+            if (ReferenceEquals(rt.Scene, game)) check();
+        }
+        Assert.NotSame(game, rt.Scene);
+        Assert.Empty(found);
+    }
+
     /// <summary>
     /// The checks read the game's own fields: each openable's state is held to 0 or 1 (and the finding names
     /// the field the table row says it reads); a broken state is one finding until it holds again; a rise
