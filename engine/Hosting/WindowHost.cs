@@ -119,6 +119,10 @@ public sealed class WindowHost : IHost
         {
             return host.Loop(options, factory, driver);
         }
+        catch (Exception e) when (host._rt != null && game.FolderName.Length > 0 && e is not (OptionException or SceneLoadException))
+        {
+            return host.ReportFault(e, options, game);
+        }
         finally
         {
             UiPainter.Unload();
@@ -136,6 +140,9 @@ public sealed class WindowHost : IHost
         {
             rt = factory(app, audio);
             EnsureScene(rt, options.Scene);
+            _rt = rt;
+            // The session is kept in memory, packed, so a fault can be played again from its first frame.
+            if (rt.Tap == null) rt.Tap = _keeper = ReplayRecorder.InMemory();
         }
         catch (SceneLoadException e)
         {
@@ -176,7 +183,17 @@ public sealed class WindowHost : IHost
 
         var display = new DisplayState();
         double lastFrameAt = wall.Elapsed.TotalSeconds;
-        while (frames < frameLimit && !WindowShouldClose())
+        // Ctrl+C in the terminal, or a polite kill, closes the window as its close button would: the run
+        // ends as usual, a recording is finished and the state printed.
+        bool stopAsked = false;
+        void Stop(System.Runtime.InteropServices.PosixSignalContext c)
+        {
+            c.Cancel = true;
+            stopAsked = true;
+        }
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        while (frames < frameLimit && !WindowShouldClose() && !stopAsked)
         {
             double now = wall.Elapsed.TotalSeconds;
             float dt = script != null ? HeadlessHost.Step : (float)Math.Min(now - lastFrameAt, 0.1);
@@ -272,6 +289,68 @@ public sealed class WindowHost : IHost
     }
 
     readonly HashSet<string> _playerShots = new();
+
+    Runtime? _rt;
+    ReplayRecorder? _keeper;
+
+    /// <summary>Exit status of a run that stopped on a fault of the game's.</summary>
+    public const int FaultStatus = 3;
+
+    /// <summary>
+    /// The game threw where nothing catches it: a short report (what, in which frame, which version) and a
+    /// replay of the session up to that frame go into the player's state folder, and the console says where.
+    /// </summary>
+    int ReportFault(Exception fault, HostOptions options, GameDefinition game)
+    {
+        var rt = _rt!;
+        string what = $"{fault.GetType().Name}: {Printable.Escape(fault.Message)}";
+        long frame = rt.Time.FrameCount + 1;
+        Console.Error.WriteLine($"The game stopped on a fault in frame {frame}: {what}");
+        try
+        {
+            string folder = PlayerFolders.For(game.FolderName).State;
+            Directory.CreateDirectory(folder);
+            string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+            string name = $"crash-{stamp}";
+            for (int n = 2; File.Exists(Path.Combine(folder, name + ".txt")); n++) name = $"crash-{stamp}-{n}";
+            string report = Path.Combine(folder, name + ".txt");
+            string digest;
+            try { digest = StateDigest.Compute(rt.Scene); }
+            catch (Exception) { digest = "unknown"; }
+            string replay;
+            if (rt.Tap is ReplayRecorder { Path: { } recording } file)
+            {
+                file.Finish(digest);
+                replay = recording;
+            }
+            else if (_keeper is not { Overflowed: false }) replay = "none (the session was not kept, or too long to keep)";
+            else
+            {
+                replay = Path.Combine(folder, name + ".replay");
+                _keeper.Start(ReplayHeader.Of(options, rt, windowed: true));
+                _keeper.WriteTo(replay, digest);
+            }
+            File.WriteAllText(report, string.Join('\n',
+                $"{game.Title} stopped on a fault.",
+                $"version: {ReplayHeader.GameVersion}",
+                $"frame: {frame}",
+                $"fault: {what}",
+                $"replay: {replay} (play it again with --replay)",
+                $"system: {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}",
+                "",
+                fault.ToString(),
+                ""));
+            Console.Error.WriteLine(!replay.EndsWith(".replay", StringComparison.Ordinal)
+                ? $"A report is in {folder}: {Path.GetFileName(report)}."
+                : $"A report and a replay of this session are in {folder}: {Path.GetFileName(report)} and {Path.GetFileName(replay)}.");
+            Console.Error.WriteLine("Please send both with a few words on what you were doing; the README says how.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"No report could be written: {Printable.Escape(e.Message)}");
+        }
+        return FaultStatus;
+    }
 
     /// <summary>One line per problem, as the other hosts print scene data errors.</summary>
     static void PrintErrors(SceneLoadException e)

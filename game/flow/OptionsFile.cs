@@ -173,17 +173,25 @@ public sealed class OptionsFile
         else File.Delete(aside);
     }
 
-    public static string Format(OptionValues v, InputActions actions)
+    public static string Format(OptionValues v, InputActions actions) => Format(v, actions, volumes: true);
+
+    /// <summary>The options that change play, as <see cref="Parse(string, InputActions)"/> reads them: all but the volumes.</summary>
+    public static string FormatForPlay(OptionValues v, InputActions actions) => Format(v, actions, volumes: false);
+
+    static string Format(OptionValues v, InputActions actions, bool volumes)
     {
         var b = new StringBuilder();
         b.Append("# The game's options, written by the game on each change.\n");
         Line(b, "invertY", v.invertY);
         Line(b, "fov", v.fov);
         Line(b, "brightness", v.brightness);
-        Line(b, "volumeMaster", v.volumeMaster);
-        Line(b, "volumeMusic", v.volumeMusic);
-        Line(b, "volumeEffects", v.volumeEffects);
-        Line(b, "volumeVoice", v.volumeVoice);
+        if (volumes)
+        {
+            Line(b, "volumeMaster", v.volumeMaster);
+            Line(b, "volumeMusic", v.volumeMusic);
+            Line(b, "volumeEffects", v.volumeEffects);
+            Line(b, "volumeVoice", v.volumeVoice);
+        }
         Line(b, "captions", v.captions);
         Line(b, "fullscreen", v.fullscreen);
         Line(b, "vsync", v.vsync);

@@ -134,8 +134,15 @@ public sealed class WindowClient : IDisposable
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
-    /// <summary>Whether the game process has ended, and with what status.</summary>
-    public int? ExitCode(TimeSpan wait) => _game.WaitForExit(wait) ? _game.ExitCode : null;
+    /// <summary>Asks the game to stop as Ctrl+C in its terminal would, and waits; its exit status, or null if it did not end.</summary>
+    public int? Stop(TimeSpan wait)
+    {
+        using (var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", _game.Id.ToString(CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
+            kill?.WaitForExit(5_000);
+        if (!_game.WaitForExit(wait)) return null;
+        _game.WaitForExit(); // the output read to its end
+        return _game.ExitCode;
+    }
 }
 
 public class WindowClientTests
@@ -168,9 +175,10 @@ public class WindowClientTests
     }
 
     [WindowClientFact]
-    public void Real_keys_and_mouse_start_walk_turn_open_the_door_in_front_and_pause()
+    public void Real_keys_and_mouse_start_walk_turn_open_the_door_and_pause_and_the_recording_replays_the_same()
     {
-        using var c = new WindowClient();
+        string recording = Path.Combine(Path.GetTempPath(), $"hexhouse-window-{Guid.NewGuid():N}.replay");
+        using var c = new WindowClient("--record", recording);
         Assert.True(c.WaitFor(x => x["player.canGame"] == "false", 60), "the main menu did not come up\n" + c.Log);
 
         // The pointer over the window gives it the keyboard; a click on "Start the night" (held as long as a
@@ -231,5 +239,25 @@ public class WindowClientTests
         Assert.Equal(3, Directory.GetFiles(shots, "hexhouse-*.png").Length);
         Assert.Empty(Directory.GetFiles(shots, "*.gif"));
         Assert.Contains("screenshot saved: " + Path.Combine(shots, "hexhouse-"), c.Log);
+
+        // Stopped from outside, the window game finishes its recording and prints its state; played back
+        // headless, frame by frame from the recorded input, the run ends in the same state.
+        try
+        {
+            Assert.True(c.Stop(TimeSpan.FromSeconds(30)) == 0, "the game did not end when asked\n" + c.Log);
+            string? recorded = c.Log.Split('\n').LastOrDefault(l => l.StartsWith("state ", StringComparison.Ordinal))?.Trim();
+            Assert.True(recorded != null, "the window game printed no state\n" + c.Log);
+            var replay = GameRun.Run("--replay", recording, "--content", GameRun.Content);
+            Assert.True(replay.ExitCode == 0, replay.ToString());
+            Assert.Contains(recorded + "\n", replay.Output);
+            Assert.Contains("the state is the recorded one", replay.Output);
+            // Some 40 s of real play: packed, an hour of it stays far under 10 MB.
+            var frames = long.Parse(replay.Output.Split("replay: ")[1].Split(' ')[0], CultureInfo.InvariantCulture);
+            Assert.True(new FileInfo(recording).Length * (216_000.0 / frames) < 10 << 20, $"{new FileInfo(recording).Length} bytes for {frames} frames");
+        }
+        finally
+        {
+            File.Delete(recording);
+        }
     }
 }
