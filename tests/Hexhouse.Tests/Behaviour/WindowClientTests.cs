@@ -26,7 +26,7 @@ public sealed class WindowClientFactAttribute : FactAttribute
 public sealed class WindowClient : IDisposable
 {
     public const int Width = 1280, Height = 720;
-    const string Watched = "@Player.position,@Player.rotation,player.canGame,player.isDor1,@panelPause.active,@btnSkip.active,@loadingUI.active";
+    const string Watched = "@Player.position,@Player.rotation,player.canGame,player.isDor1,player.isDor8,player.live,@panelPause.active,@btnSkip.active,@loadingUI.active";
 
     readonly TestDisplay _screen;
     readonly Process _game;
@@ -164,6 +164,15 @@ public class WindowClientTests
         }
     }
 
+    /// <summary>Presses keys, holds them a moment and lets go.</summary>
+    static void Press(WindowClient c, params string[] keys)
+    {
+        c.Xdo(["keydown", .. keys]);
+        c.WaitFor(_ => false, 0.4);
+        c.Xdo(["keyup", .. keys.Reverse()]);
+        c.WaitFor(_ => false, 0.6);
+    }
+
     /// <summary>Holds a key down until the watched state says stop, then lets go.</summary>
     static bool HoldUntil(WindowClient c, string key, Func<WindowClient, bool> done, double seconds)
     {
@@ -175,7 +184,7 @@ public class WindowClientTests
     }
 
     [WindowClientFact]
-    public void Real_keys_and_mouse_start_walk_turn_open_the_door_and_pause_and_the_recording_replays_the_same()
+    public void Real_keys_and_mouse_start_walk_turn_open_doors_are_caught_and_pause_and_the_recording_replays_the_same()
     {
         string recording = Path.Combine(Path.GetTempPath(), $"hexhouse-window-{Guid.NewGuid():N}.replay");
         using var c = new WindowClient("--record", recording);
@@ -216,24 +225,31 @@ public class WindowClientTests
         c.Xdo("key", "e");
         Assert.True(c.WaitFor(x => x["player.isDor1"] == "0", 5), $"E did not open the door in front (standing at {c["@Player.position"]}, yaw {Yaw(c)})\n" + c.Log);
 
-        // Esc pauses.
-        c.Xdo("key", "Escape");
-        Assert.True(c.WaitFor(x => x["@panelPause.active"] == "true", 5), "Esc did not pause\n" + c.Log);
+        // The front door's bell fetches the old woman from her tree in the yard: wait by the door for her.
+        static float Toward(float[] at, float x, float z) => MathF.Atan2(x - at[0], z - at[2]) * 180f / MathF.PI;
+        TurnTo(c, Toward(c.Numbers("@Player.position"), -2.5f, 0f));
+        HoldUntil(c, "w", x => x.Numbers("@Player.position")[2] < 1.2f, 5);
+        TurnTo(c, Toward(c.Numbers("@Player.position"), -2.5f, 0f));
+        c.Xdo("key", "e");
+        Assert.True(c.WaitFor(x => x["player.isDor8"] != "1", 5), $"E did not open the front door (standing at {c["@Player.position"]}, yaw {Yaw(c)})\n" + c.Log);
+        Assert.True(c.WaitFor(x => x["player.live"] == "4", 60), "she did not come to the bell and catch the player\n" + c.Log);
+        // The night's card, then the next night in the hall.
+        Assert.True(c.WaitFor(x => x["player.canGame"] == "true", 30), "the next night did not begin\n" + c.Log);
+
+        // Esc pauses (held a moment: a slow frame must not miss a tap whose press and release it saw at once).
+        for (int i = 0; i < 3 && c["@panelPause.active"] != "true"; i++)
+        {
+            Press(c, "Escape");
+            c.WaitFor(x => x["@panelPause.active"] == "true", 3);
+        }
+        Assert.True(c["@panelPause.active"] == "true", "Esc did not pause\n" + c.Log);
 
         // F12 is the game's own screenshot, into the pictures folder under the time; Ctrl+F12 records no GIF.
-        // Each press is held a moment: a slow frame must not miss a tap whose press and release it saw at once.
-        void Press(params string[] keys)
-        {
-            c.Xdo(["keydown", .. keys]);
-            c.WaitFor(_ => false, 0.4);
-            c.Xdo(["keyup", .. keys.Reverse()]);
-            c.WaitFor(_ => false, 0.6);
-        }
         string shots = Path.Combine(c.Pictures, "hexhouse");
-        Press("F12");
+        Press(c, "F12");
         Assert.True(c.WaitFor(_ => Directory.Exists(shots) && Directory.GetFiles(shots, "hexhouse-*.png").Length == 1, 10), "F12 saved no picture\n" + c.Log);
-        Press("ctrl", "F12");
-        Press("ctrl", "F12");
+        Press(c, "ctrl", "F12");
+        Press(c, "ctrl", "F12");
         Assert.Empty(Directory.GetFileSystemEntries(c.WorkingFolder));
         // With Ctrl held F12 is still only a picture, each under a name of its own.
         Assert.Equal(3, Directory.GetFiles(shots, "hexhouse-*.png").Length);
