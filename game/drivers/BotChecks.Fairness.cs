@@ -27,6 +27,7 @@ public sealed partial class BotChecks
 
     float _clock;
     float _respawnAt = float.NegativeInfinity;
+    float _driverMovedAt = float.NegativeInfinity;
     readonly Hunter _hx = new(), _gp = new();
     BoxCollider[] _doorLeaves = [];
     Openable[] _doorRows = [];
@@ -62,6 +63,7 @@ public sealed partial class BotChecks
     {
         _clock = 0;
         _respawnAt = float.NegativeInfinity;
+        _driverMovedAt = float.NegativeInfinity;
         if (p == null)
         {
             _hx.Bind(null, null, []);
@@ -96,6 +98,12 @@ public sealed partial class BotChecks
         _cameras = scene.All<Camera>();
     }
 
+    /// <summary>
+    /// The driver put the player's body somewhere no walk leads (the bot's jump back to the start): a catch
+    /// in the moments after says nothing about whether she could be heard coming, so it is not judged so.
+    /// </summary>
+    public void DriverMoved() => _driverMovedAt = _clock;
+
     /// <summary>The checks of one frame; <paramref name="began"/> and <paramref name="woke"/> say that a death scene began or handed control back in it.</summary>
     void CheckFairness(Runtime rt, player p, bool began, bool woke, Action<string> report)
     {
@@ -109,7 +117,7 @@ public sealed partial class BotChecks
             if (by != null)
             {
                 string who = by.Who!.GameObject.Name;
-                if (_clock - by.Noticed > NoticeWindow)
+                if (_clock - by.Noticed > NoticeWindow && _clock - _driverMovedAt > NoticeWindow)
                     report($"{Unfair}caught by {who}, who was neither heard, captioned nor on the screen in the {NoticeWindow:0} s before");
                 if (by == _hx && p._hx.killCam.ActiveSelf && Walled(rt.Physics, p) is { } wall)
                     report($"{Unfair}{who} struck through {wall.Path}");
@@ -222,8 +230,9 @@ public sealed partial class BotChecks
         h.HasLast = true;
         if (!moved) return;
         string who = h.Who.GameObject.Path;
+        // A door counts once it has come to rest shut: one swinging shut may sweep through where she walks.
         for (int i = 0; i < _doorLeaves.Length; i++)
-            if (_doorRows[i].State(p) == 1 && Contains(_doorLeaves[i], at))
+            if (_doorRows[i].State(p) == 1 && !_doorRows[i].Controller(p).IsBusy && Contains(_doorLeaves[i], at))
                 Broken("in:" + who, $"{Unfair}{who} walked into the shut door {_doorLeaves[i].GameObject.Name} at {at}", report);
         for (int i = 0; i < _obstacles.Length; i++)
             if (_obstacles[i].IsActiveAndEnabled && Contains(_obstacles[i], at))

@@ -63,7 +63,9 @@ public sealed class GameBot : IReportingDriver
             return;
         }
         Rebind(rt);
+        int jumps = _play.Teleports;
         _play.Write(rt, _body, _eye, _start, _player);
+        if (_play.Teleports != jumps) _checks.DriverMoved();
     }
 
     public void AfterFrame(Runtime rt, IHost host)

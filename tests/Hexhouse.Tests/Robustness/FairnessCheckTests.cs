@@ -130,6 +130,15 @@ public class FairnessCheckTests
         Strike(heard);
         heard.Seconds(0.1f);
         Assert.DoesNotContain(heard.Unfair, f => f.Contains("neither heard", StringComparison.Ordinal));
+
+        // Put down by the driver beside her (the bot's jump back to the start), there was nothing to hear coming.
+        var jumped = Started();
+        jumped.Hx.agent!.Warp(new Vector3(2.0f, 0, 0.6f));
+        jumped.Seconds(3.5f);
+        jumped.Checks.DriverMoved();
+        Strike(jumped);
+        jumped.Seconds(0.1f);
+        Assert.DoesNotContain(jumped.Unfair, f => f.Contains("neither heard", StringComparison.Ordinal));
     }
 
     [Fact]
