@@ -55,6 +55,9 @@ public sealed class WindowClient : IDisposable
         var game = WindowScenarioTests.GameProcess("--windowed", $"{Width}x{Height}", "--mute", "--content", GameRun.Content, "--watch", Watched);
         game.Environment["DISPLAY"] = _display;
         game.Environment["XDG_CONFIG_HOME"] = _config;
+        // A player who has been past the first launch's brightness screen.
+        Directory.CreateDirectory(Path.Combine(_config, Game.Definition.FolderName));
+        File.WriteAllText(Path.Combine(_config, Game.Definition.FolderName, OptionsFile.FileName), "calibrated: true\n");
         _game = Process.Start(game)!;
         _game.OutputDataReceived += (_, e) => { if (e.Data != null) { lock (_log) _log.WriteLine(e.Data); if (e.Data.StartsWith("watch ", StringComparison.Ordinal)) _lines.Add(e.Data); } };
         _game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.WriteLine("err: " + e.Data); };
