@@ -28,6 +28,11 @@ public static class HostRunner
             stdout.WriteLine(CommandLine.UsageFor(game.Title));
             return 0;
         }
+        if (parsed.VersionRequested)
+        {
+            stdout.WriteLine(game.Version.Length > 0 ? $"{game.Title} {game.Version}" : game.Title);
+            return 0;
+        }
         if (!parsed.Ok)
         {
             stderr.WriteLine(Printable.Escape(parsed.Error!));
@@ -60,9 +65,9 @@ public static class HostRunner
         try
         {
             var driver = driverFactory != null ? driverFactory(options, stdout) : ScriptDriver(options, null, stdout);
-            if (options.Bot && driver == null)
+            if ((options.Bot || options.Playtest) && driver == null)
             {
-                stderr.WriteLine("--bot: this program has no bot");
+                stderr.WriteLine(options.Bot ? "--bot: this program has no bot" : "--playtest: this program has no playtester");
                 return 2;
             }
             if (driver is ScenarioRunner { Seed: ulong seed }) options.Seed = seed;

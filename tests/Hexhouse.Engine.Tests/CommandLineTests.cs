@@ -66,6 +66,8 @@ public class CommandLineTests
     [InlineData("--mute=yes", "--mute takes no value")]
     [InlineData("--frames 10 --seconds 2", "--frames and --seconds cannot be used together")]
     [InlineData("--bot", "--bot needs --headless")]
+    [InlineData("--playtest", "--playtest needs --headless")]
+    [InlineData("--headless --playtest --bot", "--playtest cannot be used with --bot or --script")]
     [InlineData("--headless --screenshot a.png --frames 3", "--screenshot needs the window: leave out --headless")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames N")]
     [InlineData("--screenshot a.png --frames 0", "--screenshot needs --frames of 1 or more: no frame, no picture")]
@@ -88,5 +90,15 @@ public class CommandLineTests
         var errors = new StringWriter();
         Assert.Equal(2, HostRunner.Main(["--quality", "9"], game, _ => throw new InvalidOperationException("not run"), null, TextWriter.Null, errors));
         Assert.StartsWith("--quality: '9' is not a level from 0 to 3", errors.ToString());
+    }
+
+    [Fact]
+    public void Version_prints_the_name_and_version_and_runs_nothing()
+    {
+        var output = new StringWriter();
+        var game = new GameDefinition { Title = "Probe", Version = "2.3.4" };
+        Assert.Equal(0, HostRunner.Main(["--headless", "--version"], game, _ => throw new InvalidOperationException("not run"), null, output, TextWriter.Null));
+        Assert.Equal("Probe 2.3.4", output.ToString().TrimEnd());
+        Assert.Equal("--version takes no value", CommandLine.Parse(["--version=1"]).Error);
     }
 }
