@@ -144,8 +144,13 @@ public sealed unsafe partial class Renderer
         _levelPrograms.Clear();
         foreach (var ((l, _), p) in _litPrograms)
             if (l == level) _levelPrograms.Add(p);
-        var lit = Program(level, Math.Min(q.MaxLights, Shaders.MaxLights));
+        int cap = Math.Min(q.MaxLights, Shaders.MaxLights);
+        var lit = Program(level, cap);
         _lit = lit;
+        // All of the level's sizes at once: compiled the first time a draw needed one, a program would stall
+        // that frame (a hitch in the middle of play).
+        foreach (int v in LightVariants)
+            if (v < cap) Program(level, v);
         // Without a lighting program every material draws with Raylib's plain shader.
         var shader = lit.Ok ? lit.Shader : new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         for (int i = 0; i < _materials.Length; i++)
@@ -246,15 +251,25 @@ public sealed unsafe partial class Renderer
                 Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
                 Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
             }
-            return;
         }
-        var f = filtering switch
+        else
         {
-            1 => TextureFilter.Trilinear,
-            4 => TextureFilter.Anisotropic4X,
-            _ => TextureFilter.Anisotropic16X,
-        };
-        foreach (var t in _textures) SetTextureFilter(t, f);
+            var f = filtering switch
+            {
+                1 => TextureFilter.Trilinear,
+                4 => TextureFilter.Anisotropic4X,
+                _ => TextureFilter.Anisotropic16X,
+            };
+            foreach (var t in _textures) SetTextureFilter(t, f);
+        }
+        // The ground is seen at a glancing angle across the whole yard: at every level it is read along the
+        // slope (anisotropic, where the driver has it), so the grass does not smear into streaks away from the eye.
+        int ground = MaterialLibrary.IndexOf("grass");
+        if (ground >= 0 && filtering < 4)
+        {
+            SetTextureFilter(_textures[ground], TextureFilter.Trilinear);
+            SetTextureFilter(_textures[ground], TextureFilter.Anisotropic4X);
+        }
     }
 
     void ReleaseTarget()
