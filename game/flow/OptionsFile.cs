@@ -15,6 +15,8 @@ public sealed class OptionValues
     public bool fullscreen;
     public bool vsync = true;
     public bool touchControls;
+    /// <summary>The brightness was set on the first launch's screen; until then that screen comes up.</summary>
+    public bool calibrated;
     /// <summary>Per action, its keys in their slots; an action not listed keeps its defaults.</summary>
     public Dictionary<string, Key[]> keys = new(StringComparer.Ordinal);
 
@@ -206,6 +208,7 @@ public sealed class OptionsFile
         Line(b, "fullscreen", v.fullscreen);
         Line(b, "vsync", v.vsync);
         Line(b, "touchControls", v.touchControls);
+        Line(b, "calibrated", v.calibrated);
         b.Append("keys:\n");
         foreach (var a in actions.All)
         {
@@ -265,6 +268,7 @@ public sealed class OptionsFile
                 case "fullscreen": v.fullscreen = Bool(value, line, name); break;
                 case "vsync": v.vsync = Bool(value, line, name); break;
                 case "touchControls": v.touchControls = Bool(value, line, name); break;
+                case "calibrated": v.calibrated = Bool(value, line, name); break;
                 case "keys":
                     if (value.Length > 0) throw new FormatException($"line {line}: keys is not a mapping of actions to their keys");
                     inKeys = true;
@@ -281,7 +285,7 @@ public sealed class OptionsFile
 
     /// <summary>The settings by name, for telling a misspelling what was meant.</summary>
     static readonly string[] Names =
-        ["invertY", "fov", "brightness", "volumeMaster", "volumeMusic", "volumeEffects", "volumeVoice", "captions", "fullscreen", "vsync", "touchControls", "keys"];
+        ["invertY", "fov", "brightness", "volumeMaster", "volumeMusic", "volumeEffects", "volumeVoice", "captions", "fullscreen", "vsync", "touchControls", "calibrated", "keys"];
 
     /// <summary>", did you mean fov?" for "Fov" or "volume_master" → volumeMaster; empty when nothing is close.</summary>
     static string MeantOf(string name)

@@ -61,6 +61,9 @@ public sealed class WindowClient : IDisposable
         game.Environment["XDG_STATE_HOME"] = Path.Combine(_config, "state");
         game.Environment["XDG_PICTURES_DIR"] = Pictures;
         game.WorkingDirectory = WorkingFolder;
+        // A player who has been past the first launch's brightness screen.
+        Directory.CreateDirectory(Path.Combine(_config, Game.Definition.FolderName));
+        File.WriteAllText(Path.Combine(_config, Game.Definition.FolderName, OptionsFile.FileName), "calibrated: true\n");
         _game = Process.Start(game)!;
         _game.OutputDataReceived += (_, e) => { if (e.Data != null) { lock (_log) _log.WriteLine(e.Data); if (e.Data.StartsWith("watch ", StringComparison.Ordinal)) _lines.Add(e.Data); } };
         _game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.WriteLine("err: " + e.Data); };
