@@ -96,7 +96,7 @@ static partial class PlaytestTable
         var stderr = p.StandardError.ReadToEndAsync();
         string stdout = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        _ = stderr.Result;
+        string summary = stderr.Result.Split('\n', StringSplitOptions.TrimEntries).LastOrDefault(l => l.StartsWith("playtest: seed ", StringComparison.Ordinal)) ?? "";
         var last = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
         var m = Tally().Match(last);
         if (!m.Success)
@@ -106,7 +106,7 @@ static partial class PlaytestTable
         }
         why = null;
         int Int(string g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-        return new Game(difficulty, seed, m.Groups["r"].Value, Int("t"), Int("c"), Int("h"), Int("s"), Int("v"), last);
+        return new Game(difficulty, seed, m.Groups["r"].Value, Int("t"), Int("c"), Int("h"), Int("s"), Int("v"), summary.Length > 0 ? last + " (" + summary["playtest: ".Length..] + ")" : last);
     }
 
     static readonly string[] Names = ["easy", "normal", "hard"];

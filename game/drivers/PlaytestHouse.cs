@@ -73,7 +73,7 @@ public static class PlaytestHouse
     [
         new(-6.5f, 0, 2.8f), new(-2.5f, 0, 3.5f), new(2f, 0, 2.8f), new(7f, 0, 3f),
         new(-6.5f, 0, 9.5f), new(-2.5f, 0, 9.5f), new(1.5f, 0, 9.5f), new(6.5f, 0, 9f),
-        new(-7f, 0, 6.3f), new(2f, 0, 6.3f),
+        new(2f, 0, 6.3f),
         new(6.5f, -2.7f, 2.5f), new(2f, -2.7f, 2.5f),
     ];
 }

@@ -45,7 +45,7 @@ public sealed partial class PlaytestMind
         {
             case StepKind.Open:
                 if (rt.Scene.Find(step.Target) is not { } thing) { Done(); return; }
-                if (Use(rt, thing)) Done(0.8f);
+                if (Use(rt, thing)) Done(1.5f);
                 break;
             case StepKind.Take:
                 if (_see.Held == step.Target) { Done(); return; }
@@ -90,8 +90,12 @@ public sealed partial class PlaytestMind
         ForgetUse();
     }
 
+    /// <summary>At a place to use a thing, in the posture it needs: the only time to stay crouched.</summary>
+    bool _atSpot;
+
     void ForgetUse()
     {
+        _atSpot = false;
         _useTarget = null;
         _spot = null;
         _badSpots.Clear();
@@ -134,6 +138,8 @@ public sealed partial class PlaytestMind
             SetGoal(_spot.Value.Foot);
         }
         var spot = _spot.Value;
+        // The walk may have been another's meanwhile (a run from her): back to this place.
+        if (_useFor == 0) SetGoal(spot.Foot);
         // Near enough to reach it from where the body stands: stop here, as a player reaches out.
         if (_useFor == 0 && Flat(_see.Body, spot.Foot) < 1.2f && FromHere(rt, target) is { } here) _spot = spot = here;
         else if (_useFor == 0 && !Walk(rt, 0.12f, run: true))
@@ -145,7 +151,6 @@ public sealed partial class PlaytestMind
         if (spot.Crouch && !_see.Crouched)
         {
             if (_crouchWait <= 0 && _hands.Tap(Key.C)) _crouchWait = 0.3f;
-            _crouched = true;
             _crouchWait -= Dt;
             return false;
         }
@@ -155,6 +160,18 @@ public sealed partial class PlaytestMind
             _crouchWait -= Dt;
             return false;
         }
+        if (_useFor == 0)
+        {
+            // At the place, in the posture: the point to aim at is the one the eye itself meets from here.
+            if (FromHere(rt, target) is { } exact && exact.Crouch == spot.Crouch) _spot = spot = exact;
+            else if (FromHere(rt, target) is { } other) { _spot = other; return false; }
+            else
+            {
+                Abandon();
+                return false;
+            }
+        }
+        _atSpot = true;
         _useFor += Dt;
         if (_useFor > 2.5f)
         {
@@ -168,7 +185,7 @@ public sealed partial class PlaytestMind
             _spot = null;
             _badSpots.Clear();
             _useFails = 0;
-            if (_crouched) StandUp();
+            _atSpot = false;
             return true;
         }
         return false;
@@ -177,6 +194,7 @@ public sealed partial class PlaytestMind
     /// <summary>This place did not serve: another one next time.</summary>
     void Abandon()
     {
+        _atSpot = false;
         if (_spot is { } s) _badSpots.Add(s);
         _spot = null;
         _useFails++;
@@ -213,12 +231,12 @@ public sealed partial class PlaytestMind
         var d = aim - eye;
         float len = d.Length();
         if (len > Reach.AimLength - 0.08f || len < 0.2f) return false;
-        if (MathF.Abs(MathF.Asin(d.Y / len) * MathUtil.Rad2Deg) > 42f) return false;
+        if (MathF.Abs(MathF.Asin(d.Y / len) * MathUtil.Rad2Deg) > 44.3f) return false;
         return physics.Raycast(eye, d / len, Reach.AimLength, out var hit, ignore: _see.BodyCollider) && hit.GameObject?.IsWithin(target) == true;
     }
 
-    static readonly float[] Rings = [0.75f, 0.95f, 0.6f, 1.1f, 0.45f];
-    const int Angles = 16;
+    static readonly float[] Rings = [0.75f, 0.95f, 0.6f, 0.85f, 1.1f, 0.5f];
+    const int Angles = 24;
 
     /// <summary>
     /// Where to stand to use the thing, as a player who knows the house would: walkable floor near it,
@@ -275,7 +293,10 @@ public sealed partial class PlaytestMind
             {
                 float angle = a * MathF.Tau / 8;
                 var dir = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle));
-                if (physics.Raycast(foot + Vector3.UnitY * up, dir, Radius + 0.04f, out _, ignore: _see.BodyCollider)) return false;
+                var at = foot + Vector3.UnitY * up;
+                // Out from the middle, and in towards it: a ray that starts inside a thing does not meet it.
+                if (physics.Raycast(at, dir, Radius + 0.04f, out _, ignore: _see.BodyCollider)) return false;
+                if (physics.Raycast(at + dir * (Radius + 0.04f), -dir, Radius + 0.04f, out _, ignore: _see.BodyCollider)) return false;
             }
         return true;
     }

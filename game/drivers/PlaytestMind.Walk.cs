@@ -104,8 +104,8 @@ public sealed partial class PlaytestMind
         var dir = to / dist;
         WalkNote = $"wp {_waypoint}/{_path.Count}";
         if (DoorInTheWay(rt, dir)) return false;
-        TurnTowards(MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg, 0);
         float remaining = Flat(body, _goal);
+        TurnTowards(remaining > 2f && _lookAside is float aside ? aside : MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg, 0, 1f);
         float scale = Math.Clamp(remaining * 2f, 0.25f, 1f);
         var fwd = Flat(_see.BodyForward);
         var right = Flat(_see.BodyRight);
@@ -162,7 +162,7 @@ public sealed partial class PlaytestMind
         if (_see.Aimed == door && _hands.Tap(Key.E))
         {
             _doorPressed[door] = _see.Now;
-            _doorWait = 0.7f;
+            _doorWait = 0.35f;
         }
         return true;
     }
