@@ -44,6 +44,7 @@ public sealed partial class PlaytestMind
         switch (step.Kind)
         {
             case StepKind.Open:
+            case StepKind.Close:
                 if (rt.Scene.Find(step.Target) is not { } thing) { Done(); return; }
                 if (Use(rt, thing)) Done(1.5f);
                 break;

@@ -141,7 +141,8 @@ public sealed partial class PlaytestMind
         _stuckFor = 0;
         if (moved) return;
         _stucks++;
-        _unstickFor = 0.35f;
+        // Each time longer, so something the map does not know of is gone round in the end.
+        _unstickFor = 0.3f + 0.25f * Math.Min(_stucks, 4);
         _unstickSide = _rng.Value < 0.5f ? -1 : 1;
     }
 
