@@ -171,24 +171,29 @@ public sealed partial class PlaytestMind
     void Flee(Runtime rt, bool run)
     {
         if (_mode == Mode.Flee && Doing != "keeping out of her way") Doing = "running from her";
-        var her = HerGuess();
-        // She came into view where the way runs: a new way at once.
-        bool blocked = _see.Her.InView && _fleeing && _hasGoal && PathLength(_see.Body, _fleeTo, out float close, _see.Her.At) < float.PositiveInfinity && close < 2.5f;
+        var threat = Threat();
+        // A hunter came into view where the way runs: a new way at once.
+        bool blocked = _fleeing && _hasGoal && (_see.Her.InView || _see.Him.InView) && _see.Now >= _recheckAt
+            && PathLength(_see.Body, _fleeTo, out float close, threat) < float.PositiveInfinity && close < 2.5f;
+        if (_see.Her.InView || _see.Him.InView) _recheckAt = Math.Max(_recheckAt, _see.Now + 0.25f);
         bool cornered = _arrived && HerDistance < 7f || _stucks > 1;
-        if (!_fleeing || blocked || cornered || _see.Now > _fleeUntil || !_hasGoal)
+        if (!_fleeing || blocked || cornered || !_hasGoal || _see.Now > _fleeUntil)
         {
             _fleeing = true;
             _arrived = false;
-            _fleeUntil = _see.Now + 6f;
+            _fleeUntil = _see.Now + 20f;
             float best = float.NegativeInfinity;
             Vector3 pick = _see.Body;
             foreach (var r in PlaytestHouse.Refuges)
             {
-                float away = Vector3.Distance(r, her);
-                if (away < 7f || Flat(r, _see.Body) < 3f) continue;
-                float mine = PathLength(_see.Body, r, out float closest, her);
-                if (float.IsInfinity(mine) || closest < 2f) continue;
-                float score = away - 0.35f * mine + _rng.Range(0f, 1.5f);
+                if (Flat(r, _see.Body) < 3f) continue;
+                // How far she would have to go, and how far this player, the way not passing her.
+                float hers = PathLength(threat, r);
+                if (float.IsInfinity(hers)) hers = Vector3.Distance(threat, r) * 1.5f;
+                if (hers < 7f) continue;
+                float mine = PathLength(_see.Body, r, out float closest, threat);
+                if (float.IsInfinity(mine) || closest < 2.5f) continue;
+                float score = hers - 0.5f * mine + _rng.Range(0f, 1.5f);
                 if (score > best)
                 {
                     best = score;
@@ -206,6 +211,12 @@ public sealed partial class PlaytestMind
             TurnTowards(_see.Yaw + 2f, 0);
         }
     }
+
+    float _recheckAt;
+
+    /// <summary>The hunter to keep away from: the old man when he was the one seen last, else her, as well as she can be placed.</summary>
+    Vector3 Threat() =>
+        _see.Him.Since(_see.Now) < 4f && _see.Him.Since(_see.Now) <= _see.Her.Since(_see.Now) ? _see.Him.At : HerGuess();
 
     /// <summary>Goes to the nearest bed zone and hides when the hide button shows; false when none is near enough.</summary>
     bool GoHide(Runtime rt)
