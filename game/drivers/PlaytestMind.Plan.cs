@@ -9,7 +9,8 @@ public sealed partial class PlaytestMind
     /// <summary>A place to stand to use a thing: the body's floor point, the point to aim at, and whether crouched.</summary>
     readonly record struct Spot(Vector3 Foot, Vector3 Aim, bool Crouch);
 
-    const float StandingEye = 1.7f, CrouchedEye = 0.68f;
+    /// <summary>How high the eye is above the floor standing and crouched; learnt from the view as it goes.</summary>
+    float StandingEye = 1.7f, CrouchedEye = 0.72f;
 
     GameObject? _useTarget;
     Spot? _spot;
@@ -19,11 +20,19 @@ public sealed partial class PlaytestMind
 
     public string UseNote => _spot is { } s ? $"spot ({s.Foot.X:0.00},{s.Foot.Y:0.00},{s.Foot.Z:0.00}) aim ({s.Aim.X:0.00},{s.Aim.Y:0.00},{s.Aim.Z:0.00}){(s.Crouch ? " crouched" : "")} aimed {_see.Aimed?.Path ?? "-"} fails {_useFails}" : $"no spot, aimed {_see.Aimed?.Path ?? "-"}";
 
+    /// <summary>The thing the step under way is about (the item for a put), for the log.</summary>
+    public string? StepThing => _next < _plan.Count ? _plan[_next].Item ?? _plan[_next].Target : null;
+
     /// <summary>The step under way, for the log.</summary>
     public string Step => _next < _plan.Count ? _plan[_next].ToString() : "none";
 
     void FollowPlan(Runtime rt)
     {
+        if (_see.Floor > -100f && _see.Eye.Y - _see.Floor is float up and > 0.3f and < 2.2f)
+        {
+            if (_see.Crouched) CrouchedEye = CrouchedEye * 0.9f + up * 0.1f;
+            else StandingEye = StandingEye * 0.9f + up * 0.1f;
+        }
         if (_afterUse > 0)
         {
             _afterUse -= Dt;
@@ -126,7 +135,14 @@ public sealed partial class PlaytestMind
         }
         if (_spot == null)
         {
+            if (_see.Now < _findAgainAt)
+            {
+                Wait(rt);
+                return false;
+            }
             _spot = FindSpot(rt, target);
+            // Nowhere to stand just now (a door swinging, the map not yet free): look again in a moment.
+            if (_spot == null) _findAgainAt = _see.Now + 0.75f;
             _useFor = 0;
             if (_spot == null)
             {
@@ -193,8 +209,11 @@ public sealed partial class PlaytestMind
     }
 
     /// <summary>This place did not serve: another one next time.</summary>
+    public Action<string>? Trace;
+
     void Abandon()
     {
+        Trace?.Invoke($"gave up a place for {_useTarget?.Name}: {UseNote}, body ({_see.Body.X:0.00}, {_see.Body.Y:0.00}, {_see.Body.Z:0.00}) eye height {_see.Eye.Y - _see.Floor:0.00}, stucks {_stucks}, aimed for {_useFor:0.0} s");
         _atSpot = false;
         if (_spot is { } s) _badSpots.Add(s);
         _spot = null;
@@ -202,15 +221,13 @@ public sealed partial class PlaytestMind
         ClearWalk();
         if (_useFails > 6)
         {
-            // Give the thing up for now: the next step first, this one again at the end.
-            var step = _plan[_next];
-            _plan.RemoveAt(_next);
-            _plan.Add(step);
+            // Every place has failed: start afresh in a moment, from wherever the body is then.
             ForgetUse();
+            _findAgainAt = _see.Now + 1.5f;
         }
     }
 
-    float _crouchWait;
+    float _crouchWait, _findAgainAt;
 
     /// <summary>A place at the body's own spot from which the thing can be reached, standing or crouched; null when there is none.</summary>
     Spot? FromHere(Runtime rt, GameObject target)
@@ -274,9 +291,14 @@ public sealed partial class PlaytestMind
         found.Sort((x, y) => Flat(x.Foot, _see.Body).CompareTo(Flat(y.Foot, _see.Body)));
         Spot? best = null;
         float bestLen = float.PositiveInfinity;
-        for (int i = 0; i < found.Count && i < 12; i++)
+        // The nearest few by the map; further ones only when none of those can be walked to.
+        for (int i = 0, tried = 0; i < found.Count && tried < 40 && (best == null || tried < 12); i++)
         {
-            float len = PathLength(_see.Body, found[i].Foot);
+            if (i > 0 && Flat(found[i].Foot, found[i - 1].Foot) < 0.1f) continue;
+            tried++;
+            float len = RoomyPathLength(_see.Body, found[i].Foot);
+            // A place the body fits only by the map's narrowest ways counts, but far behind the rest.
+            if (float.IsInfinity(len)) len = PathLength(_see.Body, found[i].Foot) + 50f;
             if (len < bestLen)
             {
                 bestLen = len;

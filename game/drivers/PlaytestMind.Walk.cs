@@ -40,7 +40,8 @@ public sealed partial class PlaytestMind
         _hasGoal = true;
         _waypoint = 0;
         _stucks = 0;
-        if (Nav.FindPath(_see.Body, goal, _path, Radius) || Nav.FindPath(_see.Body, goal, _path, 0.25f)) return true;
+        // A margin beyond the body first, so corners the map knows are not cut close.
+        if (Nav.FindPath(_see.Body, goal, _path, Radius + 0.12f) || Nav.FindPath(_see.Body, goal, _path, Radius) || Nav.FindPath(_see.Body, goal, _path, 0.25f) || Nav.FindPath(_see.Body, goal, _path, 0.12f)) return true;
         _path.Clear();
         _hasGoal = false;
         return false;
@@ -49,11 +50,25 @@ public sealed partial class PlaytestMind
     /// <summary>How far the map's way to the point is (straight-line when it has none).</summary>
     float PathLength(Vector3 from, Vector3 to) => PathLength(from, to, out _, to);
 
+    /// <summary>The way's length for the body's full width only: a way the map finds only for a thinner walker is not taken.</summary>
+    float RoomyPathLength(Vector3 from, Vector3 to)
+    {
+        if (!Nav.FindPath(from, to, _scratch, Radius)) return float.PositiveInfinity;
+        float d = 0;
+        var at = from;
+        foreach (var p in _scratch)
+        {
+            d += Vector3.Distance(at, p);
+            at = p;
+        }
+        return d;
+    }
+
     /// <summary>As <see cref="PathLength(Vector3, Vector3)"/>, and how close the way comes to <paramref name="avoid"/>.</summary>
     float PathLength(Vector3 from, Vector3 to, out float closest, Vector3 avoid)
     {
         closest = float.PositiveInfinity;
-        if (!Nav.FindPath(from, to, _scratch, Radius) && !Nav.FindPath(from, to, _scratch, 0.25f)) return float.PositiveInfinity;
+        if (!Nav.FindPath(from, to, _scratch, Radius) && !Nav.FindPath(from, to, _scratch, 0.25f) && !Nav.FindPath(from, to, _scratch, 0.12f)) return float.PositiveInfinity;
         float d = 0;
         var at = from;
         foreach (var p in _scratch)
