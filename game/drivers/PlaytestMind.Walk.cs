@@ -41,11 +41,20 @@ public sealed partial class PlaytestMind
         _waypoint = 0;
         _stucks = 0;
         // A margin beyond the body first, so corners the map knows are not cut close.
-        if (Nav.FindPath(_see.Body, goal, _path, Radius + 0.12f) || Nav.FindPath(_see.Body, goal, _path, Radius) || Nav.FindPath(_see.Body, goal, _path, 0.25f) || Nav.FindPath(_see.Body, goal, _path, 0.12f)) return true;
+        if (Way(_see.Body, goal, _path, Radius + 0.12f) || Way(_see.Body, goal, _path, Radius) || Way(_see.Body, goal, _path, 0.25f) || Way(_see.Body, goal, _path, 0.12f)
+            || Way(_see.Body, goal, _path, Radius, throughDoors: true)) return true;
         _path.Clear();
         _hasGoal = false;
         return false;
     }
+
+    /// <summary>
+    /// The map's way there for a walker of that width. The map moves an end that is too tight for the width
+    /// to the nearest floor that is not, which may be across a wall: such a way does not count.
+    /// A shut door the map lays in the way (the cell's) is walked through last of all: this player can open it.
+    /// </summary>
+    bool Way(Vector3 from, Vector3 to, List<Vector3> into, float radius, bool throughDoors = false) =>
+        Nav.FindPath(from, to, into, radius, throughDoors) && into.Count > 0 && Flat(into[^1], to) < 0.45f && MathF.Abs(into[^1].Y - to.Y) < 1.5f;
 
     /// <summary>How far the map's way to the point is (straight-line when it has none).</summary>
     float PathLength(Vector3 from, Vector3 to) => PathLength(from, to, out _, to);
@@ -53,7 +62,7 @@ public sealed partial class PlaytestMind
     /// <summary>The way's length for the body's full width only: a way the map finds only for a thinner walker is not taken.</summary>
     float RoomyPathLength(Vector3 from, Vector3 to)
     {
-        if (!Nav.FindPath(from, to, _scratch, Radius)) return float.PositiveInfinity;
+        if (!Way(from, to, _scratch, Radius)) return float.PositiveInfinity;
         float d = 0;
         var at = from;
         foreach (var p in _scratch)
@@ -68,7 +77,8 @@ public sealed partial class PlaytestMind
     float PathLength(Vector3 from, Vector3 to, out float closest, Vector3 avoid)
     {
         closest = float.PositiveInfinity;
-        if (!Nav.FindPath(from, to, _scratch, Radius) && !Nav.FindPath(from, to, _scratch, 0.25f) && !Nav.FindPath(from, to, _scratch, 0.12f)) return float.PositiveInfinity;
+        if (!Way(from, to, _scratch, Radius) && !Way(from, to, _scratch, 0.25f) && !Way(from, to, _scratch, 0.12f)
+            && !Way(from, to, _scratch, Radius, throughDoors: true)) return float.PositiveInfinity;
         float d = 0;
         var at = from;
         foreach (var p in _scratch)
