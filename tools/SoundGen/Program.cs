@@ -49,13 +49,13 @@ if (voices)
 Directory.CreateDirectory(outDir);
 long total = 0;
 int written = 0;
-void Write(string name, double[] samples, string note)
+void Write(string name, double[] samples, string note, int rate = Dsp.Rate)
 {
-    var bytes = Wav.Encode(samples);
+    var bytes = Wav.Encode(samples, rate);
     File.WriteAllBytes(Path.Combine(outDir, name + ".wav"), bytes);
     total += bytes.Length;
     written++;
-    Console.WriteLine($"{name,-26} {samples.Length / (double)Dsp.Rate,6:0.000} s{note}");
+    Console.WriteLine($"{name,-26} {samples.Length / (double)rate,6:0.000} s{note}");
 }
 
 if (effects)
@@ -65,14 +65,14 @@ if (effects)
         double[] samples;
         try
         {
-            samples = Wav.Finish(clip.Render(), levels.Clip(clip.Name), loop);
+            samples = Wav.Finish(clip.Render(), levels.Clip(clip.Name), loop, clip.HalfRate);
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
         {
             Console.Error.WriteLine($"{clip.Name}: {e.Message}");
             return 1;
         }
-        Write(clip.Name, samples, clip.Loop ? "  loop" : "");
+        Write(clip.Name, samples, (clip.Loop ? "  loop" : "") + (clip.HalfRate ? "  half rate" : ""), clip.HalfRate ? Dsp.Rate / 2 : Dsp.Rate);
     }
 
 if (voices)
