@@ -105,11 +105,22 @@ public static class Game
                 d.value = level;
     }
 
-    /// <summary>The bot for <c>--bot</c> (the headless host hands it its writers), else the scenario script of <c>--script</c>, else none.</summary>
-    public static IFrameDriver? DriverFor(HostOptions options, TextWriter output) =>
-        options.Bot ? new GameBot(options) : HostRunner.ScriptDriver(options, runner =>
+    /// <summary>The bot for <c>--bot</c> or the playtester for <c>--playtest</c> (the headless host hands them
+    /// their writers), else the scenario script of <c>--script</c>, else none.</summary>
+    public static IFrameDriver? DriverFor(HostOptions options, TextWriter output)
+    {
+        if (options.Bot) return new GameBot(options);
+        if (options.Playtest)
+        {
+            // The playtester chooses the difficulty on the menu itself, as a person does.
+            int difficulty = options.Difficulty ?? 1;
+            options.Difficulty = null;
+            return new Playtester(options, difficulty);
+        }
+        return HostRunner.ScriptDriver(options, runner =>
         {
             runner.RegisterCommand("reach", Reach.Command);
             runner.RegisterCommand("use", Use.Command);
         }, output);
+    }
 }

@@ -50,6 +50,8 @@ public static class CommandLine
                               as a player would: 0 easy, 1 normal, 2 hard
           --bot               with --headless: seeded random play that checks the game's
                               invariants every frame
+          --playtest          with --headless: an honest player plays one whole game
+                              through input alone, perceiving only what a person would
           --watch PATHS       print "watch FRAME path=value ..." whenever one of these
                               comma-separated scenario paths changes (for outside tools)
           --help              print this text
@@ -58,13 +60,13 @@ public static class CommandLine
     static readonly string[] Known =
     [
         "--headless", "--frames", "--seconds", "--seed", "--script", "--screenshot", "--scene",
-        "--content", "--quality", "--mute", "--windowed", "--difficulty", "--bot", "--watch", "--help",
+        "--content", "--quality", "--mute", "--windowed", "--difficulty", "--bot", "--playtest", "--watch", "--help",
     ];
 
     /// <summary>The longest run --seconds asks for: its frames at 60 a second still fit in an int.</summary>
     public const int MaxSeconds = int.MaxValue / 60;
 
-    static readonly HashSet<string> Flags = ["--headless", "--mute", "--bot", "--help"];
+    static readonly HashSet<string> Flags = ["--headless", "--mute", "--bot", "--playtest", "--help"];
 
     public static CommandLineResult Parse(string[] args)
     {
@@ -96,6 +98,7 @@ public static class CommandLine
                     case "--headless": o.Headless = true; break;
                     case "--mute": o.Mute = true; break;
                     case "--bot": o.Bot = true; break;
+                    case "--playtest": o.Playtest = true; break;
                 }
                 continue;
             }
@@ -114,7 +117,9 @@ public static class CommandLine
         if (o.Frames != null && o.Seconds != null) return CommandLineResult.Fail("--frames and --seconds cannot be used together");
         if (o.Bot && !o.Headless) return CommandLineResult.Fail("--bot needs --headless");
         if (o.Bot && o.Script != null) return CommandLineResult.Fail("--bot and --script cannot be used together");
-        if (o.Watch != null && (o.Bot || o.Script != null)) return CommandLineResult.Fail("--watch cannot be used with --bot or --script");
+        if (o.Playtest && !o.Headless) return CommandLineResult.Fail("--playtest needs --headless");
+        if (o.Playtest && (o.Bot || o.Script != null)) return CommandLineResult.Fail("--playtest cannot be used with --bot or --script");
+        if (o.Watch != null && (o.Bot || o.Playtest || o.Script != null)) return CommandLineResult.Fail("--watch cannot be used with --bot, --playtest or --script");
         if (o.Screenshot != null && o.Headless) return CommandLineResult.Fail("--screenshot needs the window: leave out --headless");
         if (o.Screenshot != null && o.Frames == null) return CommandLineResult.Fail("--screenshot needs --frames N");
         if (o.Screenshot != null && o.Frames == 0) return CommandLineResult.Fail("--screenshot needs --frames of 1 or more: no frame, no picture");

@@ -15,6 +15,8 @@ public sealed class HostOptions
     public bool Mute;
     public int? WindowWidth, WindowHeight;
     public bool Bot;
+    /// <summary>An honest player plays one whole game through input alone (--playtest).</summary>
+    public bool Playtest;
     /// <summary>Where the player's settings are kept; null for the user's own configuration folder. Tests set it.</summary>
     public string? ConfigDir;
     /// <summary>Scenario paths to print whenever they change (--watch), comma-separated.</summary>

@@ -60,9 +60,9 @@ public static class HostRunner
         try
         {
             var driver = driverFactory != null ? driverFactory(options, stdout) : ScriptDriver(options, null, stdout);
-            if (options.Bot && driver == null)
+            if ((options.Bot || options.Playtest) && driver == null)
             {
-                stderr.WriteLine("--bot: this program has no bot");
+                stderr.WriteLine(options.Bot ? "--bot: this program has no bot" : "--playtest: this program has no playtester");
                 return 2;
             }
             if (driver is ScenarioRunner { Seed: ulong seed }) options.Seed = seed;

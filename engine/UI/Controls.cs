@@ -17,11 +17,23 @@ public sealed class Button : Selectable
     /// <summary>Draws it in the blood-red accent, for the action a menu leads to.</summary>
     public bool accent;
     public Vector4 textColor = UiColors.Text;
+    /// <summary>
+    /// Without the touch layout (<see cref="UiSystem.TouchLayout"/>) a button with words here is drawn as a key
+    /// prompt, its key and these words ("[E] open"), under the crosshair, and a pointer passes through its box;
+    /// it is the same button for its key, its action and scripts.
+    /// </summary>
+    public string prompt = "";
+    /// <summary>The prompt stands small in the screen's lower left corner instead, for a button always on hand (pause, crouch).</summary>
+    public bool promptCorner;
+
+    /// <summary>Drawn and hit as a key prompt, not as a box, under this layout.</summary>
+    public bool ShowsPrompt(bool touchLayout) => !touchLayout && prompt.Length > 0;
 
     public override void Validate()
     {
         base.Validate();
         text ??= "";
+        prompt ??= "";
         action ??= "";
         showsAction ??= "";
         if (!Enum.IsDefined(key)) Fail($"key {(int)key} is not a key");

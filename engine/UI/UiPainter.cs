@@ -38,6 +38,7 @@ public static class UiPainter
     // Sizes are fractions of the text height (the screen's, or less on screens narrower than 16:9).
     static float s_screenH;
     static float s_fullH;
+    static float s_fullW;
 
     public static void Draw(Scene scene, int width, int height)
     {
@@ -47,10 +48,13 @@ public static class UiPainter
         s_unit = textH / 720f;
         s_screenH = textH;
         s_fullH = height;
+        s_fullW = width;
         var ui = scene.Runtime?.Ui;
         double now = scene.Runtime?.Time.UnscaledTime ?? 0;
         Layout.Build(scene, width, height);
         var entries = Layout.Entries;
+        bool touch = ui?.TouchLayout ?? true;
+        s_aimPrompts = s_cornerPrompts = 0;
         for (int i = 0; i < entries.Count; i++)
         {
             var (w, r, _) = entries[i];
@@ -60,6 +64,7 @@ public static class UiPainter
                 case Panel p: DrawPanel(p, r); break;
                 case Image img: DrawImage(img, r); break;
                 case Label l: DrawLabel(l, r); break;
+                case Button b when b.ShowsPrompt(touch): DrawPrompt(b, state); break;
                 case Button b: DrawButton(b, r, state); break;
                 case Dropdown d: DrawDropdown(d, r, state, ui?.OpenDropdown == d); break;
                 case Toggle t: DrawToggle(t, r, state); break;
@@ -149,6 +154,45 @@ public static class UiPainter
         var box = st == State.Pressed ? inner with { Y = inner.Y + s_unit } : inner;
         Text(Slot(b, slot), b.text, UiFont.Sans, b.fontSize * s_screenH, box, TextAlign.Center, false, textColor, true);
     }
+
+    static int s_aimPrompts, s_cornerPrompts;
+    static readonly Dictionary<(Key, string), string> PromptTexts = new();
+
+    /// <summary>
+    /// A button as a key prompt: "[E] open" in a line of its own under the crosshair, or small in the lower
+    /// left corner, stacked in the order the buttons are laid out.
+    /// </summary>
+    static void DrawPrompt(Button b, State st)
+    {
+        var key = HintKeyOf(b);
+        if (!PromptTexts.TryGetValue((key, b.prompt), out var text))
+        {
+            text = key == Key.None ? b.prompt : KeyHint(key) + " " + b.prompt;
+            PromptTexts[(key, b.prompt)] = text;
+        }
+        float lineH = s_screenH * (b.promptCorner ? 0.032f : 0.04f);
+        float fullW = s_screenH * 16f / 9f;
+        UiRect box;
+        TextAlign align;
+        if (b.promptCorner)
+        {
+            box = new UiRect(s_screenH * 0.03f, s_fullH - s_screenH * 0.045f - lineH * (s_cornerPrompts + 1), fullW * 0.4f, lineH);
+            align = TextAlign.Left;
+            s_cornerPrompts++;
+        }
+        else
+        {
+            box = new UiRect(s_fullW * 0.5f - fullW * 0.2f, s_fullH * 0.5f + s_screenH * 0.035f + lineH * s_aimPrompts, fullW * 0.4f, lineH);
+            align = TextAlign.Center;
+            s_aimPrompts++;
+        }
+        var color = (b.promptCorner ? UiColors.TextDim : UiColors.Text) * Dim(st);
+        if (st == State.Pressed) color = UiColors.BloodBright;
+        Text(Slot(b, 3), text, UiFont.Sans, lineH * 0.62f, box, align, false, color, true);
+    }
+
+    static Key HintKeyOf(Button b) =>
+        b.HintAction.Length > 0 && b.GameObject.Scene?.Runtime?.Input.Actions.Find(b.HintAction) is { } act ? act.Primary : b.key;
 
     static void DrawDropdown(Dropdown d, UiRect r, State st, bool open)
     {

@@ -31,6 +31,12 @@ public sealed class UiSystem
     int _pressedRow = -1;
     int _width = 1280, _height = 720;
 
+    /// <summary>
+    /// The on-screen controls as boxes to tap (a touch screen), or buttons with a prompt drawn as key prompts
+    /// that a pointer passes through (keyboard and mouse). Boxes until the game says otherwise.
+    /// </summary>
+    public bool TouchLayout { get; set; } = true;
+
     /// <summary>The pictures Image widgets of this runtime can show.</summary>
     public UiTextures Textures { get; } = new();
 
@@ -170,6 +176,7 @@ public sealed class UiSystem
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
+            if (e.Widget is Button b && b.ShowsPrompt(TouchLayout)) continue;
             if (e.Widget.raycastTarget && e.Rect.Contains(p)) return e.Widget;
             if (e.Widget is Panel { modal: true }) return e.Widget;
         }

@@ -35,8 +35,21 @@ public partial class player
         _aimBody ??= GetComponent<CharacterBody>();
         var eye = cam.Transform;
         if (!Physics.Raycast(eye.Position, eye.Forward, AimDistance, out hit, ignore: _aimBody)) return;
-        btn_hand_obj.SetActive(OffersHand(hit.GameObject!.Tag));
+        var tag = hit.GameObject!.Tag;
+        btn_hand_obj.SetActive(OffersHand(tag));
+        // On the desktop the hand button is a key prompt by the crosshair that says what the key will do.
+        if ((_handButton ??= btn_hand_obj.GetComponent<Button>()) is { } b) b.prompt = HandVerb(tag);
     }
+
+    Button? _handButton;
+
+    /// <summary>What a click does to a thing of that tag, in a word.</summary>
+    public static string HandVerb(string tag) => tag switch
+    {
+        "tool" or "bullet" => "take",
+        "dor" or "keshu" or "kabinet" or "car" => "open",
+        _ => "use",
+    };
 
     /// <summary>Acts on what the aim ray last hit: first by its tag (take, open, pick up a cartridge),
     /// then by its name (use the held item at its place, the hints, the garage button).</summary>

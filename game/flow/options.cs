@@ -248,6 +248,7 @@ public class options : Component
         audio.SetVolume(SoundBus.Voice, volumeVoice);
         audio.ShowCaptions = captions;
         foreach (var o in touchOnly) o.SetActive(touchControls);
+        Runtime.Ui.TouchLayout = touchControls;
         float shade = MathF.Pow(MarkShade, 1f / brightness);
         brightnessMark.color = new System.Numerics.Vector4(shade, shade, shade, 1f);
     }

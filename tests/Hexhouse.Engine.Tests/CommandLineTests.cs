@@ -66,6 +66,8 @@ public class CommandLineTests
     [InlineData("--mute=yes", "--mute takes no value")]
     [InlineData("--frames 10 --seconds 2", "--frames and --seconds cannot be used together")]
     [InlineData("--bot", "--bot needs --headless")]
+    [InlineData("--playtest", "--playtest needs --headless")]
+    [InlineData("--headless --playtest --bot", "--playtest cannot be used with --bot or --script")]
     [InlineData("--headless --screenshot a.png --frames 3", "--screenshot needs the window: leave out --headless")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames N")]
     [InlineData("--screenshot a.png --frames 0", "--screenshot needs --frames of 1 or more: no frame, no picture")]

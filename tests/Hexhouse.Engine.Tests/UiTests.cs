@@ -235,6 +235,25 @@ public class UiTests
         Assert.True(expected == u.Calls, why);
     }
 
+    [Theory]
+    [InlineData(true, "hit@3 hit@5 hit@7")]
+    [InlineData(false, "hit@5 hit@7")]
+    public void A_button_drawn_as_a_key_prompt_lets_the_pointer_through_and_still_answers_its_key_and_scripts(bool touchLayout, string expected)
+    {
+        var (u, b) = OneButton((_, b) => { b.key = Key.E; b.prompt = "open"; });
+        u.Ui.TouchLayout = touchLayout;
+        u.Tap(InLeft);                      // a box on a touch screen, nothing on the desktop
+        Assert.Equal(touchLayout ? b : null, u.Ui.WidgetAt(InLeft));
+        u.W.Frames(1);
+        u.Input.SetKey(Key.E, true);
+        u.W.Frames(1);
+        u.Input.SetKey(Key.E, false);
+        u.W.Frames(1);
+        Assert.True(u.Ui.Click(b));
+        u.W.Frames(2);
+        Assert.Equal(expected, u.Calls);
+    }
+
     public record ValueCase(string Name, Func<UiSystem, Dropdown, Toggle, Slider, bool> Act, bool Accepted, string Calls)
     {
         public override string ToString() => Name;

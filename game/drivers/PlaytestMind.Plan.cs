@@ -1,0 +1,378 @@
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse;
+
+// The plan: the steps of the chains one after another, each done through the crosshair and the use key.
+public sealed partial class PlaytestMind
+{
+    /// <summary>A place to stand to use a thing: the body's floor point, the point to aim at, and whether crouched.</summary>
+    readonly record struct Spot(Vector3 Foot, Vector3 Aim, bool Crouch);
+
+    const float StandingEye = 1.7f, CrouchedEye = 0.68f;
+
+    GameObject? _useTarget;
+    Spot? _spot;
+    readonly List<Spot> _badSpots = new();
+    float _useFor, _afterUse;
+    int _useFails;
+
+    public string UseNote => _spot is { } s ? $"spot ({s.Foot.X:0.00},{s.Foot.Y:0.00},{s.Foot.Z:0.00}) aim ({s.Aim.X:0.00},{s.Aim.Y:0.00},{s.Aim.Z:0.00}){(s.Crouch ? " crouched" : "")} aimed {_see.Aimed?.Path ?? "-"} fails {_useFails}" : $"no spot, aimed {_see.Aimed?.Path ?? "-"}";
+
+    /// <summary>The step under way, for the log.</summary>
+    public string Step => _next < _plan.Count ? _plan[_next].ToString() : "none";
+
+    void FollowPlan(Runtime rt)
+    {
+        if (_afterUse > 0)
+        {
+            _afterUse -= Dt;
+            return;
+        }
+        if (_next >= _plan.Count)
+        {
+            if (!_routeChosen) ChooseRoute(rt);
+            else
+            {
+                Doing = "waiting for the way out";
+                return;
+            }
+        }
+        if (_next >= _plan.Count) return;
+        var step = _plan[_next];
+        Doing = step.ToString();
+        switch (step.Kind)
+        {
+            case StepKind.Open:
+                if (rt.Scene.Find(step.Target) is not { } thing) { Done(); return; }
+                if (Use(rt, thing)) Done(0.8f);
+                break;
+            case StepKind.Take:
+                if (_see.Held == step.Target) { Done(); return; }
+                if (rt.Scene.Find(step.Target) is not { ActiveInHierarchy: true } item) { Wait(rt); return; }
+                if (Use(rt, item)) _afterUse = 0.4f;
+                break;
+            case StepKind.Cartridge:
+                if (rt.Scene.Find(step.Target) is not { ActiveInHierarchy: true } cartridge) { Done(); return; }
+                if (Use(rt, cartridge)) _afterUse = 0.4f;
+                break;
+            case StepKind.Put:
+                if (_see.Held != step.Item)
+                {
+                    // Lost on the way (a catch drops what the hand holds): fetch it again from where it lies.
+                    if (rt.Scene.Find(step.Item!) is { ActiveInHierarchy: true } lost)
+                    {
+                        Doing = $"fetching the {step.Item} again";
+                        if (Use(rt, lost)) _afterUse = 0.4f;
+                    }
+                    else Done();
+                    return;
+                }
+                if (rt.Scene.Find(step.Target) is not { } place) { Done(); return; }
+                if (Use(rt, place)) _afterUse = 0.6f;
+                break;
+            case StepKind.Await:
+                if (rt.Scene.Find(step.Target) is { ActiveInHierarchy: true } && _sinceDone > 6f) Done();
+                else Wait(rt);
+                break;
+            case StepKind.Stun:
+                Hunt(rt);
+                break;
+        }
+    }
+
+    float _sinceDone;
+    void Done(float pause = 0)
+    {
+        _next++;
+        _afterUse = pause;
+        _sinceDone = 0;
+        ForgetUse();
+    }
+
+    void ForgetUse()
+    {
+        _useTarget = null;
+        _spot = null;
+        _badSpots.Clear();
+        _useFails = 0;
+        ClearWalk();
+    }
+
+    /// <summary>Nothing to do but let time pass: stand still and look about.</summary>
+    void Wait(Runtime rt)
+    {
+        _sinceDone += Dt;
+        _hands.StandStill();
+        TurnTowards(_see.Yaw + 1.5f, 0);
+    }
+
+    /// <summary>
+    /// Walks to a place from which the crosshair meets the thing, turns to it and taps the use key once the
+    /// crosshair is on it. True in the frame the key is tapped.
+    /// </summary>
+    bool Use(Runtime rt, GameObject target)
+    {
+        _sinceDone += Dt;
+        if (_useTarget != target)
+        {
+            ForgetUse();
+            _useTarget = target;
+        }
+        if (_spot == null)
+        {
+            _spot = FindSpot(rt, target);
+            _useFor = 0;
+            if (_spot == null)
+            {
+                Doing = $"no place to reach {target.Name} from";
+                _badSpots.Clear();
+                Wait(rt);
+                return false;
+            }
+            _hasGoal = false;
+            SetGoal(_spot.Value.Foot);
+        }
+        var spot = _spot.Value;
+        // Near enough to reach it from where the body stands: stop here, as a player reaches out.
+        if (_useFor == 0 && Flat(_see.Body, spot.Foot) < 1.2f && FromHere(rt, target) is { } here) _spot = spot = here;
+        else if (_useFor == 0 && !Walk(rt, 0.12f, run: true))
+        {
+            if (_stucks > 1) Abandon();
+            return false;
+        }
+        _hands.StandStill();
+        if (spot.Crouch && !_see.Crouched)
+        {
+            if (_crouchWait <= 0 && _hands.Tap(Key.C)) _crouchWait = 0.3f;
+            _crouched = true;
+            _crouchWait -= Dt;
+            return false;
+        }
+        if (!spot.Crouch && _see.Crouched)
+        {
+            if (_crouchWait <= 0 && _hands.Tap(Key.C)) _crouchWait = 0.3f;
+            _crouchWait -= Dt;
+            return false;
+        }
+        _useFor += Dt;
+        if (_useFor > 2.5f)
+        {
+            Abandon();
+            return false;
+        }
+        bool on = AimAt(spot.Aim, 1f);
+        if (on && _see.Aimed != null && _see.Aimed.IsWithin(target) && _useFor > 0.1f && _hands.Tap(Key.E))
+        {
+            _useTarget = null;
+            _spot = null;
+            _badSpots.Clear();
+            _useFails = 0;
+            if (_crouched) StandUp();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>This place did not serve: another one next time.</summary>
+    void Abandon()
+    {
+        if (_spot is { } s) _badSpots.Add(s);
+        _spot = null;
+        _useFails++;
+        ClearWalk();
+        if (_useFails > 6)
+        {
+            // Give the thing up for now: the next step first, this one again at the end.
+            var step = _plan[_next];
+            _plan.RemoveAt(_next);
+            _plan.Add(step);
+            ForgetUse();
+        }
+    }
+
+    float _crouchWait;
+
+    /// <summary>A place at the body's own spot from which the thing can be reached, standing or crouched; null when there is none.</summary>
+    Spot? FromHere(Runtime rt, GameObject target)
+    {
+        var aims = AimPoints(target);
+        var foot = new Vector3(_see.Body.X, _see.Floor, _see.Body.Z);
+        foreach (bool crouch in new[] { false, true })
+        {
+            var eye = crouch == _see.Crouched ? _see.Eye : new Vector3(_see.Eye.X, _see.Floor + (crouch ? CrouchedEye : StandingEye), _see.Eye.Z);
+            foreach (var aim in aims)
+                if (Meets(rt.Physics, eye, aim, target)) return new Spot(foot, aim, crouch);
+        }
+        return null;
+    }
+
+    /// <summary>The eye's ray to the point meets the thing first, within reach and the look's pitch.</summary>
+    bool Meets(PhysicsWorld physics, Vector3 eye, Vector3 aim, GameObject target)
+    {
+        var d = aim - eye;
+        float len = d.Length();
+        if (len > Reach.AimLength - 0.08f || len < 0.2f) return false;
+        if (MathF.Abs(MathF.Asin(d.Y / len) * MathUtil.Rad2Deg) > 42f) return false;
+        return physics.Raycast(eye, d / len, Reach.AimLength, out var hit, ignore: _see.BodyCollider) && hit.GameObject?.IsWithin(target) == true;
+    }
+
+    static readonly float[] Rings = [0.75f, 0.95f, 0.6f, 1.1f, 0.45f];
+    const int Angles = 16;
+
+    /// <summary>
+    /// Where to stand to use the thing, as a player who knows the house would: walkable floor near it,
+    /// reachable from here, from which the eye's ray to a point of the thing meets it first within reach and
+    /// within the look's pitch; standing if it can be done standing. The nearest such place by the map.
+    /// </summary>
+    Spot? FindSpot(Runtime rt, GameObject target)
+    {
+        var aims = AimPoints(target);
+        if (aims.Count == 0) return null;
+        var physics = rt.Physics;
+        var nav = Nav;
+        var found = new List<Spot>();
+        foreach (bool crouch in new[] { false, true })
+        {
+            float eyeUp = crouch ? CrouchedEye : StandingEye;
+            foreach (float r in Rings)
+                foreach (var aim in aims)
+                    for (int a = 0; a < Angles; a++)
+                    {
+                        float angle = a * MathF.Tau / Angles;
+                        var foot = new Vector3(aim.X + r * MathF.Sin(angle), aim.Y, aim.Z + r * MathF.Cos(angle));
+                        if (!nav.IsWalkable(foot, Radius) || !nav.TryGetFloorHeight(foot, out float floor)) continue;
+                        if (floor > aim.Y + 0.3f) continue;
+                        var eye = new Vector3(foot.X, floor + eyeUp, foot.Z);
+                        if (!Meets(physics, eye, aim, target) || !Roomy(physics, new Vector3(foot.X, floor, foot.Z))) continue;
+                        var spot = new Spot(new Vector3(foot.X, floor, foot.Z), aim, crouch);
+                        if (IsBad(spot)) continue;
+                        found.Add(spot);
+                    }
+            if (found.Count > 0) break;
+        }
+        if (found.Count == 0) return null;
+        found.Sort((x, y) => Flat(x.Foot, _see.Body).CompareTo(Flat(y.Foot, _see.Body)));
+        Spot? best = null;
+        float bestLen = float.PositiveInfinity;
+        for (int i = 0; i < found.Count && i < 12; i++)
+        {
+            float len = PathLength(_see.Body, found[i].Foot);
+            if (len < bestLen)
+            {
+                bestLen = len;
+                best = found[i];
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The body fits there: short rays out from where it would stand, at the knee and the chest, meet nothing.</summary>
+    bool Roomy(PhysicsWorld physics, Vector3 foot)
+    {
+        foreach (float up in new[] { 0.4f, 1.1f })
+            for (int a = 0; a < 8; a++)
+            {
+                float angle = a * MathF.Tau / 8;
+                var dir = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle));
+                if (physics.Raycast(foot + Vector3.UnitY * up, dir, Radius + 0.04f, out _, ignore: _see.BodyCollider)) return false;
+            }
+        return true;
+    }
+
+    bool IsBad(Spot s)
+    {
+        foreach (var b in _badSpots)
+            if (Flat(b.Foot, s.Foot) < 0.25f) return true;
+        return false;
+    }
+
+    /// <summary>Points on the thing's solid boxes to put the crosshair on: the middle first, then towards its faces.</summary>
+    static List<Vector3> AimPoints(GameObject target)
+    {
+        var boxes = new List<BoxCollider>();
+        foreach (var c in target.Components)
+            if (c is BoxCollider { IsTrigger: false, Enabled: true } b) boxes.Add(b);
+        if (boxes.Count == 0)
+            foreach (var b in target.GetComponentsInChildren<BoxCollider>())
+                if (!b.IsTrigger && b.Enabled && b.GameObject.ActiveInHierarchy) boxes.Add(b);
+        var points = new List<Vector3>();
+        foreach (var b in boxes)
+        {
+            var t = b.Transform;
+            var half = b.Size * 0.5f;
+            points.Add(t.TransformPoint(b.Center));
+            for (int axis = 0; axis < 3; axis++)
+                for (int sign = -1; sign <= 1; sign += 2)
+                {
+                    var local = Vector3.Zero;
+                    if (axis == 0) local.X = sign * half.X * 0.7f;
+                    else if (axis == 1) local.Y = sign * half.Y * 0.7f;
+                    else local.Z = sign * half.Z * 0.7f;
+                    points.Add(t.TransformPoint(b.Center + local));
+                }
+        }
+        return points;
+    }
+
+    /// <summary>
+    /// The route its state favours, once the closet is open: the tunnel, unless the car's remaining steps
+    /// come to less walking; on easy and normal, with her slow, the car's hunt for the key is cheap.
+    /// </summary>
+    void ChooseRoute(Runtime rt)
+    {
+        _routeChosen = true;
+        float tunnel = Cost(rt, PlaytestHouse.Tunnel), car = Cost(rt, PlaytestHouse.Car) + (_difficulty == 2 ? 60f : 25f);
+        bool byCar = car < tunnel;
+        Route = byCar ? "car" : "tunnel";
+        _plan.AddRange(byCar ? PlaytestHouse.Car : PlaytestHouse.Tunnel);
+    }
+
+    /// <summary>Metres of walking the steps take from here, thing to thing in a straight line.</summary>
+    float Cost(Runtime rt, PlanStep[] steps)
+    {
+        float total = 0;
+        var at = _see.Body;
+        foreach (var s in steps)
+        {
+            if (rt.Scene.Find(s.Target) is not { } go) continue;
+            var p = go.Transform.Position;
+            total += Vector3.Distance(at, p) * 1.3f + 3f;
+            at = p;
+        }
+        return total;
+    }
+
+    /// <summary>The car key is on her: look for her, shoot her, and the key lies at her feet.</summary>
+    void Hunt(Runtime rt)
+    {
+        if (rt.Scene.Find("carKey") is { ActiveInHierarchy: true })
+        {
+            Done();
+            return;
+        }
+        Doing = "looking for her with the gun";
+        if (_see.Held != "gun" || _see.Ammo == 0)
+        {
+            // Without the gun or cartridges the hunt cannot be done: fetch what is missing.
+            if (_see.Held != "gun" && rt.Scene.Find("gun") is { ActiveInHierarchy: true } gun) { Use(rt, gun); return; }
+            foreach (var c in rt.Scene.All<BoxCollider>())
+                if (c.GameObject.Tag == "bullet" && c.GameObject.ActiveInHierarchy && !c.IsTrigger)
+                {
+                    Use(rt, c.GameObject);
+                    return;
+                }
+            Wait(rt);
+            return;
+        }
+        // Walk where she was heard or seen last; else from room to room.
+        if (!_hasGoal || Walk(rt, 1f, run: false))
+        {
+            var to = !float.IsNaN(_see.Her.When) && _see.Her.Since(_see.Now) < 20f
+                ? _see.Her.At
+                : PlaytestHouse.Refuges[_rng.Range(0, PlaytestHouse.Refuges.Length)];
+            _hasGoal = false;
+            SetGoal(to);
+        }
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse;
+
+// Walking the map's routes by steering, opening the house doors in the way, and getting a thing into the
+// crosshair to use it.
+public sealed partial class PlaytestMind
+{
+    readonly List<Vector3> _path = new();
+    int _waypoint;
+    Vector3 _goal;
+    bool _hasGoal;
+    float _gainX = 2f, _gainY = 2f, _lastLookX, _lastLookY, _lastYaw, _lastPitch;
+    // Stuck: how long the walk has gone nowhere, where it was when the span began.
+    float _stuckFor, _unstickFor, _doorWait;
+    Vector3 _stuckFrom;
+    int _stucks;
+    float _unstickSide = 1;
+    readonly Dictionary<GameObject, float> _doorPressed = new();
+
+    void ClearWalk()
+    {
+        _path.Clear();
+        _hasGoal = false;
+        _waypoint = 0;
+    }
+
+    public string WalkNote = "";
+
+    NavGrid Nav => _see.Scene!.Navigation;
+
+    static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    /// <summary>Plans a walk to the point; false when the map has no way there.</summary>
+    bool SetGoal(Vector3 goal)
+    {
+        if (_hasGoal && Vector3.Distance(goal, _goal) < 0.05f && _path.Count > 0) return true;
+        _goal = goal;
+        _hasGoal = true;
+        _waypoint = 0;
+        _stucks = 0;
+        if (Nav.FindPath(_see.Body, goal, _path, Radius) || Nav.FindPath(_see.Body, goal, _path, 0.25f)) return true;
+        _path.Clear();
+        _hasGoal = false;
+        return false;
+    }
+
+    /// <summary>How far the map's way to the point is (straight-line when it has none).</summary>
+    float PathLength(Vector3 from, Vector3 to) => PathLength(from, to, out _, to);
+
+    /// <summary>As <see cref="PathLength(Vector3, Vector3)"/>, and how close the way comes to <paramref name="avoid"/>.</summary>
+    float PathLength(Vector3 from, Vector3 to, out float closest, Vector3 avoid)
+    {
+        closest = float.PositiveInfinity;
+        if (!Nav.FindPath(from, to, _scratch, Radius) && !Nav.FindPath(from, to, _scratch, 0.25f)) return float.PositiveInfinity;
+        float d = 0;
+        var at = from;
+        foreach (var p in _scratch)
+        {
+            d += Vector3.Distance(at, p);
+            for (int i = 1; i <= 4; i++) closest = MathF.Min(closest, Flat(Vector3.Lerp(at, p, i / 4f), avoid));
+            at = p;
+        }
+        return d;
+    }
+
+    readonly List<Vector3> _scratch = new();
+
+    /// <summary>Steers along the planned walk; true once within <paramref name="near"/> of its end.</summary>
+    bool Walk(Runtime rt, float near, bool run)
+    {
+        if (!_hasGoal) return true;
+        var body = _see.Body;
+        if (Flat(body, _goal) < near && MathF.Abs(body.Y - _goal.Y) < 1.6f)
+        {
+            _hands.StandStill();
+            return true;
+        }
+        if (_doorWait > 0)
+        {
+            _doorWait -= Dt;
+            _hands.StandStill();
+            return false;
+        }
+        if (_unstickFor > 0)
+        {
+            _unstickFor -= Dt;
+            // Back off and to one side, then plan again from there.
+            _hands.Walk(-0.7f, _unstickSide, false);
+            if (_unstickFor <= 0) Replan();
+            return false;
+        }
+        while (_waypoint < _path.Count - 1 && Flat(body, _path[_waypoint]) < 0.3f) _waypoint++;
+        var target = _path.Count > 0 ? _path[Math.Min(_waypoint, _path.Count - 1)] : _goal;
+        var to = new Vector3(target.X - body.X, 0, target.Z - body.Z);
+        float dist = to.Length();
+        if (dist < 0.02f)
+        {
+            if (_waypoint < _path.Count - 1) _waypoint++;
+            _hands.StandStill();
+            return false;
+        }
+        var dir = to / dist;
+        WalkNote = $"wp {_waypoint}/{_path.Count}";
+        if (DoorInTheWay(rt, dir)) return false;
+        TurnTowards(MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg, 0);
+        float remaining = Flat(body, _goal);
+        float scale = Math.Clamp(remaining * 2f, 0.25f, 1f);
+        var fwd = Flat(_see.BodyForward);
+        var right = Flat(_see.BodyRight);
+        bool fast = run && remaining > 2f;
+        _hands.Walk(Vector3.Dot(dir, fwd) * scale, Vector3.Dot(dir, right) * scale, fast);
+        Stuck();
+        return false;
+    }
+
+    static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        float l = v.Length();
+        return l > 1e-5f ? v / l : Vector3.UnitZ;
+    }
+
+    void Replan()
+    {
+        var goal = _goal;
+        int stucks = _stucks;
+        _hasGoal = false;
+        SetGoal(goal);
+        _stucks = stucks;
+    }
+
+    /// <summary>A walk that has gone nowhere for a second backs off to one side and plans again.</summary>
+    void Stuck()
+    {
+        if (_stuckFor == 0) _stuckFrom = _see.Body;
+        _stuckFor += Dt;
+        if (_stuckFor < 1f) return;
+        bool moved = Flat(_see.Body, _stuckFrom) > 0.3f;
+        _stuckFor = 0;
+        if (moved) return;
+        _stucks++;
+        _unstickFor = 0.35f;
+        _unstickSide = _rng.Value < 0.5f ? -1 : 1;
+    }
+
+    /// <summary>
+    /// A shut house door across the way: the eye's ray along the way meets a door within reach. It is
+    /// turned to and opened with the use key, then the walk waits for its swing.
+    /// </summary>
+    bool DoorInTheWay(Runtime rt, Vector3 dir)
+    {
+        var physics = rt.Physics;
+        if (!physics.Raycast(_see.Eye, dir, 1.3f, out var hit, ignore: _see.BodyCollider) || hit.GameObject is not { } door) return false;
+        if (door.Tag != Openables.Door) return false;
+        if (_doorPressed.TryGetValue(door, out float when) && _see.Now - when < 2.5f) return false;
+        _hands.StandStill();
+        WalkNote = $"door {door.Name} in the way";
+        // Turned square to it first; the use acts on what the crosshair met in the frame before.
+        TurnTowards(MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg, 0);
+        if (_see.Aimed == door && _hands.Tap(Key.E))
+        {
+            _doorPressed[door] = _see.Now;
+            _doorWait = 0.7f;
+        }
+        return true;
+    }
+
+    /// <summary>Moves the mouse to turn the view towards a heading and pitch (degrees, up positive); true once there.</summary>
+    bool TurnTowards(float yaw, float pitch, float within = 1f)
+    {
+        // The look speed is learnt from how far the last movement turned the view.
+        if (MathF.Abs(_lastLookX) > 0.3f)
+        {
+            float turned = Wrap(_see.Yaw - _lastYaw) / _lastLookX;
+            if (turned > 0.2f && turned < 20f) _gainX = _gainX * 0.7f + turned * 0.3f;
+        }
+        if (MathF.Abs(_lastLookY) > 0.3f)
+        {
+            float turned = (_see.Pitch - _lastPitch) / _lastLookY;
+            if (turned > 0.2f && turned < 20f) _gainY = _gainY * 0.7f + turned * 0.3f;
+        }
+        float dy = Wrap(yaw - _see.Yaw), dp = pitch - _see.Pitch;
+        float x = Math.Clamp(dy, -MaxTurn, MaxTurn) / _gainX, y = Math.Clamp(dp, -MaxTurn, MaxTurn) / _gainY;
+        if (MathF.Abs(dy) < 0.05f) x = 0;
+        if (MathF.Abs(dp) < 0.05f) y = 0;
+        _hands.Look(x, y);
+        _lastLookX = x;
+        _lastLookY = y;
+        _lastYaw = _see.Yaw;
+        _lastPitch = _see.Pitch;
+        return MathF.Abs(dy) < within && MathF.Abs(dp) < within;
+    }
+
+    static float Wrap(float degrees)
+    {
+        degrees %= 360f;
+        if (degrees > 180f) degrees -= 360f;
+        if (degrees < -180f) degrees += 360f;
+        return degrees;
+    }
+
+    /// <summary>Turns the crosshair onto a point; true once it is on it.</summary>
+    bool AimAt(Vector3 point, float within = 1f)
+    {
+        var d = point - _see.Eye;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        float pitch = MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * MathUtil.Rad2Deg;
+        return TurnTowards(yaw, Math.Clamp(pitch, -44.5f, 44.5f), within);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Numerics;
+using Hexhouse.Engine;
+
+namespace Hexhouse;
+
+/// <summary>A hunter as the eye last saw her or him.</summary>
+public struct Sighting
+{
+    /// <summary>In view this frame, with nothing between.</summary>
+    public bool InView;
+    /// <summary>Where the body was seen last, and when (game seconds of the playtester's own clock); NaN: never.</summary>
+    public Vector3 At;
+    public float When;
+    /// <summary>The middle of the body as seen this frame, to aim at.</summary>
+    public Vector3 Aim;
+    /// <summary>The way the figure faces, as seen.</summary>
+    public Vector3 Facing;
+
+    public readonly float Since(float now) => float.IsNaN(When) ? float.PositiveInfinity : now - When;
+}
+
+/// <summary>
+/// What a person at the screen takes in each frame, and nothing more: where they stand and look (their
+/// own view), the hunters in the eye camera's view with nothing between (a ray from the eye to the body),
+/// what the mixer plays (each source's computed volume and pan, the captions shown), and what the screen
+/// shows (the buttons and their places, the hand, the cartridge count, the cards). The hunters' positions
+/// and flags are never read except to cast the eye's ray at what the camera would draw.
+/// </summary>
+public sealed class PlaytestSenses
+{
+    /// <summary>Farther than this a figure in the dark house is not made out.</summary>
+    public const float SightRange = 30f;
+    /// <summary>Screen aspect the eye's width of view is taken at.</summary>
+    const float Aspect = 16f / 9f;
+
+    readonly List<SoundSource> _herSounds = new(), _hisSounds = new(), _herVoices = new();
+    readonly Dictionary<string, Button> _buttons = new(StringComparer.Ordinal);
+    GameObject? _her, _him;
+    BoxCollider? _herBox, _hisBox;
+    player? _player;
+    CharacterBody? _body;
+    Camera? _eye;
+
+    public Sighting Her, Him;
+    public float Now;
+    /// <summary>The in-game controls are on the screen: free play.</summary>
+    public bool InPlay;
+    /// <summary>The pause panel is up.</summary>
+    public bool Paused;
+    public Vector3 Body, Eye, Forward, BodyForward, BodyRight;
+    /// <summary>The height of the floor under the body, and whether the stand-up button shows (crouched).</summary>
+    public float Floor;
+    public bool Crouched;
+    public float Yaw, Pitch;
+    /// <summary>The name of the thing in the hand, null when it is empty.</summary>
+    public string? Held;
+    public int Ammo;
+    /// <summary>Her sounds: the loudest of them now, its pan, and whether one of her voice lines plays.</summary>
+    public float HerLoud, HerPan, HisLoud;
+    public bool HerVoice;
+    /// <summary>The hand button: the aim meets something that can be used.</summary>
+    public bool HandShown;
+    /// <summary>What the aim ray (the crosshair) meets within reach, and how far.</summary>
+    public GameObject? Aimed;
+    public IReadOnlyList<string> Captions = [];
+    /// <summary>The win screen is up, and which escape scene played before it.</summary>
+    public bool Won;
+    public string? EscapeSeen;
+    /// <summary>The night card or the death scene's blood: a catch is being played out.</summary>
+    public bool Dying;
+
+    public CharacterBody? BodyCollider => _body;
+    public Scene? Scene { get; private set; }
+
+    public void Bind(Scene scene, player? thePlayer)
+    {
+        Scene = scene;
+        _player = thePlayer;
+        _herSounds.Clear();
+        _hisSounds.Clear();
+        _herVoices.Clear();
+        _buttons.Clear();
+        Her = Him = new Sighting { When = float.NaN };
+        _her = scene.Find("/Hunters/hexla");
+        _him = scene.Find("/Hunters/grandpa");
+        _herBox = SolidBox(_her);
+        _hisBox = SolidBox(_him);
+        if (_her != null)
+            foreach (var s in _her.GetComponentsInChildren<SoundSource>())
+            {
+                _herSounds.Add(s);
+                if (s.Bus == SoundBus.Voice) _herVoices.Add(s);
+            }
+        if (_him != null) _hisSounds.AddRange(_him.GetComponentsInChildren<SoundSource>());
+        // Her voice lines play from the player's own sources too.
+        if (thePlayer != null)
+            foreach (var s in new[] { thePlayer.auTars1, thePlayer.auTars2, thePlayer.auTars3, thePlayer.auSeeMe, thePlayer.auHa })
+                if (s != null) _herVoices.Add(s);
+        foreach (var b in scene.All<Button>()) _buttons.TryAdd(b.text, b);
+        _body = null;
+        foreach (var b in scene.All<CharacterBody>())
+            if (b.GameObject.Tag == "Player") _body = b;
+        _eye = _body?.GameObject.GetComponentInChildren<Camera>();
+        EscapeSeen = null;
+        Won = false;
+    }
+
+    static BoxCollider? SolidBox(GameObject? hunter)
+    {
+        if (hunter == null) return null;
+        foreach (var c in hunter.Components)
+            if (c is BoxCollider { IsTrigger: false } box) return box;
+        return null;
+    }
+
+    /// <summary>The button with that label, when it is on the screen.</summary>
+    public Button? Shown(Runtime rt, string text) =>
+        _buttons.TryGetValue(text, out var b) && b.interactable && rt.Ui.IsShown(b) ? b : null;
+
+    public void Observe(Runtime rt, float now)
+    {
+        Now = now;
+        var scene = rt.Scene;
+        Paused = rt.Time.TimeScale == 0 && Shown(rt, "Resume") != null;
+        InPlay = _player != null && Shown(rt, "Pause") != null;
+        Captions = rt.Audio.Captions;
+        if (_player is { } p)
+        {
+            Won = p.winUI.ActiveInHierarchy;
+            if (p.camDemo1.ActiveInHierarchy) EscapeSeen = "car";
+            else if (p.camDemo2.ActiveInHierarchy) EscapeSeen = "tunnel";
+            Dying = p.liveUI.ActiveInHierarchy || p.bloodlyUI.ActiveInHierarchy;
+            Held = p.handIsEmpty || p.handObj == null || ReferenceEquals(p.handObj, p.mptyObj) ? null : p.handObj.Name;
+            Ammo = int.TryParse(p.ammoText.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int a) ? a : 0;
+            HandShown = p.btn_hand_obj.ActiveInHierarchy;
+        }
+        if (_body == null || _eye == null) return;
+        Body = _body.Transform.Position;
+        BodyForward = _body.Transform.Forward;
+        BodyRight = _body.Transform.Right;
+        Floor = scene.Navigation.TryGetFloorHeight(Body, out float floor) ? floor : Body.Y - 0.9f;
+        Crouched = Shown(rt, "Stand") != null;
+        var et = _eye.Transform;
+        Eye = et.Position;
+        Forward = et.Forward;
+        Yaw = MathF.Atan2(Forward.X, Forward.Z) * MathUtil.Rad2Deg;
+        Pitch = MathF.Asin(Math.Clamp(Forward.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        Aimed = scene.Physics.Raycast(Eye, Forward, Reach.AimLength, out var hit, ignore: _body) ? hit.GameObject : null;
+        Look(scene, _her, _herBox, ref Her);
+        Look(scene, _him, _hisBox, ref Him);
+        (HerLoud, HerPan) = Loudest(_herSounds);
+        (HisLoud, _) = Loudest(_hisSounds);
+        HerVoice = false;
+        foreach (var s in _herVoices)
+            if (s.IsPlaying && s.EffectiveVolume > 0.02f) HerVoice = true;
+    }
+
+    /// <summary>The figure is drawn in the eye's view: inside its angles, near enough, and the eye's ray to it meets nothing else first.</summary>
+    void Look(Scene scene, GameObject? who, BoxCollider? box, ref Sighting s)
+    {
+        s.InView = false;
+        if (who == null || box == null || !who.ActiveInHierarchy || _eye == null) return;
+        var centre = box.Transform.TransformPoint(box.Center);
+        var top = centre + Vector3.UnitY * (box.Size.Y * 0.35f);
+        foreach (var point in new[] { centre, top })
+        {
+            var to = point - Eye;
+            float d = to.Length();
+            if (d < 0.05f || d > SightRange) continue;
+            var dir = to / d;
+            if (!InFrame(dir)) continue;
+            if (!scene.Physics.Raycast(Eye, dir, d + 0.5f, out var hit, ignore: _body) || hit.GameObject != who) continue;
+            s.InView = true;
+            s.At = who.Transform.Position;
+            s.Aim = centre;
+            s.When = Now;
+            s.Facing = who.Transform.Forward;
+            return;
+        }
+    }
+
+    bool InFrame(Vector3 dir)
+    {
+        var t = _eye!.Transform;
+        float half = _eye.FieldOfView * 0.5f * MathUtil.Deg2Rad;
+        float z = Vector3.Dot(dir, t.Forward);
+        if (z <= 0.05f) return false;
+        float x = Vector3.Dot(dir, t.Right) / z, y = Vector3.Dot(dir, t.Up) / z;
+        float tanV = MathF.Tan(half);
+        return MathF.Abs(y) <= tanV && MathF.Abs(x) <= tanV * Aspect;
+    }
+
+    static (float Volume, float Pan) Loudest(List<SoundSource> sources)
+    {
+        float best = 0, pan = 0;
+        foreach (var s in sources)
+            if (s.IsPlaying && s.EffectiveVolume > best)
+            {
+                best = s.EffectiveVolume;
+                pan = s.Pan;
+            }
+        return (best, pan);
+    }
+}

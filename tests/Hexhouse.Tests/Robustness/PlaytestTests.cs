@@ -1,0 +1,63 @@
+using System.Text.RegularExpressions;
+using Hexhouse.Engine;
+
+namespace Hexhouse.Tests;
+
+/// <summary>The honest playtester: it plays through input alone, and ends with its tally.</summary>
+public class PlaytestTests
+{
+    /// <summary>Plays the input of each frame back from a trace, and nothing else.</summary>
+    sealed class TracePlayer(string[] lines) : IFrameDriver
+    {
+        int _frame;
+        public bool Finished => _frame >= lines.Length;
+        public int ExitCode => 0;
+        public void BeforeFrame(Runtime rt, IHost host)
+        {
+            if (!Finished) PlaytestHands.Replay(lines[_frame], rt.Input);
+        }
+        public void AfterFrame(Runtime rt, IHost host) => _frame++;
+    }
+
+    static HostOptions Options(int frames) =>
+        new() { Headless = true, Playtest = true, Seed = 4, Frames = frames, ContentDir = GameRun.Content };
+
+    static string State(string output) =>
+        Assert.Single(output.Split('\n', StringSplitOptions.TrimEntries), l => l.StartsWith("state ", StringComparison.Ordinal));
+
+    /// <summary>
+    /// The same game played again from nothing but the playtester's recorded input comes to the same state:
+    /// whatever else it looked at, it changed nothing but the input. The run goes past the menu and the
+    /// opening into free play, where it walks, opens doors and takes things.
+    /// </summary>
+    [Fact]
+    public void The_playtester_changes_the_game_only_through_its_input()
+    {
+        const int frames = 60 * 45;
+        var options = Options(frames);
+        var tester = new Playtester(options, difficulty: 0, keepTrace: true);
+        var played = new StringWriter();
+        Assert.Equal(0, HeadlessHost.Run(options, Game.FactoryFor(options), tester, played, TextWriter.Null));
+        Assert.Matches(@"^playtest: (game over|escaped by car|escaped by tunnel) after 45 s, \d+ catches, \d+ hides, \d+ shots, 0 violations$",
+            played.ToString().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1]);
+
+        var trace = tester.Hands.Trace.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(frames, trace.Length);
+        // It did get into the house and use things there, so the comparison covers play, not just the menu.
+        Assert.Contains(trace, l => l.Split(' ')[5][0] == '1');
+        var replayOptions = Options(frames);
+        replayOptions.Playtest = false;
+        var replayed = new StringWriter();
+        HeadlessHost.Run(replayOptions, Game.FactoryFor(replayOptions), new TracePlayer(trace), replayed, TextWriter.Null);
+        Assert.Equal(State(played.ToString()), State(replayed.ToString()));
+    }
+
+    [Fact]
+    public void The_command_line_runs_it_and_prints_the_tally()
+    {
+        var run = GameRun.Run("--headless", "--playtest", "--seed", "2", "--difficulty", "1", "--seconds", "20", "--content", GameRun.Content);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var last = run.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.Matches(new Regex(@"^playtest: game over after 20 s, 0 catches, 0 hides, 0 shots, 0 violations$"), last);
+    }
+}
