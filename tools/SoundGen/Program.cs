@@ -78,7 +78,7 @@ if (effects)
 if (voices)
 {
     foreach (var line in lines)
-        Write(line.Clip, Voices.Shape(line, Speech.Say(line.Words, Voices.Find(line.Speaker).Speech), levels.Speaker(line.Speaker)), $"  {line.Speaker}: {line.Words}");
+        Write(line.Clip, Voices.Shape(line, Speech.Say(line.Words, Voices.SpeechFor(line)), levels.Speaker(line.Speaker)), $"  {line.Speaker}: {line.Words}");
     // A line renamed or gone leaves no clip behind.
     foreach (var old in Directory.GetFiles(outDir, Voices.ClipPrefix + "*.wav"))
         if (!lines.Any(l => l.Clip == Path.GetFileNameWithoutExtension(old))) File.Delete(old);
