@@ -1,3 +1,4 @@
+using System.Reflection;
 using Hexhouse.Engine;
 
 namespace Hexhouse;
@@ -15,10 +16,16 @@ public static class Game
     /// <summary>The name of the player's body object: what the hunters' rays and the wardrobes look for.</summary>
     public const string PlayerBody = "Player";
 
+    /// <summary>The version the build was made as (the repository's Version property).</summary>
+    public static string Version { get; } =
+        typeof(Game).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+
     /// <summary>What the engine needs to know of this game, handed over once at start.</summary>
     public static readonly GameDefinition Definition = new()
     {
         Title = "Hexhouse",
+        Version = Version,
+        Icon = Icon.Paint,
         FolderName = "hexhouse",
         SceneNames = SceneNames,
         BodyName = PlayerBody,
@@ -33,21 +40,27 @@ public static class Game
     };
 
     /// <summary>
-    /// The content folder: the one asked for, or for the default (content/ in the working folder) the copy
-    /// beside the program when there is none here. A folder that is not there, or holds no scenes, is an
-    /// <see cref="OptionException"/> naming where it looked: another game's data never starts in its place.
+    /// The content folder: the one asked for, or for the default the copy beside the program (where a build
+    /// and a release keep it), whatever the working folder, and only when there is none there content/ in
+    /// the working folder. A folder that is not there, or holds no scenes, is an <see cref="OptionException"/>
+    /// naming where it looked: another game's data never starts in its place.
     /// </summary>
-    public static string ResolveContent(string asked)
+    public static string ResolveContent(string asked) => ResolveContent(asked, AppContext.BaseDirectory, Environment.CurrentDirectory);
+
+    /// <summary><see cref="ResolveContent(string)"/> for a program in <paramref name="programDir"/> run in <paramref name="workingDir"/>.</summary>
+    public static string ResolveContent(string asked, string programDir, string workingDir)
     {
-        string full = Path.GetFullPath(asked);
-        string? why = BoundedFile.NotAFolder(asked);
-        if (why != null && asked == DefaultContent)
+        string full = Path.GetFullPath(asked, workingDir);
+        string? why = BoundedFile.NotAFolder(full);
+        if (asked == DefaultContent)
         {
-            var beside = Path.Combine(AppContext.BaseDirectory, "content");
-            if (BoundedFile.NotAFolder(beside) == null) full = beside;
-            else throw new OptionException($"no content folder: {full} {why}, and there is none beside the program ({beside})");
+            var beside = Path.GetFullPath(Path.Combine(programDir, "content"));
+            if (BoundedFile.NotAFolder(Path.Combine(beside, "scenes")) == null) return beside;
+            why ??= BoundedFile.NotAFolder(Path.Combine(full, "scenes")) != null ? "holds no scene data (it has no scenes folder)" : null;
+            if (why != null) throw new OptionException($"no content folder: none with scenes beside the program ({beside}), and {full} {why}");
+            return full;
         }
-        else if (why != null) throw new OptionException($"--content: {full} {why}");
+        if (why != null) throw new OptionException($"--content: {full} {why}");
         if (BoundedFile.NotAFolder(Path.Combine(full, "scenes")) != null)
             throw new OptionException($"--content: {full} holds no scene data (it has no scenes folder)");
         return full;

@@ -10,6 +10,12 @@ public sealed record GameDefinition
     /// <summary>The window's title, and the program's name in its usage text.</summary>
     public string Title { get; init; } = "";
 
+    /// <summary>The game's version as a player sees it (--version, the menu's corner); empty for none.</summary>
+    public string Version { get; init; } = "";
+
+    /// <summary>The window's icon, painted on demand; none leaves the system's own.</summary>
+    public Func<Canvas>? Icon { get; init; }
+
     /// <summary>The name of the program's folder in each of the player's folders (<see cref="PlayerFolders"/>); empty: the game writes nothing for the player.</summary>
     public string FolderName { get; init; } = "";
 

@@ -5,20 +5,23 @@ namespace Hexhouse.Engine;
 /// <summary>The outcome of reading the command line: options to run with, a request for help, or one line saying what is wrong.</summary>
 public sealed class CommandLineResult
 {
-    CommandLineResult(HostOptions? options, string? error, bool help)
+    CommandLineResult(HostOptions? options, string? error, bool help, bool version = false)
     {
         Options = options;
         Error = error;
         HelpRequested = help;
+        VersionRequested = version;
     }
 
     public HostOptions? Options { get; }
     public string? Error { get; }
     public bool HelpRequested { get; }
+    public bool VersionRequested { get; }
     public bool Ok => Options != null;
 
     internal static CommandLineResult Run(HostOptions o) => new(o, null, false);
     internal static CommandLineResult Help() => new(null, null, true);
+    internal static CommandLineResult Version() => new(null, null, false, true);
     internal static CommandLineResult Fail(string error) => new(null, error, false);
 }
 
@@ -54,19 +57,20 @@ public static class CommandLine
                               through input alone, perceiving only what a person would
           --watch PATHS       print "watch FRAME path=value ..." whenever one of these
                               comma-separated scenario paths changes (for outside tools)
+          --version           print the game's name and version
           --help              print this text
         """;
 
     static readonly string[] Known =
     [
         "--headless", "--frames", "--seconds", "--seed", "--script", "--screenshot", "--scene",
-        "--content", "--quality", "--mute", "--windowed", "--difficulty", "--bot", "--playtest", "--watch", "--help",
+        "--content", "--quality", "--mute", "--windowed", "--difficulty", "--bot", "--playtest", "--watch", "--help", "--version",
     ];
 
     /// <summary>The longest run --seconds asks for: its frames at 60 a second still fit in an int.</summary>
     public const int MaxSeconds = int.MaxValue / 60;
 
-    static readonly HashSet<string> Flags = ["--headless", "--mute", "--bot", "--playtest", "--help"];
+    static readonly HashSet<string> Flags = ["--headless", "--mute", "--bot", "--playtest", "--help", "--version"];
 
     public static CommandLineResult Parse(string[] args)
     {
@@ -95,6 +99,7 @@ public static class CommandLine
                 switch (name)
                 {
                     case "--help": return CommandLineResult.Help();
+                    case "--version": return CommandLineResult.Version();
                     case "--headless": o.Headless = true; break;
                     case "--mute": o.Mute = true; break;
                     case "--bot": o.Bot = true; break;

@@ -28,6 +28,11 @@ public static class HostRunner
             stdout.WriteLine(CommandLine.UsageFor(game.Title));
             return 0;
         }
+        if (parsed.VersionRequested)
+        {
+            stdout.WriteLine(game.Version.Length > 0 ? $"{game.Title} {game.Version}" : game.Title);
+            return 0;
+        }
         if (!parsed.Ok)
         {
             stderr.WriteLine(Printable.Escape(parsed.Error!));

@@ -108,6 +108,12 @@ public sealed class WindowHost : IHost
             return 2;
         }
         SetWindowMinSize(320, 180);
+        if (game.Icon != null)
+        {
+            var icon = game.Icon().ToImage();
+            SetWindowIcon(icon);
+            UnloadImage(icon);
+        }
         // Escape belongs to the game (it pauses); closing is the window's own button.
         SetExitKey(KeyboardKey.Null);
 

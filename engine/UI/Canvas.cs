@@ -188,6 +188,21 @@ public sealed class Canvas
     }
 
     /// <summary>A Raylib image of the pixels; the caller unloads it.</summary>
+    /// <summary>Writes the picture to <paramref name="path"/> as PNG; an IOException says it could not.</summary>
+    public void SavePng(string path)
+    {
+        var img = ToImage();
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!Raylib.ExportImage(img, path)) throw new IOException($"{path}: could not write the picture");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
     internal unsafe RlImage ToImage()
     {
         var img = Raylib.GenImageColor(Width, Height, new Color(0, 0, 0, 0));

@@ -5,13 +5,15 @@ namespace Hexhouse.Engine;
 /// <summary>
 /// Fonts for the painter, loaded once per face and pixel size so text is drawn at its native size and
 /// stays crisp. The faces are DejaVu (Debian's fonts-dejavu-core, also packaged on most desktops) read
-/// from the standard font folders; without them every face is Raylib's default font, drawn at whole
-/// multiples of its 10 px design so its pixels stay square.
+/// from the fonts folder beside the program (where a release carries them) or the standard font folders;
+/// without them every face is Raylib's default font, drawn at whole multiples of its 10 px design so its
+/// pixels stay square.
 /// </summary>
 static class UiFonts
 {
     static readonly string[] Folders =
     [
+        Path.Combine(AppContext.BaseDirectory, "fonts"),
         "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu",
         "/usr/share/fonts/dejavu-sans-fonts", "/usr/share/fonts/dejavu-serif-fonts", "/usr/local/share/fonts",
     ];

@@ -91,4 +91,14 @@ public class CommandLineTests
         Assert.Equal(2, HostRunner.Main(["--quality", "9"], game, _ => throw new InvalidOperationException("not run"), null, TextWriter.Null, errors));
         Assert.StartsWith("--quality: '9' is not a level from 0 to 3", errors.ToString());
     }
+
+    [Fact]
+    public void Version_prints_the_name_and_version_and_runs_nothing()
+    {
+        var output = new StringWriter();
+        var game = new GameDefinition { Title = "Probe", Version = "2.3.4" };
+        Assert.Equal(0, HostRunner.Main(["--headless", "--version"], game, _ => throw new InvalidOperationException("not run"), null, output, TextWriter.Null));
+        Assert.Equal("Probe 2.3.4", output.ToString().TrimEnd());
+        Assert.Equal("--version takes no value", CommandLine.Parse(["--version=1"]).Error);
+    }
 }

@@ -1,3 +1,5 @@
+using Hexhouse.Engine;
+
 namespace Hexhouse.Tests;
 
 /// <summary>
@@ -36,6 +38,26 @@ public sealed class ContentOptionTests : IDisposable
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.StartsWith($"--content: {folder} {reason}\n", run.Errors.Replace("\r", ""));
         Assert.DoesNotContain("state ", run.Output);
+    }
+
+    [Fact]
+    public void Without_content_the_copy_beside_the_program_wins_over_the_working_folder_and_a_missing_one_names_both()
+    {
+        // A working folder whose content/ holds no scenes would stop a game that looked there first; a
+        // player's run must find the program's own copy.
+        var program = Path.Combine(_dir, "program");
+        var here = Path.Combine(_dir, "here");
+        Directory.CreateDirectory(Path.Combine(program, "content", "scenes"));
+        Directory.CreateDirectory(Path.Combine(here, "content"));
+        Assert.Equal(Path.Combine(program, "content"), Game.ResolveContent("content", program, here));
+
+        var bare = Path.Combine(_dir, "bare");
+        Directory.CreateDirectory(bare);
+        Directory.CreateDirectory(Path.Combine(here, "content", "scenes"));
+        Assert.Equal(Path.Combine(here, "content"), Game.ResolveContent("content", bare, here));
+
+        var e = Assert.Throws<OptionException>(() => Game.ResolveContent("content", bare, bare));
+        Assert.Equal($"no content folder: none with scenes beside the program ({Path.Combine(bare, "content")}), and {Path.Combine(bare, "content")} does not exist", e.Message);
     }
 
     [Theory]
