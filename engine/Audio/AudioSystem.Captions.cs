@@ -143,6 +143,9 @@ public sealed partial class AudioSystem
         return kept.ByPlace[place];
     }
 
+    /// <summary>True when a caption of this source is among <see cref="Captions"/> now (shown or not).</summary>
+    public bool IsCaptioned(SoundSource source) => SlotOf(source) != null;
+
     CaptionSlot? SlotOf(SoundSource s)
     {
         for (int i = 0; i < _slots.Count; i++)

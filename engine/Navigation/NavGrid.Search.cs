@@ -29,8 +29,14 @@ public sealed partial class NavGrid
         public readonly float Radius = radius;
         /// <summary>Connected region of every node: a destination in another region has no path.</summary>
         public readonly int[] Labels = labels;
-        /// <summary>Per node, bit k set when the step in direction k is clear (see <see cref="Walkable(int, int, float)"/>).</summary>
+        /// <summary>Per node, bit k set when the step in direction k is clear (see <see cref="Walkable(int, int, float, int[])"/>).</summary>
         public readonly byte[] Moves = moves;
+        /// <summary>Per node, how many obstacles laid over the grid keep this radius off it.</summary>
+        public readonly int[] Blocked = new int[labels.Length];
+        /// <summary>An obstacle moved since the regions were worked out: they are again before the next query.</summary>
+        public bool RegionsStale;
+
+        public bool Free(int n, float[] clearance) => clearance[n] >= Radius && Blocked[n] == 0;
     }
 
     readonly List<Reach> _reach = new();
@@ -86,22 +92,29 @@ public sealed partial class NavGrid
     /// the nearest walkable cell. False, with the list empty, when there is no path: no floor near either
     /// point, or the destination stands on floor the start cannot reach.
     /// </summary>
-    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> into, float radius)
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> into, float radius) => FindPath(from, to, into, radius, throughObstacles: false);
+
+    /// <summary>
+    /// As <see cref="FindPath(Vector3, Vector3, List{Vector3}, float)"/>; with <paramref name="throughObstacles"/>
+    /// the things laid over the grid (<see cref="NavObstacle"/>) are walked through, as by someone who can open
+    /// what stands there.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> into, float radius, bool throughObstacles)
     {
         into.Clear();
         if (_height.Length == 0 || !Finite(from) || !Finite(to) || !(radius >= 0) || !float.IsFinite(radius)) return false;
-        var reach = ReachOf(radius);
+        var reach = throughObstacles ? PlainReachOf(radius) : ReachOf(radius);
         var labels = reach.Labels;
 
         int s = LevelAt(from);
-        bool startMoved = s < 0 || _clearance[s] < radius;
-        if (startMoved) s = Snap(from, radius, null, 0);
+        bool startMoved = s < 0 || !reach.Free(s, _clearance);
+        if (startMoved) s = Snap(from, reach, null, 0);
         if (s < 0) return false;
         int region = labels[s];
 
         int g = LevelAt(to);
         Vector3 goal;
-        if (g >= 0 && _clearance[g] >= radius)
+        if (g >= 0 && reach.Free(g, _clearance))
         {
             // Floor the agent could stand on but cannot reach (a closed room, a table top): no path.
             if (labels[g] != region) return false;
@@ -109,7 +122,7 @@ public sealed partial class NavGrid
         }
         else
         {
-            g = Snap(to, radius, labels, region);
+            g = Snap(to, reach, labels, region);
             if (g < 0) return false;
             goal = NodeCentre(g);
         }
@@ -195,11 +208,13 @@ public sealed partial class NavGrid
         return last;
     }
 
-    bool Walkable(int n, int k, float radius)
+    bool Walkable(int n, int k, float radius, int[] blocked)
     {
         int m = _link[n * 8 + k];
-        if (m < 0 || _clearance[m] < radius) return false;
-        return k < 4 || (_clearance[_link[n * 8 + SideX[k]]] >= radius && _clearance[_link[n * 8 + SideZ[k]]] >= radius);
+        if (m < 0 || _clearance[m] < radius || blocked[m] > 0) return false;
+        if (k < 4) return true;
+        int a = _link[n * 8 + SideX[k]], b = _link[n * 8 + SideZ[k]];
+        return _clearance[a] >= radius && _clearance[b] >= radius && blocked[a] == 0 && blocked[b] == 0;
     }
 
     // Octile distance, a thousandth longer: among equal totals the node nearer the goal comes first,
@@ -408,23 +423,58 @@ public sealed partial class NavGrid
     Reach ReachOf(float radius)
     {
         foreach (var r in _reach)
+            if (r.Radius == radius)
+            {
+                if (r.RegionsStale) Label(r);
+                return r;
+            }
+        var reach = NewReach(radius);
+        _reach.Add(reach);
+        LayAll(_reach.Count - 1);
+        Label(reach);
+        return reach;
+    }
+
+    /// <summary>The reach of that radius over the baked grid alone, obstacles left out.</summary>
+    Reach PlainReachOf(float radius)
+    {
+        foreach (var r in _plainReach)
             if (r.Radius == radius) return r;
+        var reach = NewReach(radius);
+        Label(reach);
+        _plainReach.Add(reach);
+        return reach;
+    }
+
+    readonly List<Reach> _plainReach = new();
+
+    Reach NewReach(float radius)
+    {
         int nodes = _height.Length;
-        var moves = new byte[nodes];
+        var reach = new Reach(radius, new int[nodes], new byte[nodes]);
         for (int n = 0; n < nodes; n++)
         {
             int bits = 0;
             for (int k = 0; k < 8; k++)
-                if (Walkable(n, k, radius)) bits |= 1 << k;
-            moves[n] = (byte)bits;
+                if (Walkable(n, k, radius, reach.Blocked)) bits |= 1 << k;
+            reach.Moves[n] = (byte)bits;
         }
-        var labels = new int[nodes];
+        return reach;
+    }
+
+    /// <summary>The regions: a flood fill over the side steps from every free node not yet in one.</summary>
+    void Label(Reach reach)
+    {
+        reach.RegionsStale = false;
+        var labels = reach.Labels;
+        var moves = reach.Moves;
+        int nodes = labels.Length;
         Array.Fill(labels, -1);
         var queue = _heap;
         int next = 0;
         for (int seed = 0; seed < nodes; seed++)
         {
-            if (labels[seed] >= 0 || _clearance[seed] < radius) continue;
+            if (labels[seed] >= 0 || !reach.Free(seed, _clearance)) continue;
             int head = 0, tail = 0;
             queue[tail++] = seed;
             labels[seed] = next;
@@ -442,9 +492,6 @@ public sealed partial class NavGrid
             }
             next++;
         }
-        var reach = new Reach(radius, labels, moves);
-        _reach.Add(reach);
-        return reach;
     }
 
     // ---- Binary heap of nodes, each entry's key kept beside it so sifting reads one array ----

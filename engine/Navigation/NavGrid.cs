@@ -493,7 +493,11 @@ public sealed partial class NavGrid
     int LevelAt(Vector3 p) => LevelAt(CellX(p.X), CellZ(p.Z), p.Y);
 
     /// <summary>The walkable node nearest to a point (horizontal distance, height counted double), within the snap distance.</summary>
-    int Snap(Vector3 p, float radius, int[]? labels, int component)
+    int Snap(Vector3 p, float radius, int[]? labels, int component) => Snap(p, radius, null, labels, component);
+
+    int Snap(Vector3 p, Reach reach, int[]? labels, int component) => Snap(p, reach.Radius, reach.Blocked, labels, component);
+
+    int Snap(Vector3 p, float radius, int[]? blocked, int[]? labels, int component)
     {
         int pcx = CellX(p.X), pcz = CellZ(p.Z);
         int rings = (int)MathF.Ceiling(Settings.SnapDistance / _cell);
@@ -514,7 +518,7 @@ public sealed partial class NavGrid
                     int c = cz * _w + cx;
                     for (int i = _cellStart[c]; i < _cellStart[c + 1]; i++)
                     {
-                        if (_clearance[i] < radius || (labels != null && labels[i] != component)) continue;
+                        if (_clearance[i] < radius || (blocked != null && blocked[i] > 0) || (labels != null && labels[i] != component)) continue;
                         var q = NodeCentre(i);
                         float ddx = q.X - p.X, ddz = q.Z - p.Z, ddy = 2 * (q.Y - p.Y);
                         float d = ddx * ddx + ddz * ddz + ddy * ddy;

@@ -12,6 +12,7 @@ namespace Hexhouse;
 /// death scene at most runs at once, and it never goes below 0; <c>canGame</c> is false for the whole
 /// death scene; a game over reloads the scene within <see cref="GameOverSeconds"/> and every game
 /// begins with 5 lives; the hunters stand on walkable ground inside the house's bounds.
+/// The fair hunt: see <see cref="CheckFairness"/>.
 /// The guns: the car key is in exactly one place, hidden on her while she is up, lying out where she
 /// fell while she lies stunned (a death scene meanwhile moves her, not it), and once taken in the hand,
 /// where the player put it down, or in the car.
@@ -21,7 +22,7 @@ namespace Hexhouse;
 /// breaks once more.
 /// </para>
 /// </summary>
-public sealed class BotChecks
+public sealed partial class BotChecks
 {
     public const int MaxSequences = 200;
     /// <summary>How far below its start the player's body may be before it counts as fallen through the floor.</summary>
@@ -66,6 +67,7 @@ public sealed class BotChecks
         _fresh = player != null;
         if (_fresh) Games++;
         _failing.Clear();
+        BindFairness(player);
     }
 
     /// <summary>Checks the frame just run; <paramref name="report"/> gets one line for each invariant that broke in it.</summary>
@@ -93,7 +95,9 @@ public sealed class BotChecks
             }
             // A rise is an event, not a state: it is reported every time it happens.
             if (_lastLive is int before && p.live > before) report($"live rose from {before} to {p.live}");
+            bool began = _lastLive != null && p.DeathSceneRuns && !_wasDying, woke = _lastLive != null && !p.DeathSceneRuns && _wasDying;
             CheckDeath(p, rt.Time.DeltaTime, report);
+            CheckFairness(rt, p, began, woke, report);
             _lastLive = p.live;
             if (p.ammo < 0) Broken("ammo", $"ammo is {p.ammo}, below 0", report);
             if (p.handIsEmpty)

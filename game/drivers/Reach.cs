@@ -97,7 +97,8 @@ public static class Reach
                             var at = new Vector3(foot.X, floor + halfHeight + Lift, foot.Z);
                             if (!Fits(body, at)) continue;
                             if (!TryAim(scene, player, cam, fps, body, target, aims, out var point, out float distance, out float pitch)) continue;
-                            if (!nav.FindPath(start, at, path, radius)) continue;
+                            // The player opens what stands in a hunter's way (the cell door, a cabinet), so it is no obstacle here.
+                            if (!nav.FindPath(start, at, path, radius, throughObstacles: true)) continue;
                             spot = new ReachSpot(at, crouched, point, distance, pitch);
                             why = "";
                             return true;

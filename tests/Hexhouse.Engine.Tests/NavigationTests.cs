@@ -358,3 +358,86 @@ public class NavigationTests
         Assert.EndsWith(error, Assert.Single(errors).Message);
     }
 }
+
+/// <summary>
+/// Moving things laid over the grid as they stand: a leaf in the wall's opening shuts the way, moved aside
+/// it opens it again, a door tagged as one is no obstacle until it carries a <see cref="NavObstacle"/>.
+/// </summary>
+public class NavObstacleTests
+{
+    static readonly Vector3 South = new(-3, 0, -3), North = new(-3, 0, 3);
+
+    /// <summary>The two rooms of the navigation tests with a leaf (not static) standing in the opening of their wall.</summary>
+    static (PhysicsTestKit Kit, BoxCollider Leaf) Rooms(bool obstacle, string? tag = null)
+    {
+        BoxCollider leaf = null!;
+        var kit = Start(s =>
+        {
+            Box(s, "Floor", new Vector3(0, -0.1f, 0), new Vector3(12, 0.2f, 12));
+            Box(s, "WallW", new Vector3(-2.3f, 1.25f, 0), new Vector3(7.4f, 2.5f, 0.3f));
+            Box(s, "WallE", new Vector3(4.3f, 1.25f, 0), new Vector3(3.4f, 2.5f, 0.3f));
+            leaf = Box(s, "Leaf", new Vector3(2, 1.05f, 0), new Vector3(1.2f, 2.1f, 0.05f), isStatic: false);
+            if (tag != null) leaf.GameObject.Tag = tag;
+            if (obstacle) leaf.GameObject.AddComponent<NavObstacle>();
+        });
+        kit.Frames(1);
+        return (kit, leaf);
+    }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(false, PhysicsTestKit.DoorTag)]
+    [InlineData(true, PhysicsTestKit.DoorTag)]
+    public void A_moving_leaf_blocks_the_opening_only_as_an_obstacle(bool obstacle, string? tag)
+    {
+        var (kit, _) = Rooms(obstacle, tag);
+        var path = new List<Vector3>();
+        Assert.Equal(!obstacle, kit.Scene.Navigation.FindPath(South, North, path, 0.3f));
+    }
+
+    [Fact]
+    public void When_the_obstacle_moves_the_grid_follows_both_ways_without_a_new_bake()
+    {
+        var (kit, leaf) = Rooms(obstacle: true);
+        var grid = kit.Scene.Navigation;
+        var path = new List<Vector3>();
+        Assert.False(grid.FindPath(South, North, path, 0.3f));
+        Assert.True(grid.IsObstructed(new Vector3(2, 0, 0.1f), 0.3f));
+
+        // Swung aside into the north room: the opening is free, the leaf's new place is not.
+        leaf.Transform.Position = new Vector3(-3, 1.05f, 3);
+        kit.Frames(1);
+        Assert.Same(grid, kit.Scene.Navigation);
+        Assert.True(grid.FindPath(South, new Vector3(2, 0, 3), path, 0.3f));
+        Assert.False(grid.IsObstructed(new Vector3(2, 0, 0.1f), 0.3f));
+        // A destination inside it moves to free floor beside it.
+        Assert.True(grid.FindPath(South, North, path, 0.3f));
+        Assert.False(grid.IsObstructed(path[^1], 0.3f));
+
+        // Back in the opening, then its object switched off: shut, then open again.
+        leaf.Transform.Position = new Vector3(2, 1.05f, 0);
+        kit.Frames(1);
+        Assert.False(grid.FindPath(South, North, path, 0.3f));
+        leaf.GameObject.SetActive(false);
+        kit.Frames(1);
+        Assert.True(grid.FindPath(South, North, path, 0.3f));
+        Assert.Equal(0, grid.ObstacleCount);
+    }
+
+    [Fact]
+    public void Lifted_above_head_height_it_is_no_obstacle_and_a_radius_asked_for_later_sees_it_too()
+    {
+        var (kit, leaf) = Rooms(obstacle: true);
+        var grid = kit.Scene.Navigation;
+        var path = new List<Vector3>();
+        Assert.False(grid.FindPath(South, North, path, 0.2f));
+        // A roll-up door rolled up.
+        leaf.Transform.Position = new Vector3(2, 3.2f, 0);
+        kit.Frames(1);
+        Assert.True(grid.FindPath(South, North, path, 0.2f));
+        leaf.Transform.Position = new Vector3(2, 1.05f, 0);
+        kit.Frames(1);
+        Assert.False(grid.FindPath(South, North, path, 0.45f));
+        Assert.True(grid.FindPath(South, new Vector3(-3, 0, -1), path, 0.45f));
+    }
+}

@@ -13,7 +13,8 @@ public class PatrolReachTests
     [InlineData("two-rooms", "hexla")]
     public void Every_patrol_point_is_walkable_and_reaches_every_other(string scene, string hunter)
     {
-        var rt = scene == "house" ? GameKit.Load() : GameKit.Small(scene);
+        // Two frames, so the things that move are laid over the grid as they stand at the start.
+        var rt = (scene == "house" ? GameKit.Load() : GameKit.Small(scene)).Frames(2);
         var go = rt.Object("/Hunters/" + hunter);
         var agent = go.GetComponent<NavAgent>() ?? throw new InvalidOperationException($"{hunter} has no NavAgent");
         Transform[] points = hunter == "hexla" ? go.GetComponent<hexla>()!.point : go.GetComponent<grandpa>()!.point;
@@ -32,5 +33,38 @@ public class PatrolReachTests
                 else if (Vector3.Distance(path[^1], to.Position) > 0.25f) faults.Add($"the path from {from.GameObject.Name} to {to.GameObject.Name} ends at {path[^1]}, not at {to.Position}");
             }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>Where the grid stands in her way in the house: a leaf she cannot open, the car, the coffin, and the cabinet doors as they stand.</summary>
+    [Fact]
+    public void Her_paths_go_round_what_she_cannot_open_or_walk_through_and_follow_it_when_it_moves()
+    {
+        var rt = GameKit.Load().Frames(2);
+        var grid = rt.Scene.Navigation;
+        var path = new List<Vector3>();
+        const float r = 0.3f;
+
+        // The locked roll-up door: from inside the garage to the drive, she goes out by door 10.
+        Assert.True(grid.FindPath(new Vector3(12.25f, -0.18f, 1.0f), new Vector3(12.25f, -0.18f, -1.5f), path, r));
+        Assert.True(path.Max(c => c.X) > 14f, $"her way from the garage to the drive goes under the roll-up door: {string.Join(" ", path)}");
+        // The car and the coffin stand where they stand.
+        Assert.True(grid.IsObstructed(new Vector3(12.25f, -0.18f, 3.4f), r));
+        Assert.True(grid.IsObstructed(new Vector3(-0.35f, 0, 4.2f), r));
+        // The cell door is shut (it has swung to at the start): no way into the cell from the cellar.
+        rt.Seconds(1.5f);
+        var cellar = new Vector3(5.5f, -2.7f, 3.0f);
+        var cell = new Vector3(2.0f, -2.7f, 3.0f);
+        Assert.False(grid.FindPath(cellar, cell, path, r) && Vector3.Distance(path[^1], cell) < 0.5f, "she walks through the shut cell door");
+
+        // A cabinet door swung open stands in the way; shut again, it does not.
+        var p = rt.The<player>();
+        // The sideboard's door, 1 m wide, swings out into the open floor before it.
+        var hinge = rt.Object("Box121Hinge").Transform;
+        var front = hinge.TransformPoint(new Vector3(0.15f, 0, 0.7f));
+        Assert.False(grid.IsObstructed(front, r), $"before the cabinet opens, {front} is in its way");
+        p.animKB2.SetTrigger("open");
+        rt.Seconds(1.5f);
+        Assert.True(grid.IsObstructed(front, r), $"the open cabinet door leaves {front} free");
+        Assert.Same(grid, rt.Scene.Navigation);
     }
 }

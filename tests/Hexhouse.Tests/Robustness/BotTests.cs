@@ -194,7 +194,7 @@ public class BotTests
         p.canGame = true;
         p.live -= 1;
         Run(7);
-        Assert.Equal(["live fell again, from 3 to 2, within one death scene", "canGame is true while a death scene runs"], found);
+        Assert.Equal([BotChecks.Unfair + "caught 1.0 s after the respawn (none may come within 10 s)", "live fell again, from 3 to 2, within one death scene", "canGame is true while a death scene runs"], found);
         found.Clear();
         p.live -= 1;
         Run(0.1f);
