@@ -88,9 +88,13 @@ public static class Game
         var source = SourceFor(content);
         // A person's options are a person's: the headless host, scripts and the bot play with the defaults
         // and leave the file alone, so a run means the same on every machine and never rewrites it.
-        app.ConfigFolder = options.ConfigDir ?? (options.Headless || options.Bot || options.Script != null ? null : PlayerFolders.For(Definition.FolderName).Config);
+        // A replay plays with the options it was recorded with, and writes none.
+        app.ConfigFolder = options.PlayOptions != null ? null
+            : options.ConfigDir ?? (options.Headless || options.Bot || options.Script != null ? null : PlayerFolders.For(Definition.FolderName).Config);
         var rt = new Runtime(source, app, audio, options.Seed, Definition);
         Controls.Ensure(rt.Input.Actions);
+        // Read before the first frame, so a recording starts with them.
+        global::Hexhouse.options.Prepare(rt, options.PlayOptions);
         if (options.Difficulty is int difficulty) ChosenDifficulty.Apply(rt, difficulty);
         // Every scene and the web addresses are checked before the first frame, so a bad one is found at
         // once, not at the click that needs it.

@@ -44,6 +44,10 @@ public sealed class Application
     /// </summary>
     public string? ConfigFolder { get; set; }
 
+    /// <summary>The player's options that change play, as text the game reads back: the game sets it once it has
+    /// read them, and a recording keeps it, so a replay plays with the same ones.</summary>
+    public string? PlayOptions { get; set; }
+
     /// <summary>F11 and Alt+Enter switch between a window and the full screen, in every scene.</summary>
     internal void FollowWindowKeys(InputState input)
     {

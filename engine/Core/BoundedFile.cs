@@ -119,7 +119,7 @@ public static class BoundedFile
     }
 
     /// <summary>The text with Windows and old Mac line ends made "\n", so lines are counted alike in every file.</summary>
-    internal static string PlainLineEnds(string text) =>
+    public static string PlainLineEnds(string text) =>
         text.Contains('\r') ? text.Replace("\r\n", "\n").Replace('\r', '\n') : text;
 
     static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -187,6 +187,43 @@ public static class BoundedFile
         {
             fault = "cannot be read: " + e.Message;
             return Kind.Missing;
+        }
+    }
+
+    /// <summary>
+    /// What tells this file apart from any other put in its place: its inode, size and time of change,
+    /// read without following a link (a link is itself the thing at the path). Null when nothing is there.
+    /// Two reads give the same answer only while the same file, unchanged, is at the path.
+    /// </summary>
+    public static string? IdentityOf(string path)
+    {
+        if (path.Length == 0 || path.Contains('\0')) return null;
+        if (OperatingSystem.IsLinux() && !_noStatX)
+        {
+            const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100;
+            const uint Wanted = 0x1 | 0x40 | 0x100 | 0x200; // type, mtime, ino, size
+            var buf = new byte[256];
+            try
+            {
+                if (NativeStatX(AtFdCwd, path, AtSymlinkNoFollow, Wanted, buf) != 0) return null;
+                // stx_ino at 32, stx_size at 40, stx_mtime (seconds, nanoseconds) at 112, stx_dev at 136.
+                return $"{BitConverter.ToUInt16(buf, 28)}:{BitConverter.ToUInt64(buf, 32)}:{BitConverter.ToInt64(buf, 40)}:"
+                    + $"{BitConverter.ToInt64(buf, 112)}.{BitConverter.ToUInt32(buf, 120)}:{BitConverter.ToUInt32(buf, 136)}.{BitConverter.ToUInt32(buf, 140)}";
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _noStatX = true;
+            }
+        }
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists && info.LinkTarget == null) return null;
+            return $"{info.Attributes}:{(info.LinkTarget != null ? info.LinkTarget : info.Length)}:{info.LastWriteTimeUtc.Ticks}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
         }
     }
 

@@ -12,6 +12,9 @@ public interface ISceneSource
     /// </summary>
     IReadOnlyList<SceneError> Check(int index, Runtime runtime) => Runtime.CheckBuild(() => Build(index, runtime));
 
+    /// <summary>What tells this content apart from any other (a digest of its files), for replays; null when it cannot be told.</summary>
+    string? ContentIdentity() => null;
+
     /// <summary>The settings file that goes with these scenes, read against the game's layout; throws <see cref="SceneLoadException"/>.</summary>
     Settings ReadSettings(IReadOnlyList<SettingsSection> layout) =>
         throw new SceneLoadException([new SceneError(Settings.FileName, 0, "/", "these scenes come with no settings file")]);
@@ -126,9 +129,13 @@ public sealed class Runtime
         SceneLoaded?.Invoke(next);
     }
 
+    /// <summary>Sees every frame begin before its input is latched: a recording, or a replay that gives the frame its input and step.</summary>
+    public IFrameTap? Tap { get; set; }
+
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
     public void Frame(float dt)
     {
+        if (Tap != null) dt = Tap.BeginFrame(this, dt);
         Time.BeginFrame(dt, !_firstFrameAfterLoad);
         _firstFrameAfterLoad = false;
         Input.Latch();

@@ -57,6 +57,10 @@ public static class CommandLine
                               through input alone, perceiving only what a person would
           --watch PATHS       print "watch FRAME path=value ..." whenever one of these
                               comma-separated scenario paths changes (for outside tools)
+          --record FILE       record the run (its seed, options and every frame's input)
+                              into FILE, to be played again with --replay
+          --replay FILE       play a recorded run again, headless unless --windowed is
+                              given; prints "state HEX" as the recording did
           --version           print the game's name and version
           --help              print this text
         """;
@@ -64,7 +68,7 @@ public static class CommandLine
     static readonly string[] Known =
     [
         "--headless", "--frames", "--seconds", "--seed", "--script", "--screenshot", "--scene",
-        "--content", "--quality", "--mute", "--windowed", "--difficulty", "--bot", "--playtest", "--watch", "--help", "--version",
+        "--content", "--quality", "--mute", "--windowed", "--difficulty", "--bot", "--playtest", "--watch", "--record", "--replay", "--help", "--version",
     ];
 
     /// <summary>The longest run --seconds asks for: its frames at 60 a second still fit in an int.</summary>
@@ -128,6 +132,16 @@ public static class CommandLine
         if (o.Screenshot != null && o.Headless) return CommandLineResult.Fail("--screenshot needs the window: leave out --headless");
         if (o.Screenshot != null && o.Frames == null) return CommandLineResult.Fail("--screenshot needs --frames N");
         if (o.Screenshot != null && o.Frames == 0) return CommandLineResult.Fail("--screenshot needs --frames of 1 or more: no frame, no picture");
+        if (o.Replay != null)
+        {
+            if (o.Record != null) return CommandLineResult.Fail("--record and --replay cannot be used together");
+            // What changes play comes from the recording; a different one would only make the replay differ.
+            foreach (var (given, what) in new[] { (seen.Contains("--seed"), "--seed"), (o.Script != null, "--script"), (o.Bot, "--bot"), (o.Playtest, "--playtest"),
+                (o.Difficulty != null, "--difficulty"), (seen.Contains("--scene"), "--scene"), (o.Quality != null, "--quality"), (o.Watch != null, "--watch"), (o.Screenshot != null, "--screenshot") })
+                if (given) return CommandLineResult.Fail($"--replay: {what} cannot be given: the recording says how the run was played");
+            if (o.WindowWidth == null) o.Headless = true;
+            else if (o.Headless) return CommandLineResult.Fail("--replay: --windowed and --headless cannot be used together");
+        }
         return CommandLineResult.Run(o);
     }
 
@@ -135,7 +149,7 @@ public static class CommandLine
     {
         "--frames" or "--seed" or "--scene" or "--quality" or "--difficulty" => "N",
         "--seconds" => "S",
-        "--script" or "--screenshot" => "FILE",
+        "--script" or "--screenshot" or "--record" or "--replay" => "FILE",
         "--content" => "DIR",
         "--windowed" => "WxH",
         "--watch" => "PATHS",
@@ -186,6 +200,12 @@ public static class CommandLine
                     return $"--windowed: '{value}' is not a window size like 1280x720, from 64x64 to 16384x16384";
                 o.WindowWidth = w;
                 o.WindowHeight = h;
+                return null;
+            case "--record":
+            case "--replay":
+                if (value.Length == 0) return $"{name} needs a value (FILE)";
+                if (name == "--record") o.Record = value;
+                else o.Replay = value;
                 return null;
             case "--script":
             case "--screenshot":

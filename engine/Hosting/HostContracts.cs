@@ -23,6 +23,15 @@ public sealed class HostOptions
     public string? Watch;
     /// <summary>The menu's difficulty to choose before the game starts (0 to <see cref="Hardest"/>); the game makes the choice.</summary>
     public int? Difficulty;
+    /// <summary>Record the run into this replay file (--record).</summary>
+    public string? Record;
+    /// <summary>Play this replay file back (--replay); its header sets the options that change play.</summary>
+    public string? Replay;
+    /// <summary>The script's text when it comes from a replay rather than a file; <see cref="Script"/> then only names it.</summary>
+    public string? ScriptText;
+    /// <summary>The player's options a replay was recorded with, as the game reads them: the game plays with these
+    /// instead of the options file, and saves nothing. Null: the file, as usual.</summary>
+    public string? PlayOptions;
 
     /// <summary>The last difficulty the menu offers.</summary>
     public const int Hardest = 2;

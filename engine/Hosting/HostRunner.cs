@@ -54,7 +54,7 @@ public static class HostRunner
     {
         if (options.Watch != null) return new WatchDriver(options.Watch, output ?? Console.Out);
         if (options.Script == null) return null;
-        var runner = ScenarioRunner.FromFile(options.Script, output);
+        var runner = options.ScriptText != null ? new ScenarioRunner(options.ScriptText, options.Script, output) : ScenarioRunner.FromFile(options.Script, output);
         configure?.Invoke(runner);
         return runner;
     }
@@ -62,8 +62,36 @@ public static class HostRunner
     static int RunWith(HostOptions options, GameDefinition game, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory,
         TextWriter stdout, TextWriter stderr)
     {
+        ReplayRecorder? recorder = null;
+        Runtime? recorded = null;
         try
         {
+            LoadedReplay? replay = null;
+            if (options.Replay != null)
+            {
+                try
+                {
+                    replay = ReplayFile.Load(options.Replay);
+                }
+                catch (ReplayException e)
+                {
+                    stderr.WriteLine("--replay: " + Printable.Escape(e.Message));
+                    return 2;
+                }
+                replay.Header.ApplyTo(options);
+            }
+            // A recording keeps the script's text, so its replay needs no file of the recorder's.
+            if (options.Record != null && options.Script != null && options.ScriptText == null)
+            {
+                try
+                {
+                    options.ScriptText = BoundedFile.ReadText(options.Script, BoundedFile.ScriptLimit);
+                }
+                catch (FileRefusedException e)
+                {
+                    throw new ScenarioException($"cannot read the script {options.Script}: {e.Reason}");
+                }
+            }
             var driver = driverFactory != null ? driverFactory(options, stdout) : ScriptDriver(options, null, stdout);
             if ((options.Bot || options.Playtest) && driver == null)
             {
@@ -71,8 +99,45 @@ public static class HostRunner
                 return 2;
             }
             if (driver is ScenarioRunner { Seed: ulong seed }) options.Seed = seed;
-            var factory = factoryFor(options);
-            if (options.Headless) return HeadlessHost.Run(options, factory, driver, stdout, stderr);
+            var inner = factoryFor(options);
+            RuntimeFactory factory = inner;
+            if (replay != null)
+            {
+                var replaying = new ReplayDriver(replay, driver, stdout, stderr);
+                driver = replaying;
+                factory = (app, audio) =>
+                {
+                    var rt = inner(app, audio);
+                    replaying.Attach(rt);
+                    return rt;
+                };
+            }
+            else if (options.Record != null)
+            {
+                try
+                {
+                    recorder = ReplayRecorder.ToFile(options.Record);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    stderr.WriteLine($"--record: {Printable.Escape(options.Record)}: cannot be written ({Printable.Escape(e.Message)})");
+                    return 2;
+                }
+                factory = (app, audio) =>
+                {
+                    var rt = inner(app, audio);
+                    recorder.Start(ReplayHeader.Of(options, rt, windowed: !options.Headless));
+                    rt.Tap = recorder;
+                    recorded = rt;
+                    return rt;
+                };
+            }
+            if (options.Headless)
+            {
+                int code = HeadlessHost.Run(options, factory, driver, stdout, stderr);
+                FinishRecording(recorder, recorded, stdout, printState: false);
+                return code;
+            }
 
             var window = WindowHostRun;
             if (window == null)
@@ -87,6 +152,7 @@ public static class HostRunner
                 closing.Close();
                 if (status == 0) status = closing.ExitCode;
             }
+            FinishRecording(recorder, recorded, stdout, printState: true);
             return status;
         }
         catch (SceneLoadException e)
@@ -101,9 +167,19 @@ public static class HostRunner
         }
         catch (OptionException e)
         {
+            recorder?.Dispose();
             stderr.WriteLine(Printable.Escape(e.Message));
             stderr.WriteLine("Run with --help to see the options.");
             return 2;
         }
+    }
+
+    /// <summary>Closes a recording with the state its run ended in; the window host prints that state as the headless one does.</summary>
+    static void FinishRecording(ReplayRecorder? recorder, Runtime? rt, TextWriter stdout, bool printState)
+    {
+        if (recorder == null || rt == null) return;
+        string digest = StateDigest.Compute(rt.Scene);
+        if (printState) stdout.WriteLine("state " + digest);
+        recorder.Finish(digest);
     }
 }

@@ -22,6 +22,9 @@ public sealed class WindowHost : IHost
 
     readonly List<string> _pendingShots = new();
     bool _shotFailed;
+    /// <summary>Where the player's own screenshots (F12) go; null: the game takes none.</summary>
+    Func<string>? _pictures;
+    bool _playerShot;
 
     WindowHost() { }
 
@@ -98,7 +101,7 @@ public sealed class WindowHost : IHost
         int width = options.WindowWidth is > 0 ? options.WindowWidth.Value : DefaultWidth;
         int height = options.WindowHeight is > 0 ? options.WindowHeight.Value : DefaultHeight;
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.ToStandardError();
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         InitWindow(width, height, game.Title);
         if (probe != IntPtr.Zero) XCloseDisplay(probe);
@@ -117,10 +120,14 @@ public sealed class WindowHost : IHost
         // Escape belongs to the game (it pauses); closing is the window's own button.
         SetExitKey(KeyboardKey.Null);
 
-        var host = new WindowHost();
+        var host = new WindowHost { _pictures = game.FolderName.Length > 0 ? () => PlayerFolders.For(game.FolderName).Pictures : null };
         try
         {
             return host.Loop(options, factory, driver);
+        }
+        catch (Exception e) when (host._rt != null && game.FolderName.Length > 0 && e is not (OptionException or SceneLoadException))
+        {
+            return host.ReportFault(e, options, game);
         }
         finally
         {
@@ -139,6 +146,9 @@ public sealed class WindowHost : IHost
         {
             rt = factory(app, audio);
             EnsureScene(rt, options.Scene);
+            _rt = rt;
+            // The session is kept in memory, packed, so a fault can be played again from its first frame.
+            if (rt.Tap == null) rt.Tap = _keeper = ReplayRecorder.InMemory();
         }
         catch (SceneLoadException e)
         {
@@ -178,10 +188,25 @@ public sealed class WindowHost : IHost
         }
 
         var display = new DisplayState();
-        while (frames < frameLimit && !WindowShouldClose())
+        double lastFrameAt = wall.Elapsed.TotalSeconds;
+        // Ctrl+C in the terminal, or a polite kill, closes the window as its close button would: the run
+        // ends as usual, a recording is finished and the state printed.
+        bool stopAsked = false;
+        void Stop(System.Runtime.InteropServices.PosixSignalContext c)
         {
-            float dt = script != null ? HeadlessHost.Step : MathF.Min(GetFrameTime(), 0.1f);
+            c.Cancel = true;
+            stopAsked = true;
+        }
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        while (frames < frameLimit && !WindowShouldClose() && !stopAsked)
+        {
+            double now = wall.Elapsed.TotalSeconds;
+            float dt = script != null ? HeadlessHost.Step : (float)Math.Min(now - lastFrameAt, 0.1);
+            lastFrameAt = now;
             input.Read(rt.Input, dt);
+            // F12 is the window's own key, whatever a scene does with the rest: the player's screenshot.
+            if (_pictures != null && IsKeyPressed(KeyboardKey.F12)) _playerShot = true;
             // A script plays with input of its own: whether the window has the keyboard is not its business
             // (under a bare X server it may never get it), so it never pauses the game as a lost focus does.
             if (script != null) rt.Input.Focused = true;
@@ -209,14 +234,19 @@ public sealed class WindowHost : IHost
                 return 1;
             }
             bool last = app.QuitRequested || driver is { Finished: true } || frames >= frameLimit || elapsed >= secondsLimit;
+            if (_playerShot)
+            {
+                _playerShot = false;
+                QueuePlayerScreenshot();
+            }
             if (!drawing && (last || _pendingShots.Count > 0)) DrawFrame();
             // The picture asked for on the command line is the run's result: a folder that cannot be made fails the run.
             if (last && options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken && !SaveScreenshot(options.Screenshot))
                 _shotFailed = true;
             if (drawing)
             {
-                FlushScreenshots();
-                EndDrawing();
+                FlushScreenshots(script);
+                EndFrame();
             }
             else PollInputEvents(); // an undrawn frame still reads the devices afresh
 
@@ -228,6 +258,104 @@ public sealed class WindowHost : IHost
         (driver as IClosingDriver)?.Close();
         if (_shotFailed) return 1;
         return driver?.ExitCode ?? 0;
+    }
+
+    /// <summary>
+    /// Shows the frame and reads the devices: what the library's EndDrawing does, without its debug keys
+    /// (F12 writing numbered pictures into the working folder, Ctrl+F12 recording a GIF in memory), which
+    /// are compiled into it and cannot be turned off. The frame's time is measured here, not by the library.
+    /// </summary>
+    static void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        SwapScreenBuffer();
+        PollInputEvents();
+    }
+
+    /// <summary>
+    /// F12: the frame as a PNG in the player's pictures folder, named by the time it was taken (a second
+    /// picture in the same second gets a number), never over another file. The console says where.
+    /// </summary>
+    void QueuePlayerScreenshot()
+    {
+        try
+        {
+            string folder = _pictures!();
+            Directory.CreateDirectory(folder);
+            string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+            string path = Path.Combine(folder, $"hexhouse-{stamp}.png");
+            for (int n = 2; File.Exists(path) || _pendingShots.Contains(path); n++) path = Path.Combine(folder, $"hexhouse-{stamp}-{n}.png");
+            _pendingShots.Add(path);
+            _playerShots.Add(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"screenshot not saved: {e.Message}");
+        }
+    }
+
+    readonly HashSet<string> _playerShots = new();
+
+    Runtime? _rt;
+    ReplayRecorder? _keeper;
+
+    /// <summary>Exit status of a run that stopped on a fault of the game's.</summary>
+    public const int FaultStatus = 3;
+
+    /// <summary>
+    /// The game threw where nothing catches it: a short report (what, in which frame, which version) and a
+    /// replay of the session up to that frame go into the player's state folder, and the console says where.
+    /// </summary>
+    int ReportFault(Exception fault, HostOptions options, GameDefinition game)
+    {
+        var rt = _rt!;
+        string what = $"{fault.GetType().Name}: {Printable.Escape(fault.Message)}";
+        long frame = rt.Time.FrameCount + 1;
+        Console.Error.WriteLine($"The game stopped on a fault in frame {frame}: {what}");
+        try
+        {
+            string folder = PlayerFolders.For(game.FolderName).State;
+            Directory.CreateDirectory(folder);
+            string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+            string name = $"crash-{stamp}";
+            for (int n = 2; File.Exists(Path.Combine(folder, name + ".txt")); n++) name = $"crash-{stamp}-{n}";
+            string report = Path.Combine(folder, name + ".txt");
+            string digest;
+            try { digest = StateDigest.Compute(rt.Scene); }
+            catch (Exception) { digest = "unknown"; }
+            string replay;
+            if (rt.Tap is ReplayRecorder { Path: { } recording } file)
+            {
+                file.Finish(digest);
+                replay = recording;
+            }
+            else if (_keeper is not { Overflowed: false }) replay = "none (the session was not kept, or too long to keep)";
+            else
+            {
+                replay = Path.Combine(folder, name + ".replay");
+                _keeper.Start(ReplayHeader.Of(options, rt, windowed: true));
+                _keeper.WriteTo(replay, digest);
+            }
+            File.WriteAllText(report, string.Join('\n',
+                $"{game.Title} stopped on a fault.",
+                $"version: {ReplayHeader.GameVersion}",
+                $"frame: {frame}",
+                $"fault: {what}",
+                $"replay: {replay} (play it again with --replay)",
+                $"system: {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}",
+                "",
+                fault.ToString(),
+                ""));
+            Console.Error.WriteLine(!replay.EndsWith(".replay", StringComparison.Ordinal)
+                ? $"A report is in {folder}: {Path.GetFileName(report)}."
+                : $"A report and a replay of this session are in {folder}: {Path.GetFileName(report)} and {Path.GetFileName(replay)}.");
+            Console.Error.WriteLine("Please send both with a few words on what you were doing; the README says how.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"No report could be written: {Printable.Escape(e.Message)}");
+        }
+        return FaultStatus;
     }
 
     /// <summary>One line per problem, as the other hosts print scene data errors.</summary>
@@ -244,14 +372,24 @@ public sealed class WindowHost : IHost
         if (rt.Scene == null) rt.LoadScene(index);
     }
 
-    void FlushScreenshots()
+    void FlushScreenshots(ScenarioRunner? script)
     {
         if (_pendingShots.Count == 0) return;
         var img = LoadImageFromScreen();
         foreach (var path in _pendingShots)
         {
-            if (ExportImage(img, path)) _shotTaken = true;
-            else
+            if (_playerShots.Remove(path))
+            {
+                // The player's own picture: said on the console, and never the run's result.
+                Console.Error.WriteLine(ExportImage(img, path) ? $"screenshot saved: {path}" : $"screenshot {path}: could not write the file");
+            }
+            else if (ExportImage(img, path))
+            {
+                _shotTaken = true;
+                script?.ScreenshotSaved(path);
+            }
+            // A script's own line fails and is counted in its tally; the command line's picture fails the run.
+            else if (script?.ScreenshotFailed(path, "could not write the file") != true)
             {
                 Console.Error.WriteLine($"screenshot {path}: could not write the file");
                 _shotFailed = true;

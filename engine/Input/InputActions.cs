@@ -54,10 +54,23 @@ public enum RebindResult { Bound, Unchanged, Taken, Reserved, NoSuchAction }
 /// The actions a game defines, each with up to two keys and one pad button, and the axes the keys drive
 /// (forward and back make the stick's vertical). Everything that asks "is use pressed" asks here, so a
 /// rebinding reaches the keys of the hand, the buttons' hints and the walk keys at once.
-/// A key belongs to one action at most; Escape is kept for cancelling and can only be a default.
+/// A key belongs to one action at most; Escape is kept for cancelling and can only be a default, and the
+/// window's own keys (F11, F12) are never an action's.
 /// </summary>
 public sealed class InputActions
 {
+    /// <summary>Keys the window keeps for itself in every scene: no action may have them.</summary>
+    public static bool IsReserved(Key k) => k is Key.F11 or Key.F12;
+
+    /// <summary>What a reserved key does, as a refusal says it.</summary>
+    public static string ReservedFor(Key k) => k switch
+    {
+        Key.F11 => "switching the full screen",
+        Key.F12 => "screenshots",
+        Key.Escape => "cancelling and pausing",
+        _ => "the window",
+    };
+
     readonly List<InputAction> _all = new();
     readonly Dictionary<string, InputAction> _byName = new(StringComparer.Ordinal);
     readonly List<(string Axis, InputAction Positive, InputAction Negative)> _axes = new();
@@ -73,7 +86,8 @@ public sealed class InputActions
         if (_byName.ContainsKey(name)) throw new ArgumentException($"the action '{name}' is defined twice", nameof(name));
         if (keys.Length > InputAction.Slots) throw new ArgumentException($"'{name}' has {keys.Length} keys; an action has at most {InputAction.Slots}", nameof(keys));
         foreach (var k in keys)
-            if (k != Key.None && OwnerOf(k) is { } other)
+            if (IsReserved(k)) throw new ArgumentException($"key {k} of '{name}' is kept for {ReservedFor(k)}", nameof(keys));
+            else if (k != Key.None && OwnerOf(k) is { } other)
                 throw new ArgumentException($"key {k} of '{name}' already belongs to '{other.Name}'", nameof(keys));
         var a = new InputAction(_all.Count, name, label, pad, keys);
         _all.Add(a);
@@ -107,7 +121,7 @@ public sealed class InputActions
     {
         owner = null;
         if (Find(action) is not { } a || slot is < 0 or >= InputAction.Slots) return RebindResult.NoSuchAction;
-        if (key == Key.None || key == Key.Escape) return RebindResult.Reserved;
+        if (key == Key.None || key == Key.Escape || IsReserved(key)) return RebindResult.Reserved;
         if (a.Keys[slot] == key) return RebindResult.Unchanged;
         owner = OwnerOf(key);
         if (owner != null && owner != a) return RebindResult.Taken;

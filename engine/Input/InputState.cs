@@ -161,6 +161,42 @@ public sealed class InputState
         foreach (var kv in _buttons) _heldPrev[kv.Key] = GetButton(kv.Key);
     }
 
+    /// <summary>What the host and its driver wrote for the coming frame, before <see cref="Latch"/>: what a recording keeps.</summary>
+    internal void CaptureRaw(InputFrame f)
+    {
+        Array.Copy(_held, f.Held, KeyCount);
+        Array.Copy(_tapped, f.Tapped, KeyCount);
+        Array.Copy(_pad, f.Pad, _pad.Length);
+        f.Axes.Clear();
+        foreach (var (k, v) in _axes) f.Axes[k] = v;
+        f.Buttons.Clear();
+        foreach (var (k, v) in _buttons) f.Buttons[k] = v;
+        f.Focused = _focused;
+        f.Pointer = PointerPosition;
+        f.PointerDown = PointerDown;
+        f.PointerPressed = PointerPressed;
+        f.PointerReleased = PointerReleased;
+    }
+
+    /// <summary>Puts back what <see cref="CaptureRaw"/> kept, over whatever the devices wrote.</summary>
+    internal void ApplyRaw(InputFrame f)
+    {
+        Array.Copy(f.Held, _held, KeyCount);
+        Array.Copy(f.Tapped, _tapped, KeyCount);
+        Array.Copy(f.Pad, _pad, _pad.Length);
+        foreach (var (k, v) in f.Axes) _axes[k] = v;
+        if (_axes.Count != f.Axes.Count)
+            foreach (var k in _axes.Keys.Where(k => !f.Axes.ContainsKey(k)).ToList()) _axes[k] = 0;
+        foreach (var (k, v) in f.Buttons) _buttons[k] = v;
+        if (_buttons.Count != f.Buttons.Count)
+            foreach (var k in _buttons.Keys.Where(k => !f.Buttons.ContainsKey(k)).ToList()) _buttons[k] = false;
+        _focused = f.Focused;
+        PointerPosition = f.Pointer;
+        PointerDown = f.PointerDown;
+        PointerPressed = f.PointerPressed;
+        PointerReleased = f.PointerReleased;
+    }
+
     /// <summary>Releases everything, as when a scene loads or the window loses focus.</summary>
     public void ResetAll()
     {

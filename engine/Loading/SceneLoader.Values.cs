@@ -185,7 +185,7 @@ internal sealed partial class LoadRun
     }
 
     /// <summary>Why a value read for a member with a range falls outside it; null when it does not, or there is no range.</summary>
-    static string? OutOfRange(RangeAttribute? range, object? value)
+    internal static string? OutOfRange(RangeAttribute? range, object? value)
     {
         if (range == null || value == null) return null;
         switch (value)

@@ -58,7 +58,7 @@ internal sealed partial class LoadRun
     const int MaxObjects = 100_000;
     /// <summary>An object sits within 100 km of its parent and is scaled at most a thousandfold: far beyond
     /// any house, well short of what the physics and the float precision of the drawing can take.</summary>
-    static readonly RangeAttribute PositionRange = new(-100_000, 100_000), ScaleRange = new(-1000, 1000);
+    internal static readonly RangeAttribute PositionRange = new(-100_000, 100_000), ScaleRange = new(-1000, 1000);
     const int MaxPrefabDepth = 32;
 
     static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "static", "position", "rotation", "scale", "components", "children"];

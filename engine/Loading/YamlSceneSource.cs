@@ -39,6 +39,11 @@ public sealed class YamlSceneSource : ISceneSource
 
     public Settings ReadSettings(IReadOnlyList<SettingsSection> layout) => Settings.Load(_contentDir, layout);
 
+    string? _identity;
+
+    /// <summary>A digest of every file of the content folder, worked out the first time it is asked for.</summary>
+    public string? ContentIdentity() => _identity ??= Engine.ContentIdentity.Of(_contentDir);
+
     Scene Build(int index, LoaderContext ctx)
     {
         if (index < 0 || index >= _names.Count)

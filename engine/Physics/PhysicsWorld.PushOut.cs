@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld
             body.RememberFree(pos);
             return pos;
         }
+        _looksLeft = LookBudget;
         try
         {
             SetCore(body);
@@ -133,6 +134,14 @@ public sealed partial class PhysicsWorld
 
     const int MaxProbes = 4096;
 
+    /// <summary>
+    /// How many colliders one push-out may look at, over all its tests. A body of ordinary size looks at a few
+    /// thousand; one scaled up to the size of the house has the whole house in every test and would take seconds
+    /// a frame, so past this it stays where it is, as when no way out is found.
+    /// </summary>
+    const int LookBudget = 60_000;
+    int _looksLeft;
+
     /// <summary>The least distance along <paramref name="dir"/> (within <paramref name="limit"/>) at which the body is free, plus half a skin.</summary>
     bool FirstFree(Vector3 pos, Vector3 dir, float limit, out float distance)
     {
@@ -141,7 +150,7 @@ public sealed partial class PhysicsWorld
         step = MathF.Max(step, limit / MaxProbes);
         int steps = (int)MathF.Min(MathF.Ceiling(limit / step), MaxProbes);
         float blocked = 0;
-        for (int i = 1; i <= steps; i++)
+        for (int i = 1; i <= steps && _looksLeft > 0; i++)
         {
             float s = MathF.Min(i * step, limit);
             if (!IsFree(pos + dir * s))
@@ -241,7 +250,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether the body at <paramref name="pos"/> overlaps no solid collider.</summary>
     bool IsFree(Vector3 pos)
     {
+        if (_looksLeft <= 0) return false;
         QueryAround(pos);
+        _looksLeft -= _candidates.Count + 1;
         bool free = true;
         for (int i = 0; i < _candidates.Count && free; i++)
         {

@@ -3,7 +3,10 @@ using System.Numerics;
 namespace Hexhouse.Engine;
 
 /// <summary>A scenario command that cannot be carried out; the message becomes its failure line.</summary>
-public sealed class ScenarioException(string message) : Exception(message) { }
+public class ScenarioException(string message) : Exception(message) { }
+
+/// <summary>A member that is there but whose value a script cannot hold (a span, a pointer, a write-only property).</summary>
+public sealed class UnreadableMemberException(string message) : ScenarioException(message) { }
 
 /// <summary>What a game-provided scenario command reports back.</summary>
 public readonly struct CommandResult

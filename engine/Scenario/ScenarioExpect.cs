@@ -90,7 +90,7 @@ internal static class ScenarioExpect
     {
         e.Need(1, "expect scene N");
         r.Subject = "scene";
-        int n = ScenarioVerbs.WholeNumber(e.Tokens[1]);
+        int n = ScenarioVerbs.WholeNumber(e.Tokens[1], "the index of a scene");
         int index = r.Scene.Index;
         return new(index == n, n.ToString(CultureInfo.InvariantCulture), index.ToString(CultureInfo.InvariantCulture));
     }

@@ -172,9 +172,15 @@ internal sealed class ScenarioPath
         if (step.Member == null) return GetIndex(holder, step.Index, at);
         string m = step.Member;
         var type = holder.GetType();
-        if (FindField(type, m) is { } f) return (f.GetValue(holder), f.FieldType);
-        if (FindProperty(type, m) is { } p && p.GetGetMethod() != null)
+        if (FindField(type, m) is { } f)
         {
+            Readable(f.FieldType, at, m);
+            return (f.GetValue(holder), f.FieldType);
+        }
+        if (FindProperty(type, m) is { } p)
+        {
+            if (p.GetGetMethod() == null) throw new UnreadableMemberException($"{at}.{m} can only be written, not read");
+            Readable(p.PropertyType, at, m);
             try
             {
                 return (p.GetValue(holder), p.PropertyType);
@@ -182,6 +188,10 @@ internal sealed class ScenarioPath
             catch (TargetInvocationException e)
             {
                 throw new ScenarioException($"{at}.{m}: {e.InnerException?.Message ?? e.Message}");
+            }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or MemberAccessException)
+            {
+                throw new UnreadableMemberException($"{at}.{m} cannot be read: {e.Message}");
             }
         }
         if (ComponentMember(holder, m) is { } special)
@@ -196,6 +206,13 @@ internal sealed class ScenarioPath
         if (ScenarioValues.AsObject(holder) is { } go && ObjectMember(go, m) is { } found) return found;
         if (VectorIndex(holder, m) is int k) return (VectorGet(holder, k), typeof(float));
         throw new ScenarioException($"no member '{m}' on {Describe(holder)}");
+    }
+
+    /// <summary>A value that lives only on the stack (a span) or is a raw address cannot be taken out of its holder.</summary>
+    static void Readable(Type t, string at, string m)
+    {
+        if (t.IsByRefLike || t.IsPointer || t.IsByRef || t.IsFunctionPointer || t.ContainsGenericParameters)
+            throw new UnreadableMemberException($"{at}.{m} is a {t.Name}, which a script cannot read");
     }
 
     /// <summary>The component that playing, text and trigger read: the holder itself, or the one on the object named.</summary>
@@ -267,12 +284,14 @@ internal sealed class ScenarioPath
         if (FindField(type, m) is { } f)
         {
             if (f.IsInitOnly || f.IsLiteral) throw new ScenarioException($"{where} is read-only");
+            InRange(f.GetCustomAttribute<RangeAttribute>(true), value, where);
             f.SetValue(holder, value);
             return holder;
         }
         if (FindProperty(type, m) is { } p && p.GetGetMethod() != null)
         {
             if (p.GetSetMethod() == null) throw new ScenarioException($"{where} is read-only");
+            InRange(p.GetCustomAttribute<RangeAttribute>(true), value, where);
             try
             {
                 p.SetValue(holder, value);
@@ -300,8 +319,17 @@ internal sealed class ScenarioPath
         throw new ScenarioException($"{where} cannot be written");
     }
 
+    /// <summary>A script sets what a scene file could say and no more: a member's own range, and an object's
+    /// place and size within what the loader takes.</summary>
+    static void InRange(RangeAttribute? range, object? value, string where)
+    {
+        if (LoadRun.OutOfRange(range, value) is { } why) throw new ScenarioException($"{where}: {why}");
+    }
+
     static bool SetObjectMember(GameObject go, string m, object? value)
     {
+        if (m is "position" or "scale")
+            InRange(m == "position" ? LoadRun.PositionRange : LoadRun.ScaleRange, value, $"{go.Path}.{m}");
         switch (m)
         {
             case "active": go.SetActive((bool)value!); return true;

@@ -173,15 +173,45 @@ public sealed class ScenarioRunner : IReportingDriver
 
     internal void Print(string line) => Output.WriteLine(line);
 
+    /// <summary>The longest failure message printed; the rest of a longer one is cut.</summary>
+    const int FailureLimit = 600;
+
     internal void Fail(int line, string message)
     {
         Failed++;
-        string text = $"line {line}: {message}";
+        // A value quoted from the scene or the script may be long or hold control bytes: cut and escaped.
+        string text = $"line {line}: {ScenarioValues.Shown(message, FailureLimit)}";
         _failures.Add(text);
         Print(text);
     }
 
     internal void Pass() => Passed++;
+
+    readonly List<(string File, int Line, string Text)> _shots = new();
+
+    internal void ShotPending(string file, int line, string text) => _shots.Add((file, line, text));
+
+    /// <summary>
+    /// The host could not write the picture a screenshot line asked for: that line fails (its pass is taken
+    /// back) with the reason. False when no line of this script asked for that file.
+    /// </summary>
+    public bool ScreenshotFailed(string file, string reason)
+    {
+        int i = _shots.FindIndex(s => s.File == file);
+        if (i < 0) return false;
+        var (_, line, text) = _shots[i];
+        _shots.RemoveAt(i);
+        Passed--;
+        Fail(line, $"{text}: {reason}");
+        return true;
+    }
+
+    /// <summary>The host wrote the picture: nothing is left to take back.</summary>
+    public void ScreenshotSaved(string file)
+    {
+        int i = _shots.FindIndex(s => s.File == file);
+        if (i >= 0) _shots.RemoveAt(i);
+    }
 
     void RunCommands()
     {

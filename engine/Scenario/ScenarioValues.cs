@@ -250,6 +250,13 @@ internal static class ScenarioValues
         _ => v.ToString() ?? "",
     };
 
+    /// <summary>The longest value a message or a watch line quotes; past it the value is cut short.</summary>
+    public const int ShownLimit = 200;
+
+    /// <summary><paramref name="text"/> as a line may print it: control bytes escaped, cut past <paramref name="limit"/> characters.</summary>
+    public static string Shown(string text, int limit = ShownLimit) =>
+        Printable.Escape(text.Length > limit ? text[..limit] + $"… ({text.Length} characters)" : text);
+
     /// <summary>Components computed in double (a change, a distance) as the floats they stand for.</summary>
     public static string FormatNumbers(double[] n, bool single)
     {

@@ -87,17 +87,23 @@ internal sealed class ScenarioVerbs
         r.StartFrames(result.Frames, c.Line);
     }
 
-    internal static int WholeNumber(string s)
+    /// <summary>The most frames one command runs: as many as the longest wait (a million seconds).</summary>
+    internal const int MaxFrames = 60_000_000;
+
+    /// <summary>A count or an index written as digits, never below 0; <paramref name="what"/> says what it counts in the message.</summary>
+    internal static int WholeNumber(string s, string what, int max = int.MaxValue)
     {
-        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return n;
-        throw new ScenarioException($"'{s}' is not a whole number of frames");
+        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= max) return n;
+        string why = int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n) && n > max
+            ? $"more than {max.ToString(CultureInfo.InvariantCulture)}" : "not a whole number of 0 or more";
+        throw new ScenarioException($"'{s}' is {why} ({what})");
     }
 
     /// <summary>S seconds are round(S × 60) frames, whatever the game's time scale.</summary>
     internal static int FramesFor(string s)
     {
         double sec = ScenarioValues.ParseNumber(s);
-        if (sec < 0 || sec > 1e6) throw new ScenarioException($"'{s}' is not a time in seconds");
+        if (sec < 0 || sec * FramesPerSecond > MaxFrames) throw new ScenarioException($"'{s}' is not a time in seconds");
         return (int)Math.Round(sec * FramesPerSecond, MidpointRounding.AwayFromZero);
     }
 
@@ -167,7 +173,7 @@ internal sealed class ScenarioVerbs
     static void Frames(ScenarioRunner r, ScriptLine c)
     {
         c.Need(1, "frames N");
-        r.StartFrames(WholeNumber(c.Tokens[1]), c.Line);
+        r.StartFrames(WholeNumber(c.Tokens[1], "frames", MaxFrames), c.Line);
     }
 
     /// <summary>click, dropdown, toggle and slider: the widget acts in the one frame the command runs.</summary>
@@ -185,7 +191,7 @@ internal sealed class ScenarioVerbs
             case "dropdown":
                 c.Need(2, "dropdown @Dropdown INDEX");
                 var dd = ctx.ResolveComponent<Dropdown>(c.Tokens[1]);
-                shown = ui.Choose(dd, WholeNumber(c.Tokens[2]));
+                shown = ui.Choose(dd, WholeNumber(c.Tokens[2], "the index of an entry"));
                 break;
             case "toggle":
                 c.Need(2, "toggle @Toggle on|off");
@@ -282,6 +288,8 @@ internal sealed class ScenarioVerbs
             return;
         }
         if (!r.Host.SaveScreenshot(file)) throw new ScenarioException("could not be saved");
+        // The picture is written once the frame is drawn; a write that fails then takes this pass back.
+        r.ShotPending(file, c.Line, c.Text);
         r.Pass();
     }
 }

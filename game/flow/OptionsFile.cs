@@ -30,17 +30,24 @@ public sealed class OptionValues
 
 /// <summary>
 /// options.yaml in the program's configuration folder: one "name: value" line per setting and a "keys"
-/// mapping of action to its keys. It is written whole on each change, to a temporary file that then
-/// replaces the old one, so a crash mid-write never leaves half a file. A file that cannot be read or
-/// makes no sense is left as it is: the defaults apply with one warning, and the first save keeps the
-/// old file beside the new one as options.yaml.bak.
+/// mapping of action to its keys. It is written whole on each change, to a temporary file of this
+/// process's own that then replaces the old one, so a crash mid-write never leaves half a file and two
+/// windows never write into each other's. A file that cannot be read, makes no sense or holds a setting
+/// this version does not know gives one warning naming it and is left as it is; the first save keeps it
+/// beside the new one as options.yaml.bak (moved there, never copied through a link).
 /// </summary>
 public sealed class OptionsFile
 {
     public const string FileName = "options.yaml";
+    /// <summary>Far more than the game ever writes (under 1 KB); a bigger file is not an options file.</summary>
+    public const long SizeLimit = 64 << 10;
 
     readonly string _folder;
-    bool _keepOld;
+    /// <summary>The file found at load that the player may still want (broken, unreadable, or with settings
+    /// this version drops): the first save moves it to the backup, but only while it is still that file.</summary>
+    string? _keep;
+    /// <summary>Why the folder cannot hold the options, said once at load; nothing is saved then.</summary>
+    string? _folderFault;
 
     public OptionsFile(string folder) => _folder = folder;
 
@@ -51,63 +58,140 @@ public sealed class OptionsFile
     public OptionValues Load(InputActions actions, out string? warning)
     {
         warning = null;
+        _keep = null;
+        _folderFault = FolderFault(_folder);
+        if (_folderFault != null)
+        {
+            warning = Printable.Escape($"{_folder}: {_folderFault}; the options cannot be kept and are not saved");
+            return new OptionValues();
+        }
         string text;
         try
         {
-            if (!File.Exists(Path)) return new OptionValues();
-            text = File.ReadAllText(Path);
+            text = BoundedFile.ReadText(Path, SizeLimit);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileRefusedException e) when (e.Reason == BoundedFile.MissingReason)
         {
-            _keepOld = true;
-            warning = $"{Path}: cannot read the options ({e.Message}); using the defaults";
+            return new OptionValues();
+        }
+        catch (FileRefusedException e)
+        {
+            _keep = BoundedFile.IdentityOf(Path);
+            warning = Printable.Escape($"{Path}: {e.Reason}; using the defaults (the file is kept as {FileName}.bak at the next change)");
             return new OptionValues();
         }
         try
         {
-            return Parse(text, actions);
+            var unknown = new List<string>();
+            var v = Parse(text, actions, unknown);
+            if (unknown.Count > 0)
+            {
+                _keep = BoundedFile.IdentityOf(Path);
+                warning = Printable.Escape($"{Path}: {string.Join("; ", unknown)}; the rest is used (the file is kept as {FileName}.bak at the next change)");
+            }
+            return v;
         }
         catch (FormatException e)
         {
-            _keepOld = true;
-            warning = $"{Path}: {e.Message}; using the defaults";
+            _keep = BoundedFile.IdentityOf(Path);
+            warning = Printable.Escape($"{Path}: {e.Message}; using the defaults (the file is kept as {FileName}.bak at the next change)");
             return new OptionValues();
         }
+    }
+
+    /// <summary>Null when <paramref name="folder"/> is a folder or could be made one; else what is wrong with it.</summary>
+    static string? FolderFault(string folder)
+    {
+        var why = BoundedFile.NotAFolder(folder);
+        if (why == null) return null;
+        if (why != "does not exist") return why;
+        try
+        {
+            if (new DirectoryInfo(folder).LinkTarget is { } target) return $"is a link to {target}, which is not there";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be read: " + e.Message;
+        }
+        // Not there yet: the first save makes it, unless a folder above it is a file.
+        for (var up = System.IO.Path.GetDirectoryName(folder); !string.IsNullOrEmpty(up); up = System.IO.Path.GetDirectoryName(up))
+        {
+            var above = BoundedFile.NotAFolder(up);
+            if (above == null) return null;
+            if (above != "does not exist") return $"cannot be made: {up} {above}";
+        }
+        return null;
     }
 
     /// <summary>Writes the values; false (with the reason) when the folder or the file cannot be written.</summary>
     public bool Save(OptionValues v, InputActions actions, out string? error)
     {
         error = null;
-        string temp = Path + ".tmp";
+        if (_folderFault != null) return true; // said once at load; nothing can be kept there
+        // A name no other process has: two windows saving at once each write their own file, and the file
+        // is made anew (a link or file already of that name is never written through).
+        string temp = $"{Path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(_folder);
-            File.WriteAllText(temp, Format(v, actions), new UTF8Encoding(false));
-            if (_keepOld && File.Exists(Path)) File.Copy(Path, BackupPath, overwrite: true);
+            var bytes = new UTF8Encoding(false).GetBytes(Format(v, actions));
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            if (_keep != null) KeepOld();
             File.Move(temp, Path, overwrite: true);
-            _keepOld = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"{Path}: cannot save the options ({e.Message})";
+            error = Printable.Escape($"{Path}: cannot save the options ({e.Message})");
             try { File.Delete(temp); } catch (Exception) { /* the folder itself is unwritable; nothing to tidy */ }
             return false;
         }
     }
 
-    public static string Format(OptionValues v, InputActions actions)
+    /// <summary>
+    /// Moves the file found at load to the backup, by renames only: whatever it is (a link, a pipe) it is
+    /// moved, never read or followed. It is first taken aside under a name of this process's own and checked
+    /// to be the very file found at load; one another window wrote meanwhile is the game's own and is dropped,
+    /// so a backup of the player's file is never replaced by the game's output.
+    /// </summary>
+    void KeepOld()
+    {
+        string want = _keep!;
+        _keep = null;
+        string aside = $"{Path}.{Environment.ProcessId}.{Guid.NewGuid():N}.old";
+        try
+        {
+            File.Move(Path, aside);
+        }
+        catch (FileNotFoundException) { return; }
+        catch (DirectoryNotFoundException) { return; }
+        if (BoundedFile.IdentityOf(aside) == want) File.Move(aside, BackupPath, overwrite: true);
+        else File.Delete(aside);
+    }
+
+    public static string Format(OptionValues v, InputActions actions) => Format(v, actions, volumes: true);
+
+    /// <summary>The options that change play, as <see cref="Parse(string, InputActions)"/> reads them: all but the volumes.</summary>
+    public static string FormatForPlay(OptionValues v, InputActions actions) => Format(v, actions, volumes: false);
+
+    static string Format(OptionValues v, InputActions actions, bool volumes)
     {
         var b = new StringBuilder();
         b.Append("# The game's options, written by the game on each change.\n");
         Line(b, "invertY", v.invertY);
         Line(b, "fov", v.fov);
         Line(b, "brightness", v.brightness);
-        Line(b, "volumeMaster", v.volumeMaster);
-        Line(b, "volumeMusic", v.volumeMusic);
-        Line(b, "volumeEffects", v.volumeEffects);
-        Line(b, "volumeVoice", v.volumeVoice);
+        if (volumes)
+        {
+            Line(b, "volumeMaster", v.volumeMaster);
+            Line(b, "volumeMusic", v.volumeMusic);
+            Line(b, "volumeEffects", v.volumeEffects);
+            Line(b, "volumeVoice", v.volumeVoice);
+        }
         Line(b, "captions", v.captions);
         Line(b, "fullscreen", v.fullscreen);
         Line(b, "vsync", v.vsync);
@@ -129,10 +213,14 @@ public sealed class OptionsFile
     /// "keys:" line and below it, indented, "action: [Key, Key]". Comments and blank lines are skipped.
     /// Throws <see cref="FormatException"/> naming the line of the first problem.
     /// </summary>
-    public static OptionValues Parse(string text, InputActions actions)
+    public static OptionValues Parse(string text, InputActions actions) => Parse(text, actions, null);
+
+    /// <summary>As <see cref="Parse(string, InputActions)"/>; a name that is no setting is told in
+    /// <paramref name="unknown"/> (when given) and skipped.</summary>
+    public static OptionValues Parse(string text, InputActions actions, List<string>? unknown)
     {
         var v = new OptionValues();
-        var lines = text.Replace("\r\n", "\n").Split('\n');
+        var lines = BoundedFile.PlainLineEnds(text).Split('\n');
         bool inKeys = false;
         var owner = new Dictionary<Key, string>();
         for (int i = 0; i < lines.Length; i++)
@@ -171,33 +259,51 @@ public sealed class OptionsFile
                     if (value.Length > 0) throw new FormatException($"line {line}: keys is not a mapping of actions to their keys");
                     inKeys = true;
                     break;
-                // A name this version does not know is a later version's; it is dropped at the next save.
+                // A misspelling, or a later version's setting: said, skipped, and the file kept at the next save.
                 default:
                     if (name.Length == 0 || name.StartsWith('-')) throw new FormatException($"line {line}: not a mapping of names to values");
+                    unknown?.Add($"line {line}: '{Shown(name)}' is not an option{MeantOf(name)}");
                     break;
             }
         }
         return v;
     }
 
+    /// <summary>The settings by name, for telling a misspelling what was meant.</summary>
+    static readonly string[] Names =
+        ["invertY", "fov", "brightness", "volumeMaster", "volumeMusic", "volumeEffects", "volumeVoice", "captions", "fullscreen", "vsync", "touchControls", "keys"];
+
+    /// <summary>", did you mean fov?" for "Fov" or "volume_master" → volumeMaster; empty when nothing is close.</summary>
+    static string MeantOf(string name)
+    {
+        static string Plain(string s) => s.Replace("_", "").Replace("-", "").ToLowerInvariant();
+        var plain = Plain(name);
+        foreach (var n in Names)
+            if (Plain(n) == plain) return $" (did you mean {n}?)";
+        return "";
+    }
+
+    /// <summary>A piece of the file as a message quotes it: escaped, and cut short past a line's worth.</summary>
+    static string Shown(string s) => Printable.Escape(s.Length > 60 ? s[..60] + "…" : s);
+
     static bool Bool(string s, int line, string name) => s switch
     {
         "true" => true,
         "false" => false,
-        _ => throw new FormatException($"line {line}: {name} is '{s}', not true or false"),
+        _ => throw new FormatException($"line {line}: {name} is '{Shown(s)}', not true or false"),
     };
 
     static float Number(string s, int line, string name, float min, float max)
     {
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
-            throw new FormatException($"line {line}: {name} is '{s}', not a number");
+            throw new FormatException($"line {line}: {name} is '{Shown(s)}', not a number");
         // A hand-edited value out of range is brought into it rather than refused.
         return Math.Clamp(f, min, max);
     }
 
     static void KeysOf(string action, string list, int line, InputActions actions, Dictionary<Key, string> owner, Dictionary<string, Key[]> result)
     {
-        if (actions.Find(action) is not { } known) throw new FormatException($"line {line}: there is no action '{action}'");
+        if (actions.Find(action) is not { } known) throw new FormatException($"line {line}: there is no action '{Shown(action)}'");
         if (!(list.StartsWith('[') && list.EndsWith(']'))) throw new FormatException($"line {line}: the keys of {action} must be a list such as [E, Q]");
         var names = list[1..^1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (names.Length > InputAction.Slots) throw new FormatException($"line {line}: the keys of {action} must be a list of at most {InputAction.Slots}");
@@ -206,7 +312,8 @@ public sealed class OptionsFile
         {
             var name = names[i];
             if (!char.IsLetter(name[0]) || !Enum.TryParse<Key>(name, ignoreCase: false, out var k) || k == Key.None || !Enum.IsDefined(k))
-                throw new FormatException($"line {line}: '{name}' is not a key");
+                throw new FormatException($"line {line}: '{Shown(name)}' is not a key");
+            if (InputActions.IsReserved(k)) throw new FormatException($"line {line}: {k} is kept for {InputActions.ReservedFor(k)} and cannot be bound");
             if (k == Key.Escape && !known.Defaults.Contains(Key.Escape)) throw new FormatException($"line {line}: Escape is kept for cancelling and pausing");
             if (owner.TryGetValue(k, out var other)) throw new FormatException($"line {line}: {k} is bound to both {other} and {action}");
             owner[k] = action;

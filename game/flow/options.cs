@@ -17,10 +17,11 @@ public class options : Component
     public float fov { get => _v.fov; set => _v.fov = value; }
     /// <summary>Gamma of the picture: 1 as drawn, more lifts the shadows.</summary>
     public float brightness { get => _v.brightness; set => _v.brightness = value; }
-    public float volumeMaster { get => _v.volumeMaster; set => _v.volumeMaster = value; }
-    public float volumeMusic { get => _v.volumeMusic; set => _v.volumeMusic = value; }
-    public float volumeEffects { get => _v.volumeEffects; set => _v.volumeEffects = value; }
-    public float volumeVoice { get => _v.volumeVoice; set => _v.volumeVoice = value; }
+    // The volumes change what is heard, not what happens: a replay keeps no volumes, so the state leaves them out.
+    [DigestIgnore] public float volumeMaster { get => _v.volumeMaster; set => _v.volumeMaster = value; }
+    [DigestIgnore] public float volumeMusic { get => _v.volumeMusic; set => _v.volumeMusic = value; }
+    [DigestIgnore] public float volumeEffects { get => _v.volumeEffects; set => _v.volumeEffects = value; }
+    [DigestIgnore] public float volumeVoice { get => _v.volumeVoice; set => _v.volumeVoice = value; }
     public bool captions { get => _v.captions; set => _v.captions = value; }
     public bool fullscreen { get => _v.fullscreen; set => _v.fullscreen = value; }
     public bool vsync { get => _v.vsync; set => _v.vsync = value; }
@@ -58,21 +59,44 @@ public class options : Component
 
     InputActions Actions => Input.Actions;
 
+    /// <summary>
+    /// Reads the player's options for a runtime before its first frame: those a replay was recorded with
+    /// (<paramref name="played"/>, and then nothing is saved), else the options file of the configuration
+    /// folder, else the defaults. What changes play is kept as <see cref="Application.PlayOptions"/> for a recording.
+    /// </summary>
+    public static void Prepare(Runtime rt, string? played)
+    {
+        var store = Stores.GetOrCreateValue(rt);
+        var actions = rt.Input.Actions;
+        OptionValues values;
+        if (played != null)
+        {
+            try
+            {
+                values = OptionsFile.Parse(played, actions);
+            }
+            catch (FormatException)
+            {
+                values = new OptionValues();
+            }
+        }
+        else if (rt.Application.ConfigFolder is { } folder)
+        {
+            store.File = new OptionsFile(folder);
+            values = store.File.Load(actions, out var warning);
+            if (warning != null) Warn(rt.Application, warning);
+        }
+        else values = new OptionValues();
+        actions.Assign(values.keys);
+        store.Values = values;
+        rt.Application.PlayOptions = OptionsFile.FormatForPlay(values, actions);
+    }
+
     public override void Start()
     {
         var store = Stores.GetOrCreateValue(Runtime);
-        if (store.Values == null)
-        {
-            if (Application.ConfigFolder is { } folder)
-            {
-                store.File = new OptionsFile(folder);
-                store.Values = store.File.Load(Actions, out var warning);
-                if (warning != null) Warn(warning);
-            }
-            else store.Values = new OptionValues();
-            Actions.Assign(store.Values.keys);
-        }
-        _v = store.Values.Clone();
+        if (store.Values == null) Prepare(Runtime, null);
+        _v = store.Values!.Clone();
         ShowValues();
         ApplyAll();
         ShowKeys();
@@ -168,7 +192,7 @@ public class options : Component
                 Say($"{KeyName(k)} is already {owner!.Label}: choose another key");
                 break;
             case RebindResult.Reserved:
-                Say($"{KeyName(k)} cannot be bound");
+                Say($"{KeyName(k)} is kept for {InputActions.ReservedFor(k)}: choose another key");
                 break;
             default:
                 Say("");
@@ -261,12 +285,12 @@ public class options : Component
         foreach (var a in Actions.All) v.keys[a.Name] = [.. a.Keys];
         store.Values = v;
         if (store.File == null) return;
-        if (!store.File.Save(v, Actions, out var error)) Warn(error!);
+        if (!store.File.Save(v, Actions, out var error)) Warn(Application, error!);
     }
 
-    void Warn(string line)
+    static void Warn(Application app, string line)
     {
-        Application.Log(line);
+        app.Log(line);
         Console.Error.WriteLine(line);
     }
 }

@@ -71,6 +71,11 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png --frames 3", "--screenshot needs the window: leave out --headless")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames N")]
     [InlineData("--screenshot a.png --frames 0", "--screenshot needs --frames of 1 or more: no frame, no picture")]
+    [InlineData("--replay a.replay --record b.replay", "--record and --replay cannot be used together")]
+    [InlineData("--replay a.replay --seed 3", "--replay: --seed cannot be given: the recording says how the run was played")]
+    [InlineData("--replay a.replay --script s.txt", "--replay: --script cannot be given: the recording says how the run was played")]
+    [InlineData("--replay a.replay --headless --windowed 640x360", "--replay: --windowed and --headless cannot be used together")]
+    [InlineData("--record", "--record needs a value (FILE)")]
     public void Bad_command_lines_name_the_option(string args, string error)
     {
         var r = CommandLine.Parse(Args(args));

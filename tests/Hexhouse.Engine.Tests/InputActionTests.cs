@@ -112,7 +112,8 @@ public class InputActionTests
 
         Assert.Equal(RebindResult.Taken, actions.Rebind("forward", 1, Key.E, out var owner));
         Assert.Equal("use", owner!.Name);
-        Assert.Equal(RebindResult.Reserved, actions.Rebind("use", 0, Key.Escape, out _));
+        foreach (var windowKey in new[] { Key.Escape, Key.F11, Key.F12 })
+            Assert.Equal(RebindResult.Reserved, actions.Rebind("use", 0, windowKey, out _));
         Assert.Equal(RebindResult.Unchanged, actions.Rebind("forward", 0, Key.I, out _));
         // Into the other slot of its own action: the key moves, it is never listed twice.
         Assert.Equal(RebindResult.Bound, actions.Rebind("forward", 1, Key.I, out _));

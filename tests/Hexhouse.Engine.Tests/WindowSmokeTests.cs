@@ -130,6 +130,35 @@ public class WindowSmokeTests
         Assert.Contains("screenshot /proc/hexhouse/shot.png", unwritable.Stderr);
     }
 
+    [WindowFact]
+    public void A_fault_in_the_window_writes_a_report_and_a_replay_into_the_state_folder_and_says_where()
+    {
+        var state = Directory.CreateTempSubdirectory("hexhouse-state-");
+        try
+        {
+            var run = RunSmoke(["--scene", "smoke", "--frames", "100", "--fault-at", "12"], withDisplay: true, new() { ["XDG_STATE_HOME"] = state.FullName });
+            Assert.True(run.ExitCode == WindowHost.FaultStatus, run.Output);
+            string folder = Path.Combine(state.FullName, "hexhouse-smoke");
+            var report = Assert.Single(Directory.GetFiles(folder, "crash-*.txt"));
+            var replay = Assert.Single(Directory.GetFiles(folder, "crash-*.replay"));
+            Assert.Contains("The game stopped on a fault in frame 12: InvalidOperationException: a fault on purpose", run.Stderr);
+            Assert.Contains($"are in {folder}: {Path.GetFileName(report)} and {Path.GetFileName(replay)}", run.Stderr);
+            var text = File.ReadAllText(report);
+            Assert.Contains("frame: 12", text);
+            Assert.Contains("fault: InvalidOperationException: a fault on purpose", text);
+            Assert.Contains("version: ", text);
+            // The eleven frames before the fault, whole and checked, with the run's seed.
+            var loaded = ReplayFile.Load(replay);
+            Assert.Equal(11, loaded.FrameCount);
+            Assert.True(loaded.Header.Windowed);
+            Assert.DoesNotContain("state ", run.Stdout);
+        }
+        finally
+        {
+            state.Delete(recursive: true);
+        }
+    }
+
     sealed record Result(int ExitCode, string Stdout, string Stderr)
     {
         public string Output => $"stdout:\n{Stdout}\nstderr:\n{Stderr}";
@@ -157,8 +186,6 @@ public class WindowSmokeTests
             psi.FileName = dotnet;
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
-            foreach (var (name, value) in displayVariables ?? [])
-                if (value != null) psi.Environment[name] = value;
         }
         else if (WindowHost.DisplayAvailable())
         {
@@ -177,6 +204,8 @@ public class WindowSmokeTests
             psi.FileName = xvfb;
             foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", dotnet }) psi.ArgumentList.Add(a);
         }
+        foreach (var (name, value) in displayVariables ?? [])
+            if (value != null) psi.Environment[name] = value;
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
 

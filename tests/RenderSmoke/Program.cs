@@ -22,6 +22,7 @@ static class Program
         Vector3? eye = null;
         Vector2? look = null;
         (int W, int H)? resize = null;
+        int? faultAt = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -39,6 +40,7 @@ static class Program
                         options.WindowHeight = int.Parse(wh[1], CultureInfo.InvariantCulture);
                         break;
                     case "--timing": timing = true; break;
+                    case "--fault-at": faultAt = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--resize":
                         var rs = Next().Split('x');
                         resize = (int.Parse(rs[0], CultureInfo.InvariantCulture), int.Parse(rs[1], CultureInfo.InvariantCulture));
@@ -60,8 +62,8 @@ static class Program
         }
 
         var source = new DemoScenes(scene, eye, look);
-        IFrameDriver? driver = timing ? new FrameTimer() : resize is { } size ? new Resizer(size.W, size.H) : null;
-        int code = WindowHost.Run(options, new GameDefinition { Title = "render smoke" }, (app, audio) =>
+        IFrameDriver? driver = timing ? new FrameTimer() : resize is { } size ? new Resizer(size.W, size.H) : faultAt is int at ? new Fault(at) : null;
+        int code = WindowHost.Run(options, new GameDefinition { Title = "render smoke", FolderName = "hexhouse-smoke" }, (app, audio) =>
         {
             var rt = new Runtime(source, app, audio, 1);
             rt.LoadScene(0);
@@ -75,6 +77,20 @@ static class Program
     {
         var p = s.Split(',');
         return new Vector3(float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture), float.Parse(p[2], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Throws where nothing catches it, before frame N: what the window game does with a fault of its own.</summary>
+    sealed class Fault(int at) : IFrameDriver
+    {
+        public bool Finished => false;
+        public int ExitCode => 0;
+
+        public void BeforeFrame(Runtime rt, IHost host)
+        {
+            if (rt.Time.FrameCount + 1 >= at) throw new InvalidOperationException("a fault on purpose");
+        }
+
+        public void AfterFrame(Runtime rt, IHost host) { }
     }
 
     /// <summary>Resizes the window after the second frame.</summary>

@@ -119,6 +119,8 @@ public class OptionsTests
         { "an action it does not have", "keys:\n  dance: [G]\n", "no action 'dance'" },
         { "Escape away from pausing", "keys:\n  use: [Escape]\n", "Escape" },
         { "three keys for one action", "keys:\n  use: [G, J, K]\n", "at most 2" },
+        { "the window's own keys", "keys:\n  use: [F12]\n", "F12 is kept for screenshots" },
+        { "the full screen key", "keys:\n  drop: [Q, F11]\n", "F11 is kept for switching the full screen" },
     };
 
     [Theory]

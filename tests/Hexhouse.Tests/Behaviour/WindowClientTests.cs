@@ -26,12 +26,15 @@ public sealed class WindowClientFactAttribute : FactAttribute
 public sealed class WindowClient : IDisposable
 {
     public const int Width = 1280, Height = 720;
-    const string Watched = "@Player.position,@Player.rotation,player.canGame,player.isDor1,@panelPause.active,@btnSkip.active,@loadingUI.active";
+    const string Watched = "@Player.position,@Player.rotation,player.canGame,player.isDor1,player.isDor8,player.live,@panelPause.active,@btnSkip.active,@loadingUI.active";
 
     readonly TestDisplay _screen;
     readonly Process _game;
     readonly string _display;
     readonly string _config = GameRun.NewConfigDir();
+    /// <summary>The player's pictures folder, and the folder the game is started in (which it must never write into).</summary>
+    public string Pictures { get; } = Directory.CreateTempSubdirectory("hexhouse-pictures-").FullName;
+    public string WorkingFolder { get; } = Directory.CreateTempSubdirectory("hexhouse-cwd-").FullName;
     readonly BlockingCollection<string> _lines = new();
     readonly StringWriter _log = new();
     readonly Dictionary<string, string> _state = new(StringComparer.Ordinal);
@@ -46,15 +49,18 @@ public sealed class WindowClient : IDisposable
         return null;
     }
 
-    public WindowClient()
+    public WindowClient(params string[] extra)
     {
         Assert.Null(Missing());
         _screen = TestDisplay.Open();
         _display = _screen.Name ?? "";
 
-        var game = WindowScenarioTests.GameProcess("--windowed", $"{Width}x{Height}", "--mute", "--content", GameRun.Content, "--watch", Watched);
+        var game = WindowScenarioTests.GameProcess(["--windowed", $"{Width}x{Height}", "--mute", "--content", GameRun.Content, "--watch", Watched, .. extra]);
         game.Environment["DISPLAY"] = _display;
         game.Environment["XDG_CONFIG_HOME"] = _config;
+        game.Environment["XDG_STATE_HOME"] = Path.Combine(_config, "state");
+        game.Environment["XDG_PICTURES_DIR"] = Pictures;
+        game.WorkingDirectory = WorkingFolder;
         _game = Process.Start(game)!;
         _game.OutputDataReceived += (_, e) => { if (e.Data != null) { lock (_log) _log.WriteLine(e.Data); if (e.Data.StartsWith("watch ", StringComparison.Ordinal)) _lines.Add(e.Data); } };
         _game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.WriteLine("err: " + e.Data); };
@@ -94,15 +100,17 @@ public sealed class WindowClient : IDisposable
 
     void Take(string line)
     {
-        // "watch FRAME path=value path=value ...": the values may hold spaces, the paths do not.
-        var names = Watched.Split(',');
-        for (int i = 0; i < names.Length; i++)
+        // "watch FRAME path=value path=value ...", the changed ones only: the values may hold spaces, the paths do not.
+        var found = Watched.Split(',')
+            .Select(name => (name, at: line.IndexOf(" " + name + "=", StringComparison.Ordinal)))
+            .Where(f => f.at >= 0)
+            .OrderBy(f => f.at)
+            .ToArray();
+        for (int i = 0; i < found.Length; i++)
         {
-            int at = line.IndexOf(" " + names[i] + "=", StringComparison.Ordinal);
-            if (at < 0) continue;
-            int from = at + names[i].Length + 2;
-            int end = i + 1 < names.Length ? line.IndexOf(" " + names[i + 1] + "=", from, StringComparison.Ordinal) : -1;
-            _state[names[i]] = (end < 0 ? line[from..] : line[from..end]).Trim();
+            int from = found[i].at + found[i].name.Length + 2;
+            int end = i + 1 < found.Length ? found[i + 1].at : line.Length;
+            _state[found[i].name] = line[from..end].Trim();
         }
     }
 
@@ -122,7 +130,18 @@ public sealed class WindowClient : IDisposable
         _game.WaitForExit(10_000);
         _game.Dispose();
         _screen.Dispose();
-        if (Directory.Exists(_config)) Directory.Delete(_config, recursive: true);
+        foreach (var dir in new[] { _config, Pictures, WorkingFolder })
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>Asks the game to stop as Ctrl+C in its terminal would, and waits; its exit status, or null if it did not end.</summary>
+    public int? Stop(TimeSpan wait)
+    {
+        using (var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", _game.Id.ToString(CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
+            kill?.WaitForExit(5_000);
+        if (!_game.WaitForExit(wait)) return null;
+        _game.WaitForExit(); // the output read to its end
+        return _game.ExitCode;
     }
 }
 
@@ -145,6 +164,15 @@ public class WindowClientTests
         }
     }
 
+    /// <summary>Presses keys, holds them a moment and lets go.</summary>
+    static void Press(WindowClient c, params string[] keys)
+    {
+        c.Xdo(["keydown", .. keys]);
+        c.WaitFor(_ => false, 0.4);
+        c.Xdo(["keyup", .. keys.Reverse()]);
+        c.WaitFor(_ => false, 0.6);
+    }
+
     /// <summary>Holds a key down until the watched state says stop, then lets go.</summary>
     static bool HoldUntil(WindowClient c, string key, Func<WindowClient, bool> done, double seconds)
     {
@@ -156,9 +184,10 @@ public class WindowClientTests
     }
 
     [WindowClientFact]
-    public void Real_keys_and_mouse_start_walk_turn_open_the_door_in_front_and_pause()
+    public void Real_keys_and_mouse_start_walk_turn_open_doors_are_caught_and_pause_and_the_recording_replays_the_same()
     {
-        using var c = new WindowClient();
+        string recording = Path.Combine(Path.GetTempPath(), $"hexhouse-window-{Guid.NewGuid():N}.replay");
+        using var c = new WindowClient("--record", recording);
         Assert.True(c.WaitFor(x => x["player.canGame"] == "false", 60), "the main menu did not come up\n" + c.Log);
 
         // The pointer over the window gives it the keyboard; a click on "Start the night" (held as long as a
@@ -196,8 +225,55 @@ public class WindowClientTests
         c.Xdo("key", "e");
         Assert.True(c.WaitFor(x => x["player.isDor1"] == "0", 5), $"E did not open the door in front (standing at {c["@Player.position"]}, yaw {Yaw(c)})\n" + c.Log);
 
-        // Esc pauses.
-        c.Xdo("key", "Escape");
-        Assert.True(c.WaitFor(x => x["@panelPause.active"] == "true", 5), "Esc did not pause\n" + c.Log);
+        // The front door's bell fetches the old woman from her tree in the yard: wait by the door for her.
+        static float Toward(float[] at, float x, float z) => MathF.Atan2(x - at[0], z - at[2]) * 180f / MathF.PI;
+        TurnTo(c, Toward(c.Numbers("@Player.position"), -2.5f, 0f));
+        HoldUntil(c, "w", x => x.Numbers("@Player.position")[2] < 1.2f, 5);
+        TurnTo(c, Toward(c.Numbers("@Player.position"), -2.5f, 0f));
+        c.Xdo("key", "e");
+        Assert.True(c.WaitFor(x => x["player.isDor8"] != "1", 5), $"E did not open the front door (standing at {c["@Player.position"]}, yaw {Yaw(c)})\n" + c.Log);
+        Assert.True(c.WaitFor(x => x["player.live"] == "4", 60), "she did not come to the bell and catch the player\n" + c.Log);
+        // The night's card, then the next night in the hall.
+        Assert.True(c.WaitFor(x => x["player.canGame"] == "true", 30), "the next night did not begin\n" + c.Log);
+
+        // Esc pauses (held a moment: a slow frame must not miss a tap whose press and release it saw at once).
+        for (int i = 0; i < 3 && c["@panelPause.active"] != "true"; i++)
+        {
+            Press(c, "Escape");
+            c.WaitFor(x => x["@panelPause.active"] == "true", 3);
+        }
+        Assert.True(c["@panelPause.active"] == "true", "Esc did not pause\n" + c.Log);
+
+        // F12 is the game's own screenshot, into the pictures folder under the time; Ctrl+F12 records no GIF.
+        string shots = Path.Combine(c.Pictures, "hexhouse");
+        Press(c, "F12");
+        Assert.True(c.WaitFor(_ => Directory.Exists(shots) && Directory.GetFiles(shots, "hexhouse-*.png").Length == 1, 10), "F12 saved no picture\n" + c.Log);
+        Press(c, "ctrl", "F12");
+        Press(c, "ctrl", "F12");
+        Assert.Empty(Directory.GetFileSystemEntries(c.WorkingFolder));
+        // With Ctrl held F12 is still only a picture, each under a name of its own.
+        Assert.Equal(3, Directory.GetFiles(shots, "hexhouse-*.png").Length);
+        Assert.Empty(Directory.GetFiles(shots, "*.gif"));
+        Assert.Contains("screenshot saved: " + Path.Combine(shots, "hexhouse-"), c.Log);
+
+        // Stopped from outside, the window game finishes its recording and prints its state; played back
+        // headless, frame by frame from the recorded input, the run ends in the same state.
+        try
+        {
+            Assert.True(c.Stop(TimeSpan.FromSeconds(30)) == 0, "the game did not end when asked\n" + c.Log);
+            string? recorded = c.Log.Split('\n').LastOrDefault(l => l.StartsWith("state ", StringComparison.Ordinal))?.Trim();
+            Assert.True(recorded != null, "the window game printed no state\n" + c.Log);
+            var replay = GameRun.Run("--replay", recording, "--content", GameRun.Content);
+            Assert.True(replay.ExitCode == 0, replay.ToString());
+            Assert.Contains(recorded + "\n", replay.Output);
+            Assert.Contains("the state is the recorded one", replay.Output);
+            // Some 40 s of real play: packed, an hour of it stays far under 10 MB.
+            var frames = long.Parse(replay.Output.Split("replay: ")[1].Split(' ')[0], CultureInfo.InvariantCulture);
+            Assert.True(new FileInfo(recording).Length * (216_000.0 / frames) < 10 << 20, $"{new FileInfo(recording).Length} bytes for {frames} frames");
+        }
+        finally
+        {
+            File.Delete(recording);
+        }
     }
 }

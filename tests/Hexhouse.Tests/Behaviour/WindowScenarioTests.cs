@@ -40,6 +40,30 @@ public class WindowScenarioTests
         }
     }
 
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_its_line_and_stdout_holds_only_the_games_lines()
+    {
+        using var display = TestDisplay.Open();
+        var dir = Directory.CreateTempSubdirectory("hexhouse-window-shots-");
+        try
+        {
+            string script = Path.Combine(dir.FullName, "shots.txt");
+            string good = Path.Combine(dir.FullName, "good.png"), bad = Path.Combine(dir.FullName, "folder.png") + "/";
+            File.WriteAllLines(script, ["seed 1", "frames 3", "screenshot " + good, "screenshot " + bad, "frames 1", "expect player.live == 5"]);
+            var (code, stdout, stderr) = Play(display.Name, Path.Combine(dir.FullName, "config"), script);
+            Assert.True(code == 1, $"exit {code}\n{stdout}\n{stderr}");
+            var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal([$"line 4: screenshot {bad}: could not write the file", "scenario: 2 passed, 1 failed"], lines);
+            Assert.True(File.Exists(good));
+            // The library's own warnings about the failed write are there, on stderr.
+            Assert.Contains("WARNING: ", stderr);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     static (int Code, string Stdout, string Stderr) Play(string? display, string config, string script)
     {
         var psi = GameProcess("--script", script, "--content", GameRun.Content, "--mute", "--windowed", "320x180");

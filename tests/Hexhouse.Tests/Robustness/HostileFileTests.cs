@@ -224,7 +224,7 @@ public sealed partial class HostileFileTests
         return ms.ToArray();
     }
 
-    static void MakeFifo(string path)
+    internal static void MakeFifo(string path)
     {
         if (mkfifo(path, Convert.ToUInt32("644", 8)) != 0) throw new IOException($"mkfifo {path}: error {Marshal.GetLastPInvokeError()}");
     }
