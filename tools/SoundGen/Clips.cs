@@ -73,6 +73,10 @@ static partial class Clips
         new("wind", 4.0, Wind, Loop: true),
     ];
 
+    /// <summary>The clip rendered and finished at its level in the table: its samples, and the rate they are at.</summary>
+    public static (double[] Samples, int Rate) Make(Clip clip, Levels levels) =>
+        (Wav.Finish(clip.Render(), levels.Clip(clip.Name), clip.Loop ? N(clip.Seconds) : 0, clip.HalfRate), clip.HalfRate ? Rate / 2 : Rate);
+
     static double[] Buf(double seconds) => new double[N(seconds)];
 
     static double T(int i) => i * Dt;

@@ -61,18 +61,18 @@ void Write(string name, double[] samples, string note, int rate = Dsp.Rate)
 if (effects)
     foreach (var clip in Clips.All)
     {
-        int loop = clip.Loop ? Dsp.N(clip.Seconds) : 0;
         double[] samples;
+        int rate;
         try
         {
-            samples = Wav.Finish(clip.Render(), levels.Clip(clip.Name), loop, clip.HalfRate);
+            (samples, rate) = Clips.Make(clip, levels);
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
         {
             Console.Error.WriteLine($"{clip.Name}: {e.Message}");
             return 1;
         }
-        Write(clip.Name, samples, (clip.Loop ? "  loop" : "") + (clip.HalfRate ? "  half rate" : ""), clip.HalfRate ? Dsp.Rate / 2 : Dsp.Rate);
+        Write(clip.Name, samples, (clip.Loop ? "  loop" : "") + (clip.HalfRate ? "  half rate" : ""), rate);
     }
 
 if (voices)

@@ -33,6 +33,19 @@ public class MixTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Regenerating_the_short_clips_gives_them_byte_for_byte()
+    {
+        // The long beds take many seconds to render; the table's check above finds one of them made afresh.
+        var levels = Levels.Load(Path.Combine(Sounds, Levels.FileName));
+        Parallel.ForEach(Clips.All.Where(c => c.Seconds <= 20), clip =>
+        {
+            var (samples, rate) = Clips.Make(clip, levels);
+            var bytes = Wav.Encode(samples, rate);
+            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(Sounds, clip.Name + ".wav"))), $"{clip.Name} differs from what the tool makes now: run tools/SoundGen");
+        });
+    }
+
+    [Fact]
     public void The_shot_is_the_loudest_crack_the_scream_stands_over_the_voices_and_doors_sit_under_them()
     {
         var uses = LevelReport.Uses(GameRun.Content);
