@@ -19,7 +19,7 @@ public sealed class HunterVoice : Component
     public SoundSource[] quietFor = [];
     /// <summary>About this many seconds between mutters (half to one and a half times it).</summary>
     [Range(1, 600)] public float mutterEvery = 22f;
-    /// <summary>A bark waits this long after the sighting for the sighting line to begin, and is dropped past <see cref="barkWithin"/>.</summary>
+    /// <summary>A bark waits this long after the sighting for the sighting line to begin; if it does, or nothing is quiet by <see cref="barkWithin"/>, no bark.</summary>
     [Range(0, 10)] public float barkDelay = 1.2f;
     [Range(0, 10)] public float barkWithin = 2.5f;
     /// <summary>Game seconds to the next mutter, and since the sighting that may still bark (-1: none).</summary>
@@ -55,7 +55,8 @@ public sealed class HunterVoice : Component
         if (sinceSighting >= 0)
         {
             sinceSighting += dt;
-            if (sinceSighting > barkWithin) sinceSighting = -1;
+            // Her sighting line came: it is her answer, and no bark follows it.
+            if (Sounding(quietFor) || sinceSighting > barkWithin) sinceSighting = -1;
             else if (sinceSighting >= barkDelay && Quiet())
             {
                 Say(barks, ref _lastBark);
@@ -75,15 +76,13 @@ public sealed class HunterVoice : Component
         if (Quiet()) Say(mutters, ref _lastMutter);
     }
 
-    bool Quiet()
+    bool Quiet() => !Sounding(quietFor) && !Sounding(mutters) && !Sounding(barks);
+
+    static bool Sounding(SoundSource[] sources)
     {
-        foreach (var s in quietFor)
-            if (s.IsPlaying) return false;
-        foreach (var s in mutters)
-            if (s.IsPlaying) return false;
-        foreach (var s in barks)
-            if (s.IsPlaying) return false;
-        return true;
+        foreach (var s in sources)
+            if (s.IsPlaying) return true;
+        return false;
     }
 
     /// <summary>One of <paramref name="lines"/>, not the one said last.</summary>
