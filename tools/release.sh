@@ -117,7 +117,8 @@ build_one() {
   if [[ $rid == linux-* ]]; then
     cp tools/release/hexhouse.desktop "$stage/hexhouse.desktop"
     cp "$build/hexhouse.png" "$stage/hexhouse.png"
-    chmod +x "$stage/$exe"
+    cp tools/release/install-desktop-entry.sh "$stage/install-desktop-entry.sh"
+    chmod +x "$stage/$exe" "$stage/install-desktop-entry.sh"
   fi
 
   local archive mtime
@@ -150,7 +151,7 @@ check_layout() {
   [ "$top" = "$name" ] || die "$archive: unpacks into '$top', not one folder $name"
   local want=("$exe" "$lib" content/scenes/game.yaml content/scenes/credits.yaml content/scenes/trailer.yaml content/settings.yaml
     LICENSES.txt README.txt Hexhouse.dll Hexhouse.Engine.dll "${fonts[@]/#/fonts/}")
-  [[ $rid == linux-* ]] && want+=(hexhouse.desktop hexhouse.png)
+  [[ $rid == linux-* ]] && want+=(hexhouse.desktop hexhouse.png install-desktop-entry.sh)
   for f in "${want[@]}"; do
     printf '%s\n' "$listing" | grep -qxF "$name/$f" || die "$archive: $name/$f is missing"
   done
@@ -225,6 +226,18 @@ EOF
   if [ -n "$(ls -A "$tmp/home" 2>/dev/null)" ]; then
     echo "release: note: the runs wrote into the player's home: $(cd "$tmp/home" && find . -type f | head -5 | tr '\n' ' ')"
   fi
+
+  # The desktop entry the archive's installer writes must start this very program.
+  local entry=$tmp/desktop/applications/hexhouse.desktop exec_line
+  XDG_DATA_HOME=$tmp/desktop sh "$tmp/unpacked/$name/install-desktop-entry.sh" >/dev/null
+  [ -f "$entry" ] && [ -f "$tmp/desktop/icons/hicolor/256x256/apps/hexhouse.png" ] || die "install-desktop-entry.sh wrote no entry or icon"
+  if command -v desktop-file-validate >/dev/null; then
+    desktop-file-validate "$entry" || die "the installed desktop entry is not valid"
+  fi
+  exec_line=$(sed -n 's/^Exec="\(.*\)"$/\1/p' "$entry" | sed -e 's/\\\\\(.\)/\1/g' -e 's/%%/%/g')
+  [ "$exec_line" = "$tmp/unpacked/$name/Hexhouse" ] || die "the desktop entry starts '$exec_line', not the unpacked program"
+  [ "$("$exec_line" --version)" = "Hexhouse $version" ] || die "the desktop entry's program does not start"
+  grep -qx 'StartupWMClass=Hexhouse' "$entry" || die "the desktop entry does not name the window's class"
   cp "$tmp/menu.png" "$dist/$name-menu.png"
   echo "release: --version: $got"
   echo "release: headless $frames frames, seed $seed: $release_state, the same as the source build's"
