@@ -14,6 +14,7 @@ static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length > 0 && args[0] == "playtest") return PlaytestTable.Run(args[1..]);
         bool renderChild = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -22,7 +23,7 @@ static class Program
             else if (args[i] == "--content" && i + 1 < args.Length) GameSetup.ContentAsked = Path.GetFullPath(args[++i]);
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}'\nUsage: Hexhouse.Bench [--content DIR]");
+                Console.Error.WriteLine($"unknown argument '{args[i]}'\nUsage: Hexhouse.Bench [--content DIR]\n{PlaytestTable.Usage}");
                 return 2;
             }
         }
