@@ -18,6 +18,9 @@ public sealed partial class NavGrid
 
     readonly List<Obstacle> _obstacles = new();
     readonly List<int> _touched = new();
+    // Which nodes the obstacle being laid has taken already (its rectangles overlap): a stamp per node.
+    int[] _layMark = [];
+    int _layStamp;
 
     /// <summary>Obstacles laid over the grid now (those with at least one box in place).</summary>
     public int ObstacleCount
@@ -103,6 +106,12 @@ public sealed partial class NavGrid
         while (o.Covered.Count <= r) o.Covered.Add(new List<int>());
         var covered = o.Covered[r];
         float rad = reach.Radius;
+        if (_layMark.Length != _height.Length) _layMark = new int[_height.Length];
+        if (++_layStamp == int.MaxValue)
+        {
+            Array.Clear(_layMark);
+            _layStamp = 1;
+        }
         foreach (var f in o.Feet)
         {
             // The rectangle's reach over the plan: its bounding box grown by the radius.
@@ -117,7 +126,8 @@ public sealed partial class NavGrid
                     var centre = new Vector2(_ox + (cx + 0.5f) * _cell, _oz + (cz + 0.5f) * _cell);
                     for (int n = _cellStart[c]; n < _cellStart[c + 1]; n++)
                     {
-                        if (!f.Blocks(_height[n], Settings) || f.Distance(centre) >= rad || covered.Contains(n)) continue;
+                        if (_layMark[n] == _layStamp || !f.Blocks(_height[n], Settings) || f.Distance(centre) >= rad) continue;
+                        _layMark[n] = _layStamp;
                         covered.Add(n);
                         if (reach.Blocked[n]++ == 0) _touched.Add(n);
                     }

@@ -79,6 +79,7 @@ public partial class player
         yield return Wait.Seconds(3);
 
         playerTrance.Position = pointPlRes.Position;
+        FaceTheRespawn();
         // The respawn is no hiding place: the player wakes in their own view and in plain sight, whatever
         // bed or wardrobe they were caught in.
         LeaveTheBeds();
@@ -108,6 +109,19 @@ public partial class player
         _hx.time = 0;
         _hx.Agent.Speed = _hx.walkSpeed;
         _gp.seeYou = false;
+    }
+
+    /// <summary>
+    /// The player wakes facing the way the respawn point faces, looking level, whatever way they fell: the
+    /// house gives a sight of where to go, not of the wall they were struck against.
+    /// </summary>
+    void FaceTheRespawn()
+    {
+        var f = pointPlRes.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-6f) return;
+        playerTrance.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(f.X, f.Z));
+        _fps.rotationX = 0;
+        _fps.playerCamera.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
     }
 
     /// <summary>An agent is moved with its agent off, so it stands where it is put with no old path.</summary>

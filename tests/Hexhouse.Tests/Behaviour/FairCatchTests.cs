@@ -55,7 +55,7 @@ public class FairCatchTests
     }
 
     [Fact]
-    public void The_death_scene_ends_both_hunters_chases_when_it_parks_them_and_again_at_the_respawn()
+    public void The_death_scene_ends_both_hunters_chases_when_it_parks_them_and_again_at_the_respawn_facing_the_way_the_point_faces()
     {
         var (rt, p, hx) = Started();
         var gp = p._gp;
@@ -63,6 +63,11 @@ public class FairCatchTests
         hx.seeYou = gp.seeYou = true;
         hx.noise();
         Assert.Equal(hx.runSpeed, hx.agent!.Speed);
+        // Caught looking down at the wall behind them.
+        var body = rt.Object("/Player").Transform;
+        body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.4f);
+        var fps = rt.The<FPSController>();
+        fps.rotationX = 30;
         hx.StartSequence(p.death());
 
         rt.Seconds(0.6f);
@@ -79,5 +84,8 @@ public class FairCatchTests
         Assert.False(hx.seeYou);
         Assert.False(gp.seeYou);
         Assert.True(hx.time <= 1, $"her sight clock reads {hx.time} s at the respawn");
+        // And they wake facing the way the respawn point faces, looking level.
+        Assert.True(Vector3.Dot(body.Forward, p.pointPlRes.Forward) > 0.999f, $"the player wakes facing {body.Forward}");
+        Assert.Equal(0, fps.rotationX);
     }
 }

@@ -67,4 +67,51 @@ public class PatrolReachTests
         Assert.True(grid.IsObstructed(front, r), $"the open cabinet door leaves {front} free");
         Assert.Same(grid, rt.Scene.Navigation);
     }
+
+    static float Length(List<Vector3> path)
+    {
+        float l = 0;
+        for (int i = 1; i < path.Count; i++) l += Vector3.Distance(path[i - 1], path[i]);
+        return l;
+    }
+
+    /// <summary>
+    /// The house does not make her strike a hider she never came for: no walk between two of her points
+    /// passes within her reach of someone standing in a wardrobe. And her place after a death is a long
+    /// walk from where the player wakes.
+    /// </summary>
+    [Fact]
+    public void No_leg_of_her_patrol_passes_within_reach_of_a_wardrobe_and_her_place_after_a_death_is_far_from_the_respawn()
+    {
+        var rt = GameKit.Load().Frames(2);
+        var hx = rt.The<hexla>();
+        var grid = rt.Scene.Navigation;
+        var path = new List<Vector3>();
+        // A hider stands anywhere in the wardrobe's volume: the front of it, by the doors, is the nearest to her.
+        var hiders = rt.Scene.All<komod>().Select(k =>
+        {
+            var box = k.GameObject.GetComponent<BoxCollider>()!;
+            return (k.GameObject.Name, Feet: k.Transform.TransformPoint(box.Center + new Vector3(0, 0, box.Size.Z / 2)) with { Y = 0 });
+        }).ToArray();
+        var faults = new List<string>();
+        foreach (var from in hx.point)
+            foreach (var to in hx.point)
+            {
+                if (from == to || !grid.FindPath(from.Position, to.Position, path, hx.agent!.Radius)) continue;
+                for (int i = 1; i < path.Count; i++)
+                    for (float t = 0; t <= 1; t += 0.05f)
+                    {
+                        var at = Vector3.Lerp(path[i - 1], path[i], t);
+                        foreach (var (name, feet) in hiders)
+                            if (Vector3.Distance(at, feet with { Y = at.Y }) < hexla.Reach + 0.1f)
+                                faults.Add($"{from.GameObject.Name} to {to.GameObject.Name} passes {at} by {name}");
+                    }
+            }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(20)));
+
+        var wake = rt.The<player>().pointPlRes.Position;
+        Assert.True(grid.FindPath(hx.point[16].Position, wake, path, hx.agent!.Radius));
+        // Half a minute at her walk on normal; even running on hard, well over the 10 s a respawn is spared.
+        Assert.True(Length(path) > 25f, $"her place after a death is a {Length(path):0.0} m walk from the respawn");
+    }
 }

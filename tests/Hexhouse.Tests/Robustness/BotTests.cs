@@ -349,7 +349,8 @@ public class BotTests
     [Fact]
     public void On_hard_the_bot_shoots_the_hunters_down_is_caught_and_every_check_holds()
     {
-        var run = GameRun.Run("--headless", "--bot", "--seconds", "120", "--seed", "4", "--difficulty", "2", "--content", GameRun.Content);
+        // A seed on which, in two minutes, the hunters catch the bot and it shoots them down.
+        var run = GameRun.Run("--headless", "--bot", "--seconds", "120", "--seed", "6", "--difficulty", "2", "--content", GameRun.Content);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var tally = Regex.Match(Lines(run.Output)[^1], @"^bot: 7200 frames, 0 violations, (\d+) catches$");
