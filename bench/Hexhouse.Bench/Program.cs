@@ -21,6 +21,7 @@ static class Program
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--render-child") renderChild = true;
+            else if (args[i] == "--size" && renderChild && i + 1 < args.Length) i++;
             else if (args[i] == "--content" && i + 1 < args.Length) GameSetup.ContentAsked = Path.GetFullPath(args[++i]);
             else if (args[i] == "--release" && i + 1 < args.Length) ReleaseDir = Path.GetFullPath(args[++i]);
             else
@@ -29,7 +30,7 @@ static class Program
                 return 2;
             }
         }
-        if (renderChild) return RenderBench.Child(Console.Out);
+        if (renderChild) return RenderBench.Child(Console.Out, args);
         var figures = new Figures(Console.Out);
         Console.WriteLine($"# Hexhouse bench: {Environment.ProcessorCount} CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}, load {LoadAverage()}"
 #if DEBUG
@@ -62,7 +63,7 @@ static class Program
         Part(Nav, "nav_query_us", "nav_query_plain_us");
         Part(Sound, "sound_mix_us", "sound_mix_flat_us");
         Part(Startup, "startup_ms", "startup_baseline_ms", "startup_release_ms");
-        Part(RenderBench.Run, "render_ms_per_frame_q1", "render_ms_per_frame_q3", "render_baseline_ms_per_frame");
+        Part(RenderBench.Run, "render_ms_per_frame_q1", "render_ms_per_frame_q3", "render_baseline_ms_per_frame", "render_ms_per_frame_q3_1080");
 
         string json = Path.Combine(GameSetup.RepoRoot ?? AppContext.BaseDirectory, "bench", "results.json");
         figures.WriteJson(json, new Dictionary<string, string>

@@ -20,6 +20,8 @@ namespace Hexhouse.Bench;
 static class RenderBench
 {
     public const int Width = 1280, Height = 720;
+    /// <summary>The large screen High is also timed on, against its own baseline.</summary>
+    public const int LargeWidth = 1920, LargeHeight = 1080;
     // Short rounds, the three kinds of frame in turn, so a change in the machine's load falls on all three alike.
     const int WarmupFrames = 60, FramesPerRound = 100, Rounds = 4;
     /// <summary>Timed frames at each stop of the tour, and the stops: every round and level sees the same places.</summary>
@@ -27,6 +29,7 @@ static class RenderBench
     /// <summary>Frames of free play before the tour is planned: the game has set itself up and the menu is away.</summary>
     const int SetupFrames = 40;
     const string ChildFlag = "--render-child";
+    const string SizeFlag = "--size";
     const string FigurePrefix = "figure\t";
     static readonly TimeSpan ChildPatience = TimeSpan.FromMinutes(10);
 
@@ -36,12 +39,46 @@ static class RenderBench
 
     public static void Run(Figures f)
     {
+        var small = RunChild(Width, Height, out string where);
+        if (small.Error != null)
+        {
+            SkipAll(f, small.Error);
+            return;
+        }
+        var got = small.Figures;
+        var baseline = got["render_baseline_ms_per_frame"];
+        foreach (var (name, limit) in new[] { ("render_ms_per_frame_q1", 0.6), ("render_ms_per_frame_q3", 1.3) })
+        {
+            var (v, unit, note) = got[name];
+            double ratio = v / baseline.Value;
+            note = $"{ratio:0.00}x the baseline; {where}; {note}";
+            f.Add(new Figure(name, v, unit, $"<= 16.7 ms and <= {limit}x render_baseline_ms_per_frame", v <= 16.7 && ratio <= limit, note));
+        }
+        f.Add(new Figure("render_baseline_ms_per_frame", baseline.Value, baseline.Unit, Note: $"baseline; {where}; {baseline.Note}"));
+
+        // High on a large screen, against the plain drawing at that size in the same child.
+        var large = RunChild(LargeWidth, LargeHeight, out where);
+        if (large.Error != null)
+        {
+            f.Skip("render_ms_per_frame_q3_1080", large.Error);
+            return;
+        }
+        var (hv, hunit, hnote) = large.Figures["render_ms_per_frame_q3"];
+        var hb = large.Figures["render_baseline_ms_per_frame"];
+        double hr = hv / hb.Value;
+        f.Add(new Figure("render_ms_per_frame_q3_1080", hv, hunit, "<= 1.5x its baseline at 1920x1080", hr <= 1.5,
+            $"{hr:0.00}x the baseline of {Figure.Format(hb.Value)} ms at {LargeWidth}x{LargeHeight} ({hb.Note}); {where}; {hnote}"));
+    }
+
+    /// <summary>The window's figures from a child process at that size, or why there are none.</summary>
+    static (Dictionary<string, (double Value, string Unit, string Note)> Figures, string? Error) RunChild(int width, int height, out string where)
+    {
         string self = typeof(RenderBench).Assembly.Location;
-        var childArgs = new List<string> { self, ChildFlag };
+        var childArgs = new List<string> { self, ChildFlag, SizeFlag, $"{width}x{height}" };
         if (GameSetup.ContentAsked != null) childArgs.AddRange(["--content", GameSetup.ContentAsked]);
+        var got = new Dictionary<string, (double Value, string Unit, string Note)>();
 
         ProcessStartInfo psi;
-        string where;
         if (WindowHost.DisplayAvailable())
         {
             psi = new ProcessStartInfo("dotnet");
@@ -51,13 +88,13 @@ static class RenderBench
         else if (FindOnPath("xvfb-run") is string xvfb)
         {
             psi = new ProcessStartInfo(xvfb);
-            foreach (var a in (string[])["-a", "-s", $"-screen 0 {Width}x{Height}x24", "dotnet", .. childArgs]) psi.ArgumentList.Add(a);
+            foreach (var a in (string[])["-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", .. childArgs]) psi.ArgumentList.Add(a);
             where = "under Xvfb";
         }
         else
         {
-            SkipAll(f, "no display");
-            return;
+            where = "";
+            return (got, "no display");
         }
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = true;
@@ -69,10 +106,8 @@ static class RenderBench
         if (!p.WaitForExit(ChildPatience))
         {
             p.Kill(entireProcessTree: true);
-            SkipAll(f, $"the window run did not finish in {ChildPatience.TotalMinutes} minutes");
-            return;
+            return (got, $"the window run did not finish in {ChildPatience.TotalMinutes} minutes");
         }
-        var got = new Dictionary<string, (double Value, string Unit, string Note)>();
         foreach (var line in stdout.Result.Split('\n'))
         {
             if (!line.StartsWith(FigurePrefix, StringComparison.Ordinal)) continue;
@@ -84,22 +119,9 @@ static class RenderBench
             static string? Last(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .LastOrDefault(l => !l.StartsWith(FigurePrefix, StringComparison.Ordinal));
             var last = Last(stderr.Result) ?? Last(stdout.Result) ?? "no output";
-            SkipAll(f, $"the window run {where} failed (exit {p.ExitCode}): {last}");
-            return;
+            return (got, $"the window run {where} failed (exit {p.ExitCode}): {last}");
         }
-
-        var baseline = got["render_baseline_ms_per_frame"];
-        foreach (var (name, bounded) in new[] { ("render_ms_per_frame_q1", true), ("render_ms_per_frame_q3", false) })
-        {
-            var (v, unit, note) = got[name];
-            double ratio = v / baseline.Value;
-            note = $"{ratio:0.00}x the baseline; {where}; {note}";
-            if (bounded)
-                f.Add(new Figure(name, v, unit, "<= 16.7 ms and <= 1.5x render_baseline_ms_per_frame", v <= 16.7 && ratio <= 1.5, note));
-            else
-                f.Add(new Figure(name, v, unit, Note: note));
-        }
-        f.Add(new Figure("render_baseline_ms_per_frame", baseline.Value, baseline.Unit, Note: $"baseline; {where}; {baseline.Note}"));
+        return (got, null);
     }
 
     static void SkipAll(Figures f, string why)
@@ -107,6 +129,7 @@ static class RenderBench
         f.Skip("render_ms_per_frame_q1", why);
         f.Skip("render_ms_per_frame_q3", why);
         f.Skip("render_baseline_ms_per_frame", why);
+        f.Skip("render_ms_per_frame_q3_1080", why);
     }
 
     static string? FindOnPath(string program)
@@ -121,12 +144,17 @@ static class RenderBench
 
     // ------------------------------------------------------------------ in the child, with the window
 
-    public static int Child(TextWriter o)
+    public static int Child(TextWriter o, string[] args)
     {
+        int width = Width, height = Height;
+        int at = Array.IndexOf(args, SizeFlag);
+        if (at >= 0 && at + 1 < args.Length && args[at + 1].Split('x') is [var ws, var hs]
+            && int.TryParse(ws, out var pw) && int.TryParse(hs, out var ph) && pw > 0 && ph > 0)
+            (width, height) = (pw, ph);
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No vsync: the frame is as fast as the machine draws it.
         SetConfigFlags(ConfigFlags.AlwaysRunWindow);
-        InitWindow(Width, Height, "Hexhouse bench");
+        InitWindow(width, height, "Hexhouse bench");
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("could not open a window");

@@ -41,6 +41,7 @@ public sealed partial class AudioSystem : IDisposable
     readonly List<SoundSource> _streaming = new();
     readonly float[] _busVolumes = [1f, 1f, 1f];
     float _master = 1f;
+    float _hush;
 
     AudioSystem(bool device) => _device = device;
 
@@ -54,6 +55,18 @@ public sealed partial class AudioSystem : IDisposable
         get => _master;
         set => _master = Level(value, nameof(MasterVolume));
     }
+
+    /// <summary>
+    /// Silences the whole mix for that many seconds of game time (the longer of this and a hush under way):
+    /// the held breath before a blow. Sources go on playing unheard.
+    /// </summary>
+    public void Hush(float seconds)
+    {
+        if (float.IsFinite(seconds)) _hush = Math.Max(_hush, seconds);
+    }
+
+    /// <summary>Seconds of hush left.</summary>
+    public float Hushed => _hush;
 
     /// <summary>The loudness of one bus, 0 to 1 (1 until set).</summary>
     public float GetVolume(SoundBus bus) => _busVolumes[BusIndex(bus)];
@@ -151,6 +164,7 @@ public sealed partial class AudioSystem : IDisposable
         bool paused = rt.Time.TimeScale == 0f;
         double dt = rt.Time.UnscaledDeltaTime;
         long frame = rt.Time.FrameCount;
+        if (_hush > 0) _hush = Math.Max(0f, _hush - (float)rt.Time.DeltaTime);
         for (int i = 0; i < _playing.Count; i++)
         {
             var s = _playing[i];
@@ -367,7 +381,7 @@ public sealed partial class AudioSystem : IDisposable
             s.MufflePrimed = true;
             gain *= 1f - (1f - MuffledGain) * muffle;
         }
-        float volume = Clamp01(s.Volume) * gain * _master * ((uint)s.Bus < 3 ? _busVolumes[(int)s.Bus] : 1f);
+        float volume = _hush > 0 ? 0f : Clamp01(s.Volume) * gain * _master * ((uint)s.Bus < 3 ? _busVolumes[(int)s.Bus] : 1f);
         s.EffectiveVolume = volume;
         s.Pan = pan;
         s.Muffle = muffle;

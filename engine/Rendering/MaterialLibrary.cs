@@ -320,9 +320,10 @@ public static class MaterialLibrary
     static void Stripes(Tex t)
     {
         int s = t.Seed;
-        var a = new Vector3(0.36f, 0.13f, 0.13f);
-        var b = new Vector3(0.27f, 0.09f, 0.1f);
-        var pin = new Vector3(0.52f, 0.42f, 0.28f);
+        // A dusty rose paper: pale enough that a child's room reads pink under a warm lamp, not blood-red.
+        var a = new Vector3(0.62f, 0.45f, 0.46f);
+        var b = new Vector3(0.52f, 0.37f, 0.39f);
+        var pin = new Vector3(0.72f, 0.64f, 0.52f);
         const int stripes = 10;
         t.Each((u, v) =>
         {

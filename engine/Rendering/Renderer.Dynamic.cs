@@ -29,7 +29,7 @@ public sealed unsafe partial class Renderer
         public long LastUsed;
     }
 
-    readonly record struct DrawItem(CachedMesh Shape, Matrix4x4 Model, int Material, Vector4 Color, float Glow, float Dist, float Moon);
+    readonly record struct DrawItem(CachedMesh Shape, Matrix4x4 Model, int Material, Vector4 Color, float Glow, float Dist, float Moon, Vector3 Min, Vector3 Max);
 
     void CollectDynamic(Scene scene, Vector3 eye, double now)
     {
@@ -61,7 +61,7 @@ public sealed unsafe partial class Renderer
             int mat = MaterialIndex(r);
             // Lit at the vertices, an object drawn on its own takes the moonlight of its middle.
             float moon = _cell > 0 ? _moon.Visibility((min + max) / 2, Vector3.Zero) : 1f;
-            var item = new DrawItem(shape, l2w, mat, r.color, glow, dist, moon);
+            var item = new DrawItem(shape, l2w, mat, r.color, glow, dist, moon, min, max);
             _dynamicCount++;
             if (held) _held.Add(item);
             else if (StaticGeometry.IsSeeThrough(r, mat)) _seeThrough.Add(item);
@@ -113,7 +113,9 @@ public sealed unsafe partial class Renderer
         if (item.Shape.Triangles == 0) return;
         var mat = _materials[item.Material];
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(item.Color);
-        SetSurface(item.Material, item.Glow, item.Moon, q);
+        var lit = LightsFor(item.Min, item.Max);
+        if (lit.Ok) mat.Shader = lit.Shader;
+        SetSurface(lit, item.Material, item.Glow, item.Moon);
         DrawMesh(item.Shape.Mesh, mat, Matrix4x4.Transpose(item.Model));
         _drawCalls++;
         _triangles += item.Shape.Triangles;

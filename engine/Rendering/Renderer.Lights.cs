@@ -4,25 +4,40 @@ using static Raylib_cs.Raylib;
 
 namespace Hexhouse.Engine;
 
-// The lamps and the moon as the lighting shader sees them each frame.
+// The lamps and the moon as the lighting shader sees them: the frame's lamps once, then for every batch and
+// object drawn the few of them whose reach meets it, in a program compiled for no more lamps than that.
 public sealed partial class Renderer
 {
+    /// <summary>The frame's lamps that can light what shows, the best placed first (see <see cref="HiddenLampRank"/>).</summary>
     readonly List<(Light Light, float Dist)> _lights = new();
     /// <summary>How much farther a lamp hidden behind the walls counts when the nearest lamps are chosen.</summary>
     const float HiddenLampRank = 2.5f;
+    /// <summary>At most this many of the frame's lamps are considered for the batches.</summary>
+    const int CandidateLimit = 32;
+    readonly Vector4[] _candPos = new Vector4[CandidateLimit];
+    readonly Vector4[] _candCol = new Vector4[CandidateLimit];
+    readonly Vector4[] _candDir = new Vector4[CandidateLimit];
+    int _candCount;
+    // The lamps handed to the draw at hand, and what was handed last to each program (to skip repeats).
     readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     readonly Vector4[] _lightCol = new Vector4[Shaders.MaxLights];
     readonly Vector4[] _lightDir = new Vector4[Shaders.MaxLights];
+    readonly int[] _pick = new int[Shaders.MaxLights];
+    /// <summary>The loop sizes the lighting programs are compiled for; a draw takes the smallest that holds its lamps.</summary>
+    internal static readonly int[] LightVariants = [1, 2, 4, 8, Shaders.MaxLights];
+
+    // What every lighting program of the frame is given, kept so a program compiled mid-frame gets it too.
+    RenderSettings? _frameSettings;
+    QualityProfile _frameQ;
+    Vector3 _frameEye, _frameMoonDir, _frameMoonCol;
+    int _frameW, _frameH;
 
     /// <summary>
-    /// The frame's lighting uniforms: the nearest lamps that can light what shows (the farthest of them fading
-    /// as the next comes nearer), the moon and its shadow map, the ambient, the fog and the finish.
+    /// The frame's lamps: those that can light what shows, ranked by distance (a lamp hidden from the eye
+    /// counting farther), with their colour and flicker now; then the frame's uniforms on the level's programs.
     /// </summary>
     void SetFrameUniforms(Scene scene, RenderSettings s, QualityProfile q, Vector3 eye, double now, Vector3 moonDir, Vector3 moonCol, int rw, int rh)
     {
-        var lit = _lit;
-        if (!lit.Ok) return;
-        var ambient = Rgb(s.ambient);
         _lights.Clear();
         var all = scene.All<Light>();
         for (int i = 0; i < all.Count; i++)
@@ -43,16 +58,13 @@ public sealed partial class Renderer
             _lights.Add((l, dist));
         }
         _lights.Sort(LightNearFirst.Instance);
-        int n = Math.Min(_lights.Count, Math.Min(q.MaxLights, Shaders.MaxLights));
-        // The farthest lights fade out as the next one comes nearer, so a lamp does not pop on or off.
-        float cut = _lights.Count > n ? _lights[n].Dist : float.MaxValue;
+        int n = Math.Min(_lights.Count, CandidateLimit);
         for (int i = 0; i < n; i++)
         {
-            var (l, dist) = _lights[i];
-            float fade = Math.Clamp((cut - dist) / 2f, 0f, 1f);
-            float power = l.intensity * fade * l.FlickerAt(now);
+            var l = _lights[i].Light;
+            float power = l.intensity * l.FlickerAt(now);
             var pos = l.Transform.Position;
-            _lightPos[i] = new Vector4(pos, l.range);
+            _candPos[i] = new Vector4(pos, l.range);
             // A point light's "cone" lets every direction through: dot products never fall below -1.
             float cosOuter = -2f, cosInner = -1.5f;
             var dir = Vector3.UnitZ;
@@ -63,17 +75,37 @@ public sealed partial class Renderer
                 cosInner = MathF.Cos(half * 0.75f);
                 dir = SafeNormal(l.Transform.Forward, Vector3.UnitZ);
             }
-            _lightCol[i] = new Vector4(Rgb(l.color) * power, cosOuter);
-            _lightDir[i] = new Vector4(dir, cosInner);
+            _candCol[i] = new Vector4(Rgb(l.color) * power, cosOuter);
+            _candDir[i] = new Vector4(dir, cosInner);
         }
-        _lightCount = n;
+        _candCount = n;
+        _lightCount = 0;
 
+        _frameSettings = s;
+        _frameQ = q;
+        _frameEye = eye;
+        _frameMoonDir = moonDir;
+        _frameMoonCol = moonCol;
+        _frameW = rw;
+        _frameH = rh;
+        foreach (var p in _levelPrograms)
+            if (p.Ok) ApplyFrame(p);
+    }
+
+    /// <summary>The frame's uniforms on one lighting program: ambient, moon, fog, finish; no lamps yet.</summary>
+    void ApplyFrame(LitProgram lit)
+    {
+        var s = _frameSettings!;
+        var q = _frameQ;
         var sh = lit.Shader;
-        SetShaderValue(sh, lit.ViewPos, eye, ShaderUniformDataType.Vec3);
+        lit.FrameStamp = _frame;
+        lit.Handed = -1;
+        var ambient = Rgb(s.ambient);
+        SetShaderValue(sh, lit.ViewPos, _frameEye, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, lit.AmbientSky, ambient, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, lit.AmbientGround, ambient * 0.45f, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, lit.MoonDir, moonDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, lit.MoonColor, moonCol, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, lit.MoonDir, _frameMoonDir, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, lit.MoonColor, _frameMoonCol, ShaderUniformDataType.Vec3);
         bool finish = FinishInScene(q);
         // Finished in the scene, the fog is mixed in after the pixel's grade: hand it over graded.
         var fog = Rgb(s.fogColor);
@@ -81,9 +113,53 @@ public sealed partial class Renderer
         SetShaderValue(sh, lit.FogColor, fog, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, lit.Grade, finish ? q.Grade : 0f, ShaderUniformDataType.Float);
         SetShaderValue(sh, lit.Vignette, finish ? q.Vignette : 0f, ShaderUniformDataType.Float);
-        float diagonal2 = (float)rw * rw + (float)rh * rh;
-        SetShaderValue(sh, lit.VignetteAspect, new Vector2(rw * (float)rw / diagonal2, rh * (float)rh / diagonal2), ShaderUniformDataType.Vec2);
+        float diagonal2 = (float)_frameW * _frameW + (float)_frameH * _frameH;
+        SetShaderValue(sh, lit.VignetteAspect, new Vector2(_frameW * (float)_frameW / diagonal2, _frameH * (float)_frameH / diagonal2), ShaderUniformDataType.Vec2);
         SetShaderValue(sh, lit.FogDensity, s.fogDensity, ShaderUniformDataType.Float);
+        SetShaderValue(sh, lit.LightCount, 0, ShaderUniformDataType.Int);
+        SetShaderValue(sh, lit.Exposure, s.exposure, ShaderUniformDataType.Float);
+        SetShaderValue(sh, lit.Gamma, 1f / _app.Brightness, ShaderUniformDataType.Float);
+        SetShaderValueMatrix(sh, lit.MoonMatrix, _moon.Matrix);
+        SetShaderValue(sh, lit.MoonTexel, new Vector2(1f / MoonShadow.MapSize), ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, lit.MoonBias, _moon.Bias, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// The lamps whose reach meets the box, the best placed first and at most the level's number (the last of
+    /// them fading as the next comes nearer, so a lamp does not pop), handed to the smallest program that holds
+    /// them, which is returned: draw the box's mesh with it.
+    /// </summary>
+    LitProgram LightsFor(Vector3 min, Vector3 max)
+    {
+        int cap = Math.Min(_frameQ.MaxLights, Shaders.MaxLights);
+        int n = 0;
+        float cut = float.MaxValue;
+        for (int i = 0; i < _candCount; i++)
+        {
+            var p = _candPos[i];
+            var c = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.DistanceSquared(c, Vector3.Clamp(c, min, max)) >= p.W * p.W) continue;
+            if (n == cap) { cut = _lights[i].Dist; break; }
+            _pick[n++] = i;
+        }
+        _lightCount = Math.Max(_lightCount, n);
+        var lit = ProgramFor(n);
+        if (!lit.Ok) return lit;
+        if (lit.FrameStamp != _frame) ApplyFrame(lit);
+        // The same lamps as this program was last handed: nothing to send.
+        int key = HashPick(n, cut);
+        if (key == lit.Handed) return lit;
+        lit.Handed = key;
+        for (int k = 0; k < n; k++)
+        {
+            int i = _pick[k];
+            float fade = Math.Clamp((cut - _lights[i].Dist) / 2f, 0f, 1f);
+            _lightPos[k] = _candPos[i];
+            var col = _candCol[i];
+            _lightCol[k] = new Vector4(col.X * fade, col.Y * fade, col.Z * fade, col.W);
+            _lightDir[k] = _candDir[i];
+        }
+        var sh = lit.Shader;
         SetShaderValue(sh, lit.LightCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
@@ -91,11 +167,17 @@ public sealed partial class Renderer
             SetShaderValueV(sh, lit.LightCol, _lightCol, ShaderUniformDataType.Vec4, n);
             SetShaderValueV(sh, lit.LightDir, _lightDir, ShaderUniformDataType.Vec4, n);
         }
-        SetShaderValue(sh, lit.Exposure, s.exposure, ShaderUniformDataType.Float);
-        SetShaderValue(sh, lit.Gamma, 1f / _app.Brightness, ShaderUniformDataType.Float);
-        SetShaderValueMatrix(sh, lit.MoonMatrix, _moon.Matrix);
-        SetShaderValue(sh, lit.MoonTexel, new Vector2(1f / MoonShadow.MapSize), ShaderUniformDataType.Vec2);
-        SetShaderValue(sh, lit.MoonBias, _moon.Bias, ShaderUniformDataType.Float);
+        return lit;
+    }
+
+    int HashPick(int n, float cut)
+    {
+        unchecked
+        {
+            int h = n * 31 + (cut == float.MaxValue ? 7 : BitConverter.SingleToInt32Bits(cut));
+            for (int k = 0; k < n; k++) h = h * 131 + _pick[k] + 1;
+            return h == -1 ? 0 : h;
+        }
     }
 
     /// <summary>

@@ -17,6 +17,9 @@ public sealed unsafe partial class Renderer
         public int ViewPos, AmbientSky, AmbientGround, MoonDir, MoonColor, FogColor, FogDensity, LightCount,
             LightPos, LightCol, LightDir, Surface, GlowAdd, Exposure, MoonMatrix, MoonTexel, MoonBias,
             Grade, Vignette, VignetteAspect, MoonVisible, Gamma;
+        /// <summary>The frame whose uniforms it holds, and a key of the lamps it was last handed (-1: none this frame).</summary>
+        public long FrameStamp = -1;
+        public int Handed = -1;
     }
 
     sealed class PostProgram
@@ -32,8 +35,12 @@ public sealed unsafe partial class Renderer
     Shader _depth;
     bool _depthOk;
     Material _depthMaterial;
-    // One lighting and one post program per quality level, compiled when the level is first used.
-    readonly Dictionary<int, LitProgram> _litPrograms = new();
+    // Lighting programs per quality level and number of lamps, and one post program per level, each compiled
+    // when first used.
+    readonly Dictionary<(int Level, int Lights), LitProgram> _litPrograms = new();
+    // The current level's lighting programs compiled so far, which the frame's uniforms go to.
+    readonly List<LitProgram> _levelPrograms = new();
+    QualityProfile _programQ;
     readonly Dictionary<int, PostProgram> _postPrograms = new();
     LitProgram _lit = LitProgram.None;
     PostProgram _post = PostProgram.None;
@@ -133,32 +140,17 @@ public sealed unsafe partial class Renderer
     {
         if (level == _programLevel) return;
         _programLevel = level;
-        if (!_litPrograms.TryGetValue(level, out var lit))
-        {
-            bool finish = FinishInScene(q);
-            lit = new LitProgram
-            {
-                Shader = q.PixelLighting
-                    ? LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(q.MaxLights, q.Specular, q.SoftShadows, q.Grime))
-                    : LoadShaderFromMemory(Shaders.VertexLitVertex(q.MaxLights, q.Grime, finish && q.Grade > 0),
-                        Shaders.VertexLitFragment(finish && q.Vignette > 0)),
-            };
-            lit.Ok = Valid(lit.Shader, "lighting");
-            var sh = lit.Shader;
-            if (lit.Ok)
-            {
-                lit.ViewPos = Loc(sh, "viewPos"); lit.AmbientSky = Loc(sh, "ambientSky"); lit.AmbientGround = Loc(sh, "ambientGround");
-                lit.MoonDir = Loc(sh, "moonDir"); lit.MoonColor = Loc(sh, "moonColor"); lit.FogColor = Loc(sh, "fogColor");
-                lit.FogDensity = Loc(sh, "fogDensity"); lit.LightCount = Loc(sh, "lightCount"); lit.LightPos = Loc(sh, "lightPos");
-                lit.LightCol = Loc(sh, "lightCol"); lit.LightDir = Loc(sh, "lightDir"); lit.Surface = Loc(sh, "surface");
-                lit.GlowAdd = Loc(sh, "glowAdd"); lit.Exposure = Loc(sh, "exposure");
-                lit.MoonMatrix = Loc(sh, "moonMatrix"); lit.MoonTexel = Loc(sh, "moonTexel"); lit.MoonBias = Loc(sh, "moonBias");
-                lit.Grade = Loc(sh, "grade"); lit.Vignette = Loc(sh, "vignette"); lit.VignetteAspect = Loc(sh, "vignetteAspect");
-                lit.MoonVisible = Loc(sh, "moonVisible"); lit.Gamma = Loc(sh, "gamma");
-            }
-            _litPrograms[level] = lit;
-        }
+        _programQ = q;
+        _levelPrograms.Clear();
+        foreach (var ((l, _), p) in _litPrograms)
+            if (l == level) _levelPrograms.Add(p);
+        int cap = Math.Min(q.MaxLights, Shaders.MaxLights);
+        var lit = Program(level, cap);
         _lit = lit;
+        // All of the level's sizes at once: compiled the first time a draw needed one, a program would stall
+        // that frame (a hitch in the middle of play).
+        foreach (int v in LightVariants)
+            if (v < cap) Program(level, v);
         // Without a lighting program every material draws with Raylib's plain shader.
         var shader = lit.Ok ? lit.Shader : new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         for (int i = 0; i < _materials.Length; i++)
@@ -182,7 +174,51 @@ public sealed unsafe partial class Renderer
             _postPrograms[level] = post;
         }
         _post = post;
+    }
 
+    /// <summary>
+    /// The smallest of the level's lighting programs whose loop holds <paramref name="lamps"/> lamps; the level's
+    /// own when that one did not compile.
+    /// </summary>
+    LitProgram ProgramFor(int lamps)
+    {
+        int cap = Math.Min(_programQ.MaxLights, Shaders.MaxLights);
+        int size = cap;
+        foreach (int v in LightVariants)
+            if (v >= lamps && v < size) size = v;
+        var p = Program(_programLevel, size);
+        return p.Ok ? p : _lit;
+    }
+
+    /// <summary>The lighting program of a level with its loop compiled for that many lamps, compiled on first use.</summary>
+    LitProgram Program(int level, int lamps)
+    {
+        if (_litPrograms.TryGetValue((level, lamps), out var lit)) return lit;
+        var q = QualityProfile.For(level);
+        bool finish = FinishInScene(q);
+        lit = new LitProgram
+        {
+            Shader = q.PixelLighting
+                ? LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(lamps, q.Specular, q.SoftShadows, q.Grime))
+                : LoadShaderFromMemory(Shaders.VertexLitVertex(lamps, q.Grime, finish && q.Grade > 0),
+                    Shaders.VertexLitFragment(finish && q.Vignette > 0)),
+        };
+        lit.Ok = Valid(lit.Shader, "lighting");
+        var sh = lit.Shader;
+        if (lit.Ok)
+        {
+            lit.ViewPos = Loc(sh, "viewPos"); lit.AmbientSky = Loc(sh, "ambientSky"); lit.AmbientGround = Loc(sh, "ambientGround");
+            lit.MoonDir = Loc(sh, "moonDir"); lit.MoonColor = Loc(sh, "moonColor"); lit.FogColor = Loc(sh, "fogColor");
+            lit.FogDensity = Loc(sh, "fogDensity"); lit.LightCount = Loc(sh, "lightCount"); lit.LightPos = Loc(sh, "lightPos");
+            lit.LightCol = Loc(sh, "lightCol"); lit.LightDir = Loc(sh, "lightDir"); lit.Surface = Loc(sh, "surface");
+            lit.GlowAdd = Loc(sh, "glowAdd"); lit.Exposure = Loc(sh, "exposure");
+            lit.MoonMatrix = Loc(sh, "moonMatrix"); lit.MoonTexel = Loc(sh, "moonTexel"); lit.MoonBias = Loc(sh, "moonBias");
+            lit.Grade = Loc(sh, "grade"); lit.Vignette = Loc(sh, "vignette"); lit.VignetteAspect = Loc(sh, "vignetteAspect");
+            lit.MoonVisible = Loc(sh, "moonVisible"); lit.Gamma = Loc(sh, "gamma");
+        }
+        _litPrograms[(level, lamps)] = lit;
+        if (level == _programLevel) _levelPrograms.Add(lit);
+        return lit;
     }
 
     bool Valid(Shader s, string what)
@@ -215,15 +251,25 @@ public sealed unsafe partial class Renderer
                 Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
                 Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
             }
-            return;
         }
-        var f = filtering switch
+        else
         {
-            1 => TextureFilter.Trilinear,
-            4 => TextureFilter.Anisotropic4X,
-            _ => TextureFilter.Anisotropic16X,
-        };
-        foreach (var t in _textures) SetTextureFilter(t, f);
+            var f = filtering switch
+            {
+                1 => TextureFilter.Trilinear,
+                4 => TextureFilter.Anisotropic4X,
+                _ => TextureFilter.Anisotropic16X,
+            };
+            foreach (var t in _textures) SetTextureFilter(t, f);
+        }
+        // The ground is seen at a glancing angle across the whole yard: at every level it is read along the
+        // slope (anisotropic, where the driver has it), so the grass does not smear into streaks away from the eye.
+        int ground = MaterialLibrary.IndexOf("grass");
+        if (ground >= 0 && filtering < 4)
+        {
+            SetTextureFilter(_textures[ground], TextureFilter.Trilinear);
+            SetTextureFilter(_textures[ground], TextureFilter.Anisotropic4X);
+        }
     }
 
     void ReleaseTarget()

@@ -16,13 +16,13 @@ public sealed partial class Renderer
         // Drawn straight into the window, a sprite takes the vignette where its centre falls.
         float vignette = FinishInScene(q) ? q.Vignette : 0f;
         bool begun = false;
-        for (int i = 0; i < _lightCount; i++)
+        for (int i = 0; i < _candCount; i++)
         {
             var l = _lights[i].Light;
             if (Fixture(l) is not { } bulb) continue;
             // The list's distances rank lamps hidden behind walls farther: fog the glow by the true one.
             float dist = Vector3.Distance(l.Transform.Position, eye);
-            var c = new Vector3(_lightCol[i].X, _lightCol[i].Y, _lightCol[i].Z);
+            var c = new Vector3(_candCol[i].X, _candCol[i].Y, _candCol[i].Z);
             float power = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
             if (power <= 1e-4f) continue;
             float fog = MathF.Exp(-s.fogDensity * s.fogDensity * dist * dist);

@@ -301,16 +301,17 @@ public sealed unsafe partial class Renderer : IDisposable
     {
         var mat = _materials[b.Material];
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        var lit = LightsFor(b.Min, b.Max);
+        if (lit.Ok) mat.Shader = lit.Shader;
         // The batch's vertices carry their own moonlight.
-        SetSurface(b.Material, 0f, 0f, q);
+        SetSurface(lit, b.Material, 0f, 0f);
         DrawMesh(b.Mesh, mat, Matrix4x4.Identity);
         _drawCalls++;
         _triangles += b.Triangles;
     }
 
-    void SetSurface(int material, float glow, float moon, QualityProfile q)
+    void SetSurface(LitProgram lit, int material, float glow, float moon)
     {
-        var lit = _lit;
         if (!lit.Ok) return;
         var look = MaterialLibrary.Look(material);
         SetShaderValue(lit.Shader, lit.Surface, new Vector3(look.Specular, look.Shininess, look.Grime), ShaderUniformDataType.Vec3);

@@ -9,7 +9,10 @@ public partial class hexla
     /// <summary>Seconds she lies stunned after a shot.</summary>
     const float StunSeconds = 45f;
 
-    /// <summary>The blow: the kill camera on her, the death scene starts, the club lands half a second in.</summary>
+    /// <summary>
+    /// The blow: the kill camera on her, the death scene starts, the club lands half a second in, and the view
+    /// cuts from her to the floor with it (the death scene moves her away in that same moment).
+    /// </summary>
     IEnumerator<Wait> attak()
     {
         // She turns on whoever she caught, so the blow (and the kill camera in front of her) is theirs.
@@ -17,14 +20,16 @@ public partial class hexla
         if (to.X * to.X + to.Z * to.Z > 1e-6f)
             Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(to.X, to.Z));
         killCam.SetActive(true);
+        // The held breath: nothing is heard between the catch and the blow.
+        Runtime.Audio.Hush(0.5f);
         Anim?.SetTrigger("isAttak");
         StartSequence(_Player.death());
         yield return Wait.Seconds(0.5f);
 
         auWoodAttak.Play();
+        killCam.SetActive(false);
         yield return Wait.Seconds(2);
 
-        killCam.SetActive(false);
         // The catch spares the beds, so a hidden player she struck was in a wardrobe.
         if (_Player.isHide) _Player.openKomDorsForAttakByHexla();
         canAttak = true;

@@ -15,6 +15,8 @@ public sealed class OptionValues
     public bool fullscreen;
     public bool vsync = true;
     public bool touchControls;
+    /// <summary>The brightness was set on the first launch's screen; until then that screen comes up.</summary>
+    public bool calibrated;
     /// <summary>Per action, its keys in their slots; an action not listed keeps its defaults.</summary>
     public Dictionary<string, Key[]> keys = new(StringComparer.Ordinal);
 
@@ -196,6 +198,7 @@ public sealed class OptionsFile
         Line(b, "fullscreen", v.fullscreen);
         Line(b, "vsync", v.vsync);
         Line(b, "touchControls", v.touchControls);
+        Line(b, "calibrated", v.calibrated);
         b.Append("keys:\n");
         foreach (var a in actions.All)
         {
@@ -255,6 +258,7 @@ public sealed class OptionsFile
                 case "fullscreen": v.fullscreen = Bool(value, line, name); break;
                 case "vsync": v.vsync = Bool(value, line, name); break;
                 case "touchControls": v.touchControls = Bool(value, line, name); break;
+                case "calibrated": v.calibrated = Bool(value, line, name); break;
                 case "keys":
                     if (value.Length > 0) throw new FormatException($"line {line}: keys is not a mapping of actions to their keys");
                     inKeys = true;

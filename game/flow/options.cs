@@ -26,6 +26,7 @@ public class options : Component
     public bool fullscreen { get => _v.fullscreen; set => _v.fullscreen = value; }
     public bool vsync { get => _v.vsync; set => _v.vsync = value; }
     public bool touchControls { get => _v.touchControls; set => _v.touchControls = value; }
+    public bool calibrated { get => _v.calibrated; set => _v.calibrated = value; }
 
     public FPSController _fps = null!;
     public GameObject panelOptions = null!;
@@ -35,6 +36,10 @@ public class options : Component
     public Slider sldFov = null!, sldBrightness = null!, sldMaster = null!, sldMusic = null!, sldEffects = null!, sldVoice = null!;
     /// <summary>The reference mark for the brightness: drawn dark, as a shadow of the scene would come out.</summary>
     public Image brightnessMark = null!;
+    /// <summary>The first launch's brightness screen, its slider and its mark.</summary>
+    public GameObject panelCalibrate = null!;
+    public Slider sldCalibrate = null!;
+    public Image calibrateMark = null!;
     /// <summary>One label per action, in the order the actions are defined.</summary>
     public Label[] bindNames = null!;
     /// <summary>Two buttons per action (its two keys); each button's argument is its index here.</summary>
@@ -101,6 +106,9 @@ public class options : Component
         ApplyAll();
         ShowKeys();
         bindWord.Text = "";
+        // A player's first launch (no options kept yet, or never past this screen) sets the brightness first.
+        // Runs without a player's options (headless, scripts, the bot) never see it.
+        panelCalibrate.SetActive(store.File != null && !calibrated);
     }
 
     public override void Update()
@@ -129,6 +137,13 @@ public class options : Component
 
     public void btnOptions() => panelOptions.SetActive(true);
 
+    public void btnCalibrateDone()
+    {
+        calibrated = true;
+        Save();
+        panelCalibrate.SetActive(false);
+    }
+
     public void btnOptionsBack()
     {
         StopListening();
@@ -139,7 +154,15 @@ public class options : Component
 
     public void invertY_Toggle(bool val) { invertY = val; ApplyAll(); Save(); }
     public void fov_Slider(float val) { fov = Math.Clamp(val, OptionValues.MinFov, OptionValues.MaxFov); ApplyAll(); Save(); }
-    public void brightness_Slider(float val) { brightness = Math.Clamp(val, Application.MinBrightness, Application.MaxBrightness); ApplyAll(); Save(); }
+    /// <summary>The options' slider and the first launch's both come here; each then shows the value.</summary>
+    public void brightness_Slider(float val)
+    {
+        brightness = Math.Clamp(val, Application.MinBrightness, Application.MaxBrightness);
+        sldBrightness.value = sldBrightness.Constrain(brightness);
+        sldCalibrate.value = sldCalibrate.Constrain(brightness);
+        ApplyAll();
+        Save();
+    }
     public void volumeMaster_Slider(float val) { volumeMaster = Math.Clamp(val, 0, 1); ApplyAll(); Save(); }
     public void volumeMusic_Slider(float val) { volumeMusic = Math.Clamp(val, 0, 1); ApplyAll(); Save(); }
     public void volumeEffects_Slider(float val) { volumeEffects = Math.Clamp(val, 0, 1); ApplyAll(); Save(); }
@@ -252,6 +275,7 @@ public class options : Component
         tglTouch.isOn = touchControls;
         sldFov.value = sldFov.Constrain(fov);
         sldBrightness.value = sldBrightness.Constrain(brightness);
+        sldCalibrate.value = sldCalibrate.Constrain(brightness);
         sldMaster.value = sldMaster.Constrain(volumeMaster);
         sldMusic.value = sldMusic.Constrain(volumeMusic);
         sldEffects.value = sldEffects.Constrain(volumeEffects);
@@ -275,6 +299,7 @@ public class options : Component
         Runtime.Ui.TouchLayout = touchControls;
         float shade = MathF.Pow(MarkShade, 1f / brightness);
         brightnessMark.color = new System.Numerics.Vector4(shade, shade, shade, 1f);
+        calibrateMark.color = brightnessMark.color;
     }
 
     void Save()

@@ -76,6 +76,44 @@ public class OptionsTests
     }
 
     [Fact]
+    public void The_first_launch_sets_the_brightness_on_a_screen_of_its_own_which_once_closed_stays_closed()
+    {
+        string dir = GameRun.NewConfigDir();
+        try
+        {
+            Passes(GameRun.ScriptWithConfig(dir, """
+                seed 1
+                frames 2
+                expect @panelCalibrate.active == true
+                slider @brightnessCalibrate_Slider 1.4
+                expect options.brightness ~ 1.4 0.001
+                expect player.Runtime.Application.Brightness ~ 1.4 0.001
+                expect @brightness_Slider.Slider.value ~ 1.4 0.001
+                expect @panelCalibrate.active == true
+                key Enter
+                expect @panelCalibrate.active == false
+                expect @panelMainMenu.active == true
+                expect player.IPushStartToGame == false
+                """));
+            var text = File.ReadAllText(FileIn(dir));
+            Assert.Contains("calibrated: true", text);
+            Assert.Contains("brightness: 1.4", text);
+
+            Passes(GameRun.ScriptWithConfig(dir, """
+                seed 1
+                frames 2
+                expect @panelCalibrate.active == false
+                click @btnOptions
+                expect @brightness_Slider.Slider.value ~ 1.4 0.001
+                """));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_broken_file_gives_one_warning_and_the_defaults_and_is_kept_until_a_change_saves_a_new_one()
     {
         string dir = GameRun.NewConfigDir();
@@ -146,9 +184,9 @@ public class OptionsTests
         var actions = new Engine.InputActions();
         Controls.Define(actions);
         actions.Rebind(Controls.Run, 1, Engine.Key.RightShift, out _);
-        var v = new OptionValues { invertY = true, fov = 81.5f, brightness = 1.4f, volumeVoice = 0.3f, captions = false, vsync = false };
+        var v = new OptionValues { invertY = true, fov = 81.5f, brightness = 1.4f, volumeVoice = 0.3f, captions = false, vsync = false, calibrated = true };
         var back = OptionsFile.Parse(OptionsFile.Format(v, actions), actions);
-        Assert.Equal((true, 81.5f, 1.4f, 0.3f, false, false), (back.invertY, back.fov, back.brightness, back.volumeVoice, back.captions, back.vsync));
+        Assert.Equal((true, 81.5f, 1.4f, 0.3f, false, false, true), (back.invertY, back.fov, back.brightness, back.volumeVoice, back.captions, back.vsync, back.calibrated));
         Assert.Equal([Engine.Key.LeftShift, Engine.Key.RightShift], back.keys[Controls.Run]);
     }
 

@@ -61,6 +61,9 @@ public sealed class WindowClient : IDisposable
         game.Environment["XDG_STATE_HOME"] = Path.Combine(_config, "state");
         game.Environment["XDG_PICTURES_DIR"] = Pictures;
         game.WorkingDirectory = WorkingFolder;
+        // A player who has been past the first launch's brightness screen.
+        Directory.CreateDirectory(Path.Combine(_config, Game.Definition.FolderName));
+        File.WriteAllText(Path.Combine(_config, Game.Definition.FolderName, OptionsFile.FileName), "calibrated: true\n");
         _game = Process.Start(game)!;
         _game.OutputDataReceived += (_, e) => { if (e.Data != null) { lock (_log) _log.WriteLine(e.Data); if (e.Data.StartsWith("watch ", StringComparison.Ordinal)) _lines.Add(e.Data); } };
         _game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.WriteLine("err: " + e.Data); };
@@ -219,6 +222,14 @@ public class WindowClientTests
         // wherever it stopped (the door of the hall's east wall, at x -1, z 2).
         var at = c.Numbers("@Player.position");
         TurnTo(c, MathF.Atan2(-1f - at[0], 2f - at[2]) * 180f / MathF.PI);
+        // Carried out of reach: walk up to the door, as a player would, and face it again.
+        static float FromDoor(float[] p) => MathF.Sqrt((p[0] + 1f) * (p[0] + 1f) + (p[2] - 2f) * (p[2] - 2f));
+        if (FromDoor(at) > 1.1f)
+        {
+            HoldUntil(c, "w", x => FromDoor(x.Numbers("@Player.position")) < 0.9f, 5);
+            at = c.Numbers("@Player.position");
+            TurnTo(c, MathF.Atan2(-1f - at[0], 2f - at[2]) * 180f / MathF.PI);
+        }
 
         // E opens the door in front.
         Assert.Equal("1", c["player.isDor1"]);

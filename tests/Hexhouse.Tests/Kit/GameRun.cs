@@ -39,6 +39,12 @@ public sealed record GameRun(int ExitCode, string Output, string Errors)
         var output = new StringWriter();
         var errors = new StringWriter();
         string dir = configDir ?? NewConfigDir();
+        // A run of its own folder plays as a player past the first launch's brightness screen.
+        if (configDir == null)
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, OptionsFile.FileName), "calibrated: true\n");
+        }
         try
         {
             int code = HostRunner.Main(args, Game.Definition, o => { o.ConfigDir = dir; return Game.FactoryFor(o); }, Game.DriverFor, output, errors);
