@@ -152,9 +152,9 @@ internal sealed class InputFrame
         Array.Copy(f.Held, Held, KeyCount);
         Array.Copy(f.Tapped, Tapped, KeyCount);
         Array.Copy(f.Pad, Pad, PadCount);
-        Axes.Clear();
+        if (Axes.Count != f.Axes.Count) Axes.Clear();
         foreach (var kv in f.Axes) Axes[kv.Key] = kv.Value;
-        Buttons.Clear();
+        if (Buttons.Count != f.Buttons.Count) Buttons.Clear();
         foreach (var kv in f.Buttons) Buttons[kv.Key] = kv.Value;
         Focused = f.Focused;
         Pointer = f.Pointer;

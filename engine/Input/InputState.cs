@@ -167,9 +167,10 @@ public sealed class InputState
         Array.Copy(_held, f.Held, KeyCount);
         Array.Copy(_tapped, f.Tapped, KeyCount);
         Array.Copy(_pad, f.Pad, _pad.Length);
-        f.Axes.Clear();
+        // In place: the names only ever grow, so a frame of a long session allocates nothing here.
+        if (f.Axes.Count != _axes.Count) f.Axes.Clear();
         foreach (var (k, v) in _axes) f.Axes[k] = v;
-        f.Buttons.Clear();
+        if (f.Buttons.Count != _buttons.Count) f.Buttons.Clear();
         foreach (var (k, v) in _buttons) f.Buttons[k] = v;
         f.Focused = _focused;
         f.Pointer = PointerPosition;

@@ -53,6 +53,16 @@ public sealed class OptionsFile
 
     public OptionsFile(string folder) => _folder = folder;
 
+    /// <summary>A file that is never touched: a replay of a run that had an options file plays as that run did
+    /// (the game behaves as for a player with a file) and writes nothing.</summary>
+    public static OptionsFile Untouched() => new("") { _untouched = true };
+
+    bool _untouched;
+    public bool IsUntouched => _untouched;
+
+    /// <summary>The first line of a replay's options when the run kept them in a file.</summary>
+    public const string KeptMark = "# kept in the player's options file";
+
     public string Path => System.IO.Path.Combine(_folder, FileName);
     public string BackupPath => Path + ".bak";
 
@@ -129,7 +139,7 @@ public sealed class OptionsFile
     public bool Save(OptionValues v, InputActions actions, out string? error)
     {
         error = null;
-        if (_folderFault != null) return true; // said once at load; nothing can be kept there
+        if (_folderFault != null || _untouched) return true; // said once at load; nothing can be kept there
         // A name no other process has: two windows saving at once each write their own file, and the file
         // is made anew (a link or file already of that name is never written through).
         string temp = $"{Path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
@@ -275,7 +285,7 @@ public sealed class OptionsFile
 
     /// <summary>The settings by name, for telling a misspelling what was meant.</summary>
     static readonly string[] Names =
-        ["invertY", "fov", "brightness", "volumeMaster", "volumeMusic", "volumeEffects", "volumeVoice", "captions", "fullscreen", "vsync", "touchControls", "keys"];
+        ["invertY", "fov", "brightness", "volumeMaster", "volumeMusic", "volumeEffects", "volumeVoice", "captions", "fullscreen", "vsync", "touchControls", "calibrated", "keys"];
 
     /// <summary>", did you mean fov?" for "Fov" or "volume_master" → volumeMaster; empty when nothing is close.</summary>
     static string MeantOf(string name)

@@ -84,6 +84,7 @@ public class options : Component
             {
                 values = new OptionValues();
             }
+            if (played.StartsWith(OptionsFile.KeptMark, StringComparison.Ordinal)) store.File = OptionsFile.Untouched();
         }
         else if (rt.Application.ConfigFolder is { } folder)
         {
@@ -94,7 +95,7 @@ public class options : Component
         else values = new OptionValues();
         actions.Assign(values.keys);
         store.Values = values;
-        rt.Application.PlayOptions = OptionsFile.FormatForPlay(values, actions);
+        rt.Application.PlayOptions = (store.File != null ? OptionsFile.KeptMark + "\n" : "") + OptionsFile.FormatForPlay(values, actions);
     }
 
     public override void Start()

@@ -167,6 +167,22 @@ public class WindowClientTests
         }
     }
 
+    /// <summary>
+    /// Faces the point (x, z) on the floor and, when it is beyond the hand's reach, walks up to it in short
+    /// steps: on a busy machine the frames are long and one walk carries the body past its mark.
+    /// </summary>
+    static void Approach(WindowClient c, float x, float z)
+    {
+        float Distance(WindowClient w) { var at = w.Numbers("@Player.position"); return MathF.Sqrt((x - at[0]) * (x - at[0]) + (z - at[2]) * (z - at[2])); }
+        void Face() { var at = c.Numbers("@Player.position"); TurnTo(c, MathF.Atan2(x - at[0], z - at[2]) * 180f / MathF.PI); }
+        for (int i = 0; i < 4 && Distance(c) > 1.1f; i++)
+        {
+            Face();
+            HoldUntil(c, "w", w => Distance(w) < 0.9f, 3);
+        }
+        Face();
+    }
+
     /// <summary>Presses keys, holds them a moment and lets go.</summary>
     static void Press(WindowClient c, params string[] keys)
     {
@@ -220,16 +236,7 @@ public class WindowClientTests
         HoldUntil(c, "w", x => x.Numbers("@Player.position")[0] > -2.0f, 5);
         // A slow machine's long frames carry the body past the marks: face the middle of the door from
         // wherever it stopped (the door of the hall's east wall, at x -1, z 2).
-        var at = c.Numbers("@Player.position");
-        TurnTo(c, MathF.Atan2(-1f - at[0], 2f - at[2]) * 180f / MathF.PI);
-        // Carried out of reach: walk up to the door, as a player would, and face it again.
-        static float FromDoor(float[] p) => MathF.Sqrt((p[0] + 1f) * (p[0] + 1f) + (p[2] - 2f) * (p[2] - 2f));
-        if (FromDoor(at) > 1.1f)
-        {
-            HoldUntil(c, "w", x => FromDoor(x.Numbers("@Player.position")) < 0.9f, 5);
-            at = c.Numbers("@Player.position");
-            TurnTo(c, MathF.Atan2(-1f - at[0], 2f - at[2]) * 180f / MathF.PI);
-        }
+        Approach(c, -1f, 2f);
 
         // E opens the door in front.
         Assert.Equal("1", c["player.isDor1"]);
@@ -237,10 +244,7 @@ public class WindowClientTests
         Assert.True(c.WaitFor(x => x["player.isDor1"] == "0", 5), $"E did not open the door in front (standing at {c["@Player.position"]}, yaw {Yaw(c)})\n" + c.Log);
 
         // The front door's bell fetches the old woman from her tree in the yard: wait by the door for her.
-        static float Toward(float[] at, float x, float z) => MathF.Atan2(x - at[0], z - at[2]) * 180f / MathF.PI;
-        TurnTo(c, Toward(c.Numbers("@Player.position"), -2.5f, 0f));
-        HoldUntil(c, "w", x => x.Numbers("@Player.position")[2] < 1.2f, 5);
-        TurnTo(c, Toward(c.Numbers("@Player.position"), -2.5f, 0f));
+        Approach(c, -2.5f, 0f);
         c.Xdo("key", "e");
         Assert.True(c.WaitFor(x => x["player.isDor8"] != "1", 5), $"E did not open the front door (standing at {c["@Player.position"]}, yaw {Yaw(c)})\n" + c.Log);
         Assert.True(c.WaitFor(x => x["player.live"] == "4", 60), "she did not come to the bell and catch the player\n" + c.Log);
