@@ -17,6 +17,7 @@ static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length > 0 && args[0] == "playtest") return PlaytestTable.Run(args[1..]);
         bool renderChild = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -26,7 +27,7 @@ static class Program
             else if (args[i] == "--release" && i + 1 < args.Length) ReleaseDir = Path.GetFullPath(args[++i]);
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}'\nUsage: Hexhouse.Bench [--content DIR] [--release DIR]");
+                Console.Error.WriteLine($"unknown argument '{args[i]}'\nUsage: Hexhouse.Bench [--content DIR] [--release DIR]\n{PlaytestTable.Usage}");
                 return 2;
             }
         }

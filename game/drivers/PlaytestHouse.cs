@@ -5,6 +5,8 @@ public enum StepKind
 {
     /// <summary>Use the thing once (a drawer, a cabinet, the car's hood or door, a button).</summary>
     Open,
+    /// <summary>Use it again to shut it: an open cabinet door stands in the way.</summary>
+    Close,
     /// <summary>Take the item into the hand.</summary>
     Take,
     /// <summary>Put the item in the hand at its place.</summary>
@@ -33,7 +35,7 @@ public static class PlaytestHouse
     /// <summary>The three puzzle pieces into the box in the study: the bookcase door opens on the closet.</summary>
     public static readonly PlanStep[] Pieces =
     [
-        new(StepKind.Open, "Box121"), new(StepKind.Take, "pazz3"), new(StepKind.Put, "pazzBox", "pazz3"),
+        new(StepKind.Open, "Box121"), new(StepKind.Take, "pazz3"), new(StepKind.Close, "Box121"), new(StepKind.Put, "pazzBox", "pazz3"),
         new(StepKind.Open, "Box130"), new(StepKind.Take, "pazz2"), new(StepKind.Put, "pazzBox", "pazz2"),
         new(StepKind.Open, "Box120"), new(StepKind.Take, "pazz1"), new(StepKind.Put, "pazzBox", "pazz1"),
     ];
@@ -55,7 +57,7 @@ public static class PlaytestHouse
     public static readonly PlanStep[] Car =
     [
         new(StepKind.Take, "battery"), new(StepKind.Open, "wanetKaput"), new(StepKind.Put, "pcarbattery", "battery"),
-        new(StepKind.Open, "Box128"), new(StepKind.Take, "goz"), new(StepKind.Put, "pcargoz", "goz"),
+        new(StepKind.Open, "Box128"), new(StepKind.Take, "goz"), new(StepKind.Close, "Box128"), new(StepKind.Put, "pcargoz", "goz"),
         new(StepKind.Open, "Box132"), new(StepKind.Take, "face"), new(StepKind.Put, "facePlace", "face"),
         new(StepKind.Open, "Box119"), new(StepKind.Cartridge, "bullet (1)"),
         new(StepKind.Open, "Box131"), new(StepKind.Cartridge, "bullet (4)"),
@@ -73,7 +75,7 @@ public static class PlaytestHouse
     [
         new(-6.5f, 0, 2.8f), new(-2.5f, 0, 3.5f), new(2f, 0, 2.8f), new(7f, 0, 3f),
         new(-6.5f, 0, 9.5f), new(-2.5f, 0, 9.5f), new(1.5f, 0, 9.5f), new(6.5f, 0, 9f),
-        new(-7f, 0, 6.3f), new(2f, 0, 6.3f),
+        new(2f, 0, 6.3f),
         new(6.5f, -2.7f, 2.5f), new(2f, -2.7f, 2.5f),
     ];
 }

@@ -9,7 +9,8 @@ public sealed partial class PlaytestMind
     /// <summary>A place to stand to use a thing: the body's floor point, the point to aim at, and whether crouched.</summary>
     readonly record struct Spot(Vector3 Foot, Vector3 Aim, bool Crouch);
 
-    const float StandingEye = 1.7f, CrouchedEye = 0.68f;
+    /// <summary>How high the eye is above the floor standing and crouched; learnt from the view as it goes.</summary>
+    float StandingEye = 1.7f, CrouchedEye = 0.72f;
 
     GameObject? _useTarget;
     Spot? _spot;
@@ -19,11 +20,19 @@ public sealed partial class PlaytestMind
 
     public string UseNote => _spot is { } s ? $"spot ({s.Foot.X:0.00},{s.Foot.Y:0.00},{s.Foot.Z:0.00}) aim ({s.Aim.X:0.00},{s.Aim.Y:0.00},{s.Aim.Z:0.00}){(s.Crouch ? " crouched" : "")} aimed {_see.Aimed?.Path ?? "-"} fails {_useFails}" : $"no spot, aimed {_see.Aimed?.Path ?? "-"}";
 
+    /// <summary>The thing the step under way is about (the item for a put), for the log.</summary>
+    public string? StepThing => _next < _plan.Count ? _plan[_next].Item ?? _plan[_next].Target : null;
+
     /// <summary>The step under way, for the log.</summary>
     public string Step => _next < _plan.Count ? _plan[_next].ToString() : "none";
 
     void FollowPlan(Runtime rt)
     {
+        if (_see.Floor > -100f && _see.Eye.Y - _see.Floor is float up and > 0.3f and < 2.2f)
+        {
+            if (_see.Crouched) CrouchedEye = CrouchedEye * 0.9f + up * 0.1f;
+            else StandingEye = StandingEye * 0.9f + up * 0.1f;
+        }
         if (_afterUse > 0)
         {
             _afterUse -= Dt;
@@ -44,8 +53,9 @@ public sealed partial class PlaytestMind
         switch (step.Kind)
         {
             case StepKind.Open:
+            case StepKind.Close:
                 if (rt.Scene.Find(step.Target) is not { } thing) { Done(); return; }
-                if (Use(rt, thing)) Done(0.8f);
+                if (Use(rt, thing)) Done(1.5f);
                 break;
             case StepKind.Take:
                 if (_see.Held == step.Target) { Done(); return; }
@@ -90,8 +100,12 @@ public sealed partial class PlaytestMind
         ForgetUse();
     }
 
+    /// <summary>At a place to use a thing, in the posture it needs: the only time to stay crouched.</summary>
+    bool _atSpot;
+
     void ForgetUse()
     {
+        _atSpot = false;
         _useTarget = null;
         _spot = null;
         _badSpots.Clear();
@@ -121,7 +135,14 @@ public sealed partial class PlaytestMind
         }
         if (_spot == null)
         {
+            if (_see.Now < _findAgainAt)
+            {
+                Wait(rt);
+                return false;
+            }
             _spot = FindSpot(rt, target);
+            // Nowhere to stand just now (a door swinging, the map not yet free): look again in a moment.
+            if (_spot == null) _findAgainAt = _see.Now + 0.75f;
             _useFor = 0;
             if (_spot == null)
             {
@@ -134,6 +155,8 @@ public sealed partial class PlaytestMind
             SetGoal(_spot.Value.Foot);
         }
         var spot = _spot.Value;
+        // The walk may have been another's meanwhile (a run from her): back to this place.
+        if (_useFor == 0) SetGoal(spot.Foot);
         // Near enough to reach it from where the body stands: stop here, as a player reaches out.
         if (_useFor == 0 && Flat(_see.Body, spot.Foot) < 1.2f && FromHere(rt, target) is { } here) _spot = spot = here;
         else if (_useFor == 0 && !Walk(rt, 0.12f, run: true))
@@ -145,7 +168,6 @@ public sealed partial class PlaytestMind
         if (spot.Crouch && !_see.Crouched)
         {
             if (_crouchWait <= 0 && _hands.Tap(Key.C)) _crouchWait = 0.3f;
-            _crouched = true;
             _crouchWait -= Dt;
             return false;
         }
@@ -155,6 +177,18 @@ public sealed partial class PlaytestMind
             _crouchWait -= Dt;
             return false;
         }
+        if (_useFor == 0)
+        {
+            // At the place, in the posture: the point to aim at is the one the eye itself meets from here.
+            if (FromHere(rt, target) is { } exact && exact.Crouch == spot.Crouch) _spot = spot = exact;
+            else if (FromHere(rt, target) is { } other) { _spot = other; return false; }
+            else
+            {
+                Abandon();
+                return false;
+            }
+        }
+        _atSpot = true;
         _useFor += Dt;
         if (_useFor > 2.5f)
         {
@@ -168,30 +202,32 @@ public sealed partial class PlaytestMind
             _spot = null;
             _badSpots.Clear();
             _useFails = 0;
-            if (_crouched) StandUp();
+            _atSpot = false;
             return true;
         }
         return false;
     }
 
     /// <summary>This place did not serve: another one next time.</summary>
+    public Action<string>? Trace;
+
     void Abandon()
     {
+        Trace?.Invoke($"gave up a place for {_useTarget?.Name}: {UseNote}, body ({_see.Body.X:0.00}, {_see.Body.Y:0.00}, {_see.Body.Z:0.00}) eye height {_see.Eye.Y - _see.Floor:0.00}, stucks {_stucks}, aimed for {_useFor:0.0} s");
+        _atSpot = false;
         if (_spot is { } s) _badSpots.Add(s);
         _spot = null;
         _useFails++;
         ClearWalk();
         if (_useFails > 6)
         {
-            // Give the thing up for now: the next step first, this one again at the end.
-            var step = _plan[_next];
-            _plan.RemoveAt(_next);
-            _plan.Add(step);
+            // Every place has failed: start afresh in a moment, from wherever the body is then.
             ForgetUse();
+            _findAgainAt = _see.Now + 1.5f;
         }
     }
 
-    float _crouchWait;
+    float _crouchWait, _findAgainAt;
 
     /// <summary>A place at the body's own spot from which the thing can be reached, standing or crouched; null when there is none.</summary>
     Spot? FromHere(Runtime rt, GameObject target)
@@ -213,12 +249,12 @@ public sealed partial class PlaytestMind
         var d = aim - eye;
         float len = d.Length();
         if (len > Reach.AimLength - 0.08f || len < 0.2f) return false;
-        if (MathF.Abs(MathF.Asin(d.Y / len) * MathUtil.Rad2Deg) > 42f) return false;
+        if (MathF.Abs(MathF.Asin(d.Y / len) * MathUtil.Rad2Deg) > 44.3f) return false;
         return physics.Raycast(eye, d / len, Reach.AimLength, out var hit, ignore: _see.BodyCollider) && hit.GameObject?.IsWithin(target) == true;
     }
 
-    static readonly float[] Rings = [0.75f, 0.95f, 0.6f, 1.1f, 0.45f];
-    const int Angles = 16;
+    static readonly float[] Rings = [0.75f, 0.95f, 0.6f, 0.85f, 1.1f, 0.5f];
+    const int Angles = 24;
 
     /// <summary>
     /// Where to stand to use the thing, as a player who knows the house would: walkable floor near it,
@@ -255,9 +291,14 @@ public sealed partial class PlaytestMind
         found.Sort((x, y) => Flat(x.Foot, _see.Body).CompareTo(Flat(y.Foot, _see.Body)));
         Spot? best = null;
         float bestLen = float.PositiveInfinity;
-        for (int i = 0; i < found.Count && i < 12; i++)
+        // The nearest few by the map; further ones only when none of those can be walked to.
+        for (int i = 0, tried = 0; i < found.Count && tried < 40 && (best == null || tried < 12); i++)
         {
-            float len = PathLength(_see.Body, found[i].Foot);
+            if (i > 0 && Flat(found[i].Foot, found[i - 1].Foot) < 0.1f) continue;
+            tried++;
+            float len = RoomyPathLength(_see.Body, found[i].Foot);
+            // A place the body fits only by the map's narrowest ways counts, but far behind the rest.
+            if (float.IsInfinity(len)) len = PathLength(_see.Body, found[i].Foot) + 50f;
             if (len < bestLen)
             {
                 bestLen = len;
@@ -275,7 +316,10 @@ public sealed partial class PlaytestMind
             {
                 float angle = a * MathF.Tau / 8;
                 var dir = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle));
-                if (physics.Raycast(foot + Vector3.UnitY * up, dir, Radius + 0.04f, out _, ignore: _see.BodyCollider)) return false;
+                var at = foot + Vector3.UnitY * up;
+                // Out from the middle, and in towards it: a ray that starts inside a thing does not meet it.
+                if (physics.Raycast(at, dir, Radius + 0.04f, out _, ignore: _see.BodyCollider)) return false;
+                if (physics.Raycast(at + dir * (Radius + 0.04f), -dir, Radius + 0.04f, out _, ignore: _see.BodyCollider)) return false;
             }
         return true;
     }

@@ -11,7 +11,6 @@ public sealed partial class PlaytestMind
 
     Mode _mode;
     HidePlace _hidden;
-    bool _crouched;
     float _tauntAt = float.NegativeInfinity, _quietFor, _hiddenFor, _fleeUntil, _loudBefore;
     Vector3 _fleeTo;
     bool _fleeing;
@@ -34,9 +33,11 @@ public sealed partial class PlaytestMind
     void Play(Runtime rt)
     {
         _hands.StandStill();
+        _lookAside = null;
         if (_see.HerVoice) _tauntAt = _see.Now;
         if (_see.Her.InView && FacesMe(_see.Her)) _seenFacingAt = _see.Now;
         if (_see.Him.InView) _seenFacingAt = Math.Max(_seenFacingAt, _see.Now - HuntMemory + 4f);
+        Listen();
 
         // A loaded gun in the hand: a hunter in view is shot at.
         if (Armed && ShootTarget() is { } target)
@@ -47,25 +48,61 @@ public sealed partial class PlaytestMind
             return;
         }
         _aimFrames = 0;
-        if (_crouched && _useTarget == null) StandUp();
+        if (_see.Crouched && (!_atSpot || _mode != Mode.Plan)) StandUp();
 
-        if (Hunted && !HerDown && NearEnough())
+        float near = HerDistance;
+        if (Hunted && !HerDown && (near < 16f || _see.Now - _seenFacingAt < 4f))
         {
             _mode = Mode.Flee;
-            Flee(rt);
+            Flee(rt, run: true);
+            return;
+        }
+        bool coming = near < 7f && (_see.Her.InView || _see.StepsLoud >= _loudBefore - 0.001f);
+        _loudBefore = _see.StepsLoud;
+        if (!HerDown && !Hunted && (_mode == Mode.Hide || coming))
+        {
+            if (GoHide(rt)) return;
+            _mode = Mode.Flee;
+            Doing = "keeping out of her way";
+            Flee(rt, run: true);
+            return;
+        }
+        if (_mode == Mode.Flee && !HerDown && near < 11f && !_arrived)
+        {
+            Flee(rt, run: true);
             return;
         }
         _fleeing = false;
-        float loud = _see.HerLoud;
-        bool coming = loud > NearLoud && loud >= _loudBefore - 0.002f;
-        _loudBefore = loud;
-        if (_mode == Mode.Hide || (!Hunted && (coming || (_see.Her.InView && Flat(_see.Her.At, _see.Body) < 7f))))
-        {
-            if (GoHide(rt)) return;
-        }
         _mode = Mode.Plan;
         FollowPlan(rt);
     }
+
+    /// <summary>How far she is, as this player can tell: from where she was seen just now, else from her steps.</summary>
+    float HerDistance => _see.Her.Since(_see.Now) < 1.5f ? Vector3.Distance(_see.Her.At, _see.Body) : _see.StepsDistance;
+
+    float _listenFor, _lookBackAt = float.NegativeInfinity;
+    float? _lookAside;
+
+    /// <summary>Her steps near and she is not in sight: look the way they come from, as a person would, while walking on.</summary>
+    void Listen()
+    {
+        if (_see.Her.InView || _see.StepsDistance > 9f || _see.Her.Since(_see.Now) < 1f)
+        {
+            _listenFor = 0;
+            return;
+        }
+        if (_listenFor == 0)
+        {
+            _lookBackAt = _see.Now;
+            _listenSide = _see.StepsPan > 0.25f ? 90f : _see.StepsPan < -0.25f ? -90f : 180f;
+            _listenFrom = _see.Yaw;
+        }
+        _listenFor += Dt;
+        if (_listenFor < 0.8f) _lookAside = _listenFrom + _listenSide;
+        else if (_listenFor > 3f) _listenFor = 0;
+    }
+
+    float _listenSide, _listenFrom;
 
     bool FacesMe(in Sighting s)
     {
@@ -77,13 +114,15 @@ public sealed partial class PlaytestMind
         return Vector3.Dot(f, to / d) > 0.85f;
     }
 
-    /// <summary>Worth running from: near, or heard close, or not long lost sight of.</summary>
-    bool NearEnough() =>
-        _see.Now - _seenFacingAt < 4f || _see.HerLoud > FadedLoud * 2 || _see.Her.Since(_see.Now) < 20f && Flat(_see.Her.At, _see.Body) < 14f;
-
     /// <summary>Where she is, as far as this player can tell: where she was seen, if lately; else off to the side her sounds come from.</summary>
-    Vector3 HerGuess() =>
-        _see.Her.Since(_see.Now) < 8f ? _see.Her.At : _see.Body + Flat(_see.BodyRight) * (_see.HerPan * 5f) + Flat(_see.BodyForward) * 2f;
+    Vector3 HerGuess()
+    {
+        if (_see.Her.Since(_see.Now) < 6f) return _see.Her.At;
+        float d = float.IsInfinity(_see.StepsDistance) ? 6f : _see.StepsDistance;
+        // Not seen ahead, so from the side the steps come from and behind.
+        float side = Math.Clamp(_see.StepsPan / 0.8f, -1f, 1f);
+        return _see.Body + Flat(_see.BodyRight) * (side * d) - Flat(_see.BodyForward) * (MathF.Sqrt(1 - side * side) * d);
+    }
 
     bool Armed => _see.Held == "gun" && _see.Ammo > 0;
     float _herDownUntil, _himDownUntil;
@@ -119,29 +158,42 @@ public sealed partial class PlaytestMind
 
     bool HerDown => _see.Now < _herDownUntil;
 
+    float _standWait;
+
     void StandUp()
     {
-        if (_see.Crouched) _hands.Tap(Key.C);
-        else _crouched = false;
+        if ((_standWait -= Dt) > 0) return;
+        if (_hands.Tap(Key.C)) _standWait = 0.3f;
     }
 
-    void Flee(Runtime rt)
+    bool _arrived;
+
+    void Flee(Runtime rt, bool run)
     {
-        Doing = "running from her";
-        var her = HerGuess();
-        if (!_fleeing || Flat(_see.Body, _fleeTo) < 1.2f || _see.Now > _fleeUntil || !_hasGoal)
+        if (_mode == Mode.Flee && Doing != "keeping out of her way") Doing = "running from her";
+        var threat = Threat();
+        // A hunter came into view where the way runs: a new way at once.
+        bool blocked = _fleeing && _hasGoal && (_see.Her.InView || _see.Him.InView) && _see.Now >= _recheckAt
+            && PathLength(_see.Body, _fleeTo, out float close, threat) < float.PositiveInfinity && close < 2.5f;
+        if (_see.Her.InView || _see.Him.InView) _recheckAt = Math.Max(_recheckAt, _see.Now + 0.25f);
+        bool cornered = _arrived && HerDistance < 7f || _stucks > 1;
+        if (!_fleeing || blocked || cornered || !_hasGoal || _see.Now > _fleeUntil)
         {
             _fleeing = true;
-            _fleeUntil = _see.Now + 8f;
+            _arrived = false;
+            _fleeUntil = _see.Now + 20f;
             float best = float.NegativeInfinity;
             Vector3 pick = _see.Body;
             foreach (var r in PlaytestHouse.Refuges)
             {
-                float away = Vector3.Distance(r, her);
-                if (away < 7f || Flat(r, _see.Body) < 3f) continue;
-                float mine = PathLength(_see.Body, r, out float closest, her);
-                if (float.IsInfinity(mine) || closest < 2f) continue;
-                float score = away - 0.35f * mine + _rng.Range(0f, 1.5f);
+                if (Flat(r, _see.Body) < 3f) continue;
+                // How far she would have to go, and how far this player, the way not passing her.
+                float hers = PathLength(threat, r);
+                if (float.IsInfinity(hers)) hers = Vector3.Distance(threat, r) * 1.5f;
+                if (hers < 7f) continue;
+                float mine = PathLength(_see.Body, r, out float closest, threat);
+                if (float.IsInfinity(mine) || closest < 2.5f) continue;
+                float score = hers - 0.5f * mine + _rng.Range(0f, 1.5f);
                 if (score > best)
                 {
                     best = score;
@@ -152,8 +204,19 @@ public sealed partial class PlaytestMind
             _hasGoal = false;
             SetGoal(pick);
         }
-        Walk(rt, 0.8f, run: true);
+        if (Walk(rt, 0.8f, run))
+        {
+            // There: wait and listen until her steps fade, looking about.
+            _arrived = true;
+            TurnTowards(_see.Yaw + 2f, 0);
+        }
     }
+
+    float _recheckAt;
+
+    /// <summary>The hunter to keep away from: the old man when he was the one seen last, else her, as well as she can be placed.</summary>
+    Vector3 Threat() =>
+        _see.Him.Since(_see.Now) < 4f && _see.Him.Since(_see.Now) <= _see.Her.Since(_see.Now) ? _see.Him.At : HerGuess();
 
     /// <summary>Goes to the nearest bed zone and hides when the hide button shows; false when none is near enough.</summary>
     bool GoHide(Runtime rt)
@@ -172,11 +235,13 @@ public sealed partial class PlaytestMind
         if (_mode != Mode.Hide)
         {
             _hideZone = null;
-            float best = 9f;
+            float best = 10f;
+            var her = HerGuess();
             foreach (var name in PlaytestHouse.BedZones)
             {
                 if (rt.Scene.Find(name) is not { } zone) continue;
-                float d = PathLength(_see.Body, zone.Transform.Position);
+                float d = PathLength(_see.Body, zone.Transform.Position, out float close, her);
+                if (close < 3f || Flat(zone.Transform.Position, her) < 4f) continue;
                 if (d < best)
                 {
                     best = d;
@@ -204,7 +269,7 @@ public sealed partial class PlaytestMind
     {
         Doing = "hiding";
         _hiddenFor += Dt;
-        _quietFor = _see.HerLoud < FadedLoud ? _quietFor + Dt : 0;
+        _quietFor = _see.StepsDistance > 11f ? _quietFor + Dt : 0;
         if ((_hiddenFor > 4f && _quietFor > 3f) || _hiddenFor > 50f)
         {
             if (_hands.Tap(Key.H)) _hidden = HidePlace.None;

@@ -40,20 +40,45 @@ public sealed partial class PlaytestMind
         _hasGoal = true;
         _waypoint = 0;
         _stucks = 0;
-        if (Nav.FindPath(_see.Body, goal, _path, Radius) || Nav.FindPath(_see.Body, goal, _path, 0.25f)) return true;
+        // A margin beyond the body first, so corners the map knows are not cut close.
+        if (Way(_see.Body, goal, _path, Radius + 0.12f) || Way(_see.Body, goal, _path, Radius) || Way(_see.Body, goal, _path, 0.25f) || Way(_see.Body, goal, _path, 0.12f)
+            || Way(_see.Body, goal, _path, Radius, throughDoors: true)) return true;
         _path.Clear();
         _hasGoal = false;
         return false;
     }
 
+    /// <summary>
+    /// The map's way there for a walker of that width. The map moves an end that is too tight for the width
+    /// to the nearest floor that is not, which may be across a wall: such a way does not count.
+    /// A shut door the map lays in the way (the cell's) is walked through last of all: this player can open it.
+    /// </summary>
+    bool Way(Vector3 from, Vector3 to, List<Vector3> into, float radius, bool throughDoors = false) =>
+        Nav.FindPath(from, to, into, radius, throughDoors) && into.Count > 0 && Flat(into[^1], to) < 0.45f && MathF.Abs(into[^1].Y - to.Y) < 1.5f;
+
     /// <summary>How far the map's way to the point is (straight-line when it has none).</summary>
     float PathLength(Vector3 from, Vector3 to) => PathLength(from, to, out _, to);
+
+    /// <summary>The way's length for the body's full width only: a way the map finds only for a thinner walker is not taken.</summary>
+    float RoomyPathLength(Vector3 from, Vector3 to)
+    {
+        if (!Way(from, to, _scratch, Radius)) return float.PositiveInfinity;
+        float d = 0;
+        var at = from;
+        foreach (var p in _scratch)
+        {
+            d += Vector3.Distance(at, p);
+            at = p;
+        }
+        return d;
+    }
 
     /// <summary>As <see cref="PathLength(Vector3, Vector3)"/>, and how close the way comes to <paramref name="avoid"/>.</summary>
     float PathLength(Vector3 from, Vector3 to, out float closest, Vector3 avoid)
     {
         closest = float.PositiveInfinity;
-        if (!Nav.FindPath(from, to, _scratch, Radius) && !Nav.FindPath(from, to, _scratch, 0.25f)) return float.PositiveInfinity;
+        if (!Way(from, to, _scratch, Radius) && !Way(from, to, _scratch, 0.25f) && !Way(from, to, _scratch, 0.12f)
+            && !Way(from, to, _scratch, Radius, throughDoors: true)) return float.PositiveInfinity;
         float d = 0;
         var at = from;
         foreach (var p in _scratch)
@@ -104,8 +129,8 @@ public sealed partial class PlaytestMind
         var dir = to / dist;
         WalkNote = $"wp {_waypoint}/{_path.Count}";
         if (DoorInTheWay(rt, dir)) return false;
-        TurnTowards(MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg, 0);
         float remaining = Flat(body, _goal);
+        TurnTowards(remaining > 2f && _lookAside is float aside ? aside : MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg, 0, 1f);
         float scale = Math.Clamp(remaining * 2f, 0.25f, 1f);
         var fwd = Flat(_see.BodyForward);
         var right = Flat(_see.BodyRight);
@@ -141,7 +166,8 @@ public sealed partial class PlaytestMind
         _stuckFor = 0;
         if (moved) return;
         _stucks++;
-        _unstickFor = 0.35f;
+        // Each time longer, so something the map does not know of is gone round in the end.
+        _unstickFor = 0.3f + 0.25f * Math.Min(_stucks, 4);
         _unstickSide = _rng.Value < 0.5f ? -1 : 1;
     }
 
@@ -162,7 +188,7 @@ public sealed partial class PlaytestMind
         if (_see.Aimed == door && _hands.Tap(Key.E))
         {
             _doorPressed[door] = _see.Now;
-            _doorWait = 0.7f;
+            _doorWait = 0.35f;
         }
         return true;
     }

@@ -15,8 +15,6 @@ public sealed partial class PlaytestMind
     const float Dt = 1f / 60f;
     /// <summary>The body's radius, and the margin kept from walls when planning a walk.</summary>
     const float Radius = 0.35f;
-    /// <summary>How loud her sounds are when she is a room or so away, and when they have faded.</summary>
-    const float NearLoud = 0.2f, FadedLoud = 0.04f;
     /// <summary>The most the view turns in one frame, in degrees.</summary>
     const float MaxTurn = 9f;
 
@@ -65,7 +63,6 @@ public sealed partial class PlaytestMind
         _mode = Mode.Plan;
         _wasInPlay = false;
         _hidden = HidePlace.None;
-        _crouched = false;
     }
 
     public void Think(Runtime rt)

@@ -35,7 +35,8 @@ public sealed class PlaytestSenses
     const float Aspect = 16f / 9f;
 
     readonly List<SoundSource> _herSounds = new(), _hisSounds = new(), _herVoices = new();
-    readonly Dictionary<string, Button> _buttons = new(StringComparer.Ordinal);
+    SoundSource? _herSteps;
+    readonly Dictionary<string, List<Button>> _buttons = new(StringComparer.Ordinal);
     GameObject? _her, _him;
     BoxCollider? _herBox, _hisBox;
     player? _player;
@@ -59,6 +60,9 @@ public sealed class PlaytestSenses
     /// <summary>Her sounds: the loudest of them now, its pan, and whether one of her voice lines plays.</summary>
     public float HerLoud, HerPan, HisLoud;
     public bool HerVoice;
+    /// <summary>Her footsteps alone: how loud, from which side, how dull (walls between), and the distance a
+    /// listener would judge from them (infinite when they are not heard).</summary>
+    public float StepsLoud, StepsPan, StepsDull, StepsDistance = float.PositiveInfinity;
     /// <summary>The hand button: the aim meets something that can be used.</summary>
     public bool HandShown;
     /// <summary>What the aim ray (the crosshair) meets within reach, and how far.</summary>
@@ -80,6 +84,7 @@ public sealed class PlaytestSenses
         _herSounds.Clear();
         _hisSounds.Clear();
         _herVoices.Clear();
+        _herSteps = null;
         _buttons.Clear();
         Her = Him = new Sighting { When = float.NaN };
         _her = scene.Find("/Hunters/hexla");
@@ -91,13 +96,18 @@ public sealed class PlaytestSenses
             {
                 _herSounds.Add(s);
                 if (s.Bus == SoundBus.Voice) _herVoices.Add(s);
+                if (s.GameObject.Name == "auStep") _herSteps = s;
             }
         if (_him != null) _hisSounds.AddRange(_him.GetComponentsInChildren<SoundSource>());
         // Her voice lines play from the player's own sources too.
         if (thePlayer != null)
             foreach (var s in new[] { thePlayer.auTars1, thePlayer.auTars2, thePlayer.auTars3, thePlayer.auSeeMe, thePlayer.auHa })
                 if (s != null) _herVoices.Add(s);
-        foreach (var b in scene.All<Button>()) _buttons.TryAdd(b.text, b);
+        foreach (var b in scene.All<Button>())
+        {
+            if (!_buttons.TryGetValue(b.text, out var same)) _buttons[b.text] = same = new List<Button>();
+            same.Add(b);
+        }
         _body = null;
         foreach (var b in scene.All<CharacterBody>())
             if (b.GameObject.Tag == "Player") _body = b;
@@ -115,8 +125,13 @@ public sealed class PlaytestSenses
     }
 
     /// <summary>The button with that label, when it is on the screen.</summary>
-    public Button? Shown(Runtime rt, string text) =>
-        _buttons.TryGetValue(text, out var b) && b.interactable && rt.Ui.IsShown(b) ? b : null;
+    public Button? Shown(Runtime rt, string text)
+    {
+        if (!_buttons.TryGetValue(text, out var all)) return null;
+        foreach (var b in all)
+            if (b.interactable && rt.Ui.IsShown(b)) return b;
+        return null;
+    }
 
     public void Observe(Runtime rt, float now)
     {
@@ -151,6 +166,7 @@ public sealed class PlaytestSenses
         Look(scene, _him, _hisBox, ref Him);
         (HerLoud, HerPan) = Loudest(_herSounds);
         (HisLoud, _) = Loudest(_hisSounds);
+        Steps();
         HerVoice = false;
         foreach (var s in _herVoices)
             if (s.IsPlaying && s.EffectiveVolume > 0.02f) HerVoice = true;
@@ -189,6 +205,28 @@ public sealed class PlaytestSenses
         float x = Vector3.Dot(dir, t.Right) / z, y = Vector3.Dot(dir, t.Up) / z;
         float tanV = MathF.Tan(half);
         return MathF.Abs(y) <= tanV && MathF.Abs(x) <= tanV * Aspect;
+    }
+
+    /// <summary>
+    /// How far her steps sound: their loudness, lifted again by what the walls took (a dull sound is known to
+    /// come through a wall), read back through the way a sound falls off with distance.
+    /// </summary>
+    void Steps()
+    {
+        var s = _herSteps;
+        if (s == null || !s.IsPlaying || s.EffectiveVolume < 0.005f)
+        {
+            StepsLoud = StepsPan = StepsDull = 0;
+            StepsDistance = float.PositiveInfinity;
+            return;
+        }
+        StepsLoud = s.EffectiveVolume;
+        StepsPan = s.Pan;
+        StepsDull = s.Muffle;
+        float gain = StepsLoud / Math.Max(0.05f, s.Volume * (1f - 0.6f * s.Muffle));
+        float min = Math.Max(s.MinDistance, 0.01f), floor = min / Math.Max(s.MaxDistance, min + 0.01f);
+        float g = Math.Clamp(gain, 0.001f, 1f);
+        StepsDistance = min / (g * (1f - floor) + floor);
     }
 
     static (float Volume, float Pan) Loudest(List<SoundSource> sources)

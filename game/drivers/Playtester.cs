@@ -32,6 +32,7 @@ public sealed class Playtester : IReportingDriver
     float _playSeconds;
     bool _started;
     int _lastLogSecond = -1;
+    readonly bool _everyFrame;
 
     public Playtester(HostOptions options, int difficulty, bool keepTrace = false)
     {
@@ -39,7 +40,10 @@ public sealed class Playtester : IReportingDriver
         _hands = new PlaytestHands(keepTrace);
         _mind = new PlaytestMind(_senses, _hands, difficulty, new Rng(options.Seed ^ SeedSalt));
         _limit = HeadlessHost.FrameLimit(options, hasDriver: true) ?? (int)(MaxMinutes * 60 * 60) + 60 * 60;
-        Verbose = Environment.GetEnvironmentVariable("HEXHOUSE_PLAYTEST_LOG") == "1";
+        var log = Environment.GetEnvironmentVariable("HEXHOUSE_PLAYTEST_LOG");
+        Verbose = log is "1" or "2";
+        if (Verbose) _mind.Trace = line => _err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"playtest: {_frames / 60f:0.00} s: {line}"));
+        _everyFrame = log == "2";
     }
 
     public ulong Seed { get; }
@@ -105,13 +109,22 @@ public sealed class Playtester : IReportingDriver
                 return;
             }
         }
-        if (Verbose && _frames / 120 != _lastLogSecond)
+        if (Verbose && (_everyFrame || _frames / 120 != _lastLogSecond))
         {
             _lastLogSecond = _frames / 120;
             _err.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"playtest: {_frames / 60f:0} s at ({_senses.Body.X:0.0}, {_senses.Body.Y:0.0}, {_senses.Body.Z:0.0}) holding {_senses.Held ?? "nothing"}: {_mind.Doing} [step {_mind.Step}] her {_senses.HerLoud:0.00} {_mind.UseNote} {_mind.WalkNote}"));
+                $"playtest: {_frames / 60f:0.00} s at ({_senses.Body.X:0.00}, {_senses.Body.Y:0.00}, {_senses.Body.Z:0.00}) yaw {_senses.Yaw:0} pitch {_senses.Pitch:0} holding {_senses.Held ?? "nothing"}: {_mind.Doing} [step {_mind.Step}] her {_senses.HerLoud:0.00} {_mind.UseNote} {_mind.WalkNote} {StepPlace(rt)}"));
         }
         if (_frames >= _limit) Finished = true;
+    }
+
+    /// <summary>Where the thing of the step under way is, for the log.</summary>
+    string StepPlace(Runtime rt)
+    {
+        var name = _mind.StepThing;
+        if (name == null || rt.Scene.Find(name) is not { } go) return "";
+        var p = go.Transform.Position;
+        return string.Create(CultureInfo.InvariantCulture, $"{name} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}){(go.ActiveInHierarchy ? "" : " hidden")}");
     }
 
     void Finish(string result)
