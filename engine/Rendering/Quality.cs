@@ -7,7 +7,8 @@ namespace Hexhouse.Engine;
 /// own shaders; the high levels light every pixel and finish the picture in a post pass, which can also
 /// smooth edges (the off-screen picture cannot use the window's multisampling).
 /// </summary>
-/// <param name="RenderScale">Share of the window's width and height the scene is drawn at; below 1 it is drawn off-screen and stretched.</param>
+/// <param name="RenderScale">Share of the window's width and height the scene is drawn at; below 1 it is drawn off-screen and stretched.
+/// High draws at three quarters: its pixels are the costly ones, a fifth of its frame is saved, and the edge smoothing of its post pass covers the stretch.</param>
 /// <param name="MaxLights">How many point and spot lights (the nearest to the camera) light the view.</param>
 /// <param name="TextureFiltering">0 bilinear within the nearest mipmap, 1 trilinear, 4 or 16 anisotropic texture filtering.</param>
 /// <param name="Specular">Specular highlights on wood, tiles, metal and glass (per-pixel lighting only).</param>
@@ -44,7 +45,7 @@ public readonly record struct QualityProfile(
         0 => new(1f, 2, 0, false, false, false, 0f, 0f, 0f, 0f, false, PixelLighting: false, DepthPrepass: false, Grime: false, PixelSky: false),
         1 => new(1f, 4, 0, false, true, false, 0.55f, 0f, 0f, 0.6f, false, PixelLighting: false, DepthPrepass: false, Grime: true, PixelSky: false),
         2 => new(1f, 8, 1, true, true, true, 0.6f, 0.035f, 0f, 0.7f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
-        _ => new(1f, 12, 1, true, true, true, 0.65f, 0.05f, 0.006f, 0.75f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
+        _ => new(0.75f, 12, 1, true, true, true, 0.65f, 0.05f, 0.006f, 0.75f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
     };
 
     /// <summary>
