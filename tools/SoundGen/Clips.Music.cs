@@ -72,46 +72,115 @@ static partial class Clips
         return Reverb.Apply(x, 0.92, 0.5, 0.6);
     }
 
+    // The game's music is a bed of four layers, each a loop of its own length (47, 30.75, 61 and 73 s), so
+    // the bed as heard does not come round again for hours: the drone under everything, a slow pulse with
+    // beats left out, high strings that swell and fade, and far-off sounds of the house.
+
+    /// <summary>The drone: a low, beating cluster whose colour opens and closes, over a sub and two held tones.</summary>
     static double[] MusicGame()
     {
-        const double loop = 30, beat = 0.75; // 80 beats a minute, forty to the loop
+        const double loop = 47;
         int l = N(loop);
         var x = new double[l * 3];
-        var noise = Noise.Table(211, l);
         var drone = new Svf();
-        var scrape = new Svf();
-        var tickBand = new Svf();
-        var boomTone = new Svf();
-        var booms = new[] { 7.5, 22.5 };
+        var held = new Svf();
         for (int i = 0; i < x.Length; i++)
         {
             int j = i % l;
             double t = j * Dt;
-            double swell = 0.6 + 0.4 * (0.5 - 0.5 * Math.Cos(Tau * 2 * t / loop));
+            double p = Tau * t / loop;
+            double swell = 0.6 + 0.25 * Math.Sin(p + 0.3) + 0.15 * Math.Sin(3 * p + 2.1);
             double low = SawAt(LoopFreq(73.2, loop), t) + SawAt(LoopFreq(73.6, loop), t) + 0.5 * SawAt(LoopFreq(77.78, loop), t);
-            double droneOut = drone.LowPass(low, 240 + 120 * Math.Sin(Tau * 2 * t / loop + 0.5), 1.1) * swell;
+            double droneOut = drone.LowPass(low, 210 + 110 * Math.Sin(2 * p + 0.5) + 50 * Math.Sin(5 * p), 1.1) * swell;
+            double sub = SinAt(LoopFreq(36.7, loop), t) * 0.35;
+            // Two tones a tritone apart, each fading in and out on its own slow cycle.
+            double a = Math.Pow(0.5 - 0.5 * Math.Cos(p), 2), b = Math.Pow(0.5 - 0.5 * Math.Cos(2 * p + 1.7), 2);
+            double tones = held.LowPass(SawAt(LoopFreq(146.8, loop), t) * a + SawAt(LoopFreq(207.7, loop), t) * b, 600, 0.8);
+            x[i] = droneOut * 0.32 + sub * swell + tones * 0.08;
+        }
+        return Reverb.Apply(x, 0.85, 0.5, 0.4);
+    }
 
-            int k = (int)(t / beat);
-            double sinceBeat = t - k * beat;
+    /// <summary>The pulse: a muffled beat at 80 a minute and ticks between, with beats left out on no pattern an ear can hold.</summary>
+    static double[] BedPulse()
+    {
+        const double beat = 0.75, loop = 41 * beat;
+        int l = N(loop);
+        var x = new double[l * 3];
+        var noise = Noise.Table(212, l);
+        var tickBand = new Svf();
+        var rng = new Rng(213);
+        var play = Enumerable.Range(0, 41).Select(k => rng.Next() > (k % 7 == 3 ? 0.7 : 0.2)).ToArray();
+        var ticks = Enumerable.Range(0, 41).Select(_ => rng.Next() > 0.45).ToArray();
+        for (int i = 0; i < x.Length; i++)
+        {
+            int j = i % l;
+            double t = j * Dt;
+            int k = Math.Min(40, (int)(t / beat));
+            double since = t - k * beat;
             double accent = k % 4 == 0 ? 1 : 0.55;
-            double pulse = Math.Sin(Tau * (52 * sinceBeat + 38 * 0.025 * (1 - Math.Exp(-sinceBeat / 0.025)))) * Ad(sinceBeat, 0.003, 0.14) * accent;
+            double pulse = play[k] ? Math.Sin(Tau * (52 * since + 38 * 0.025 * (1 - Math.Exp(-since / 0.025)))) * Ad(since, 0.003, 0.14) * accent : 0;
             double sinceOff = Since(t, (k + 0.5) * beat, loop);
-            double tick = k % 2 == 1 ? tickBand.BandPass(noise[j], 3200, 3) * Ad(sinceOff, 0.0005, 0.012) : tickBand.BandPass(0, 3200, 3);
+            double tick = tickBand.BandPass(ticks[k] ? noise[j] * Ad(sinceOff, 0.0005, 0.012) : 0, 3200, 3);
+            x[i] = pulse * 0.55 + tick * 0.22;
+        }
+        return Reverb.Apply(x, 0.8, 0.5, 0.35);
+    }
 
-            double hump = Math.Pow(0.5 - 0.5 * Math.Cos(Tau * t / loop), 2);
-            double strings = (SinAt(LoopFreq(880, loop), t) + SinAt(LoopFreq(932.33, loop), t) + 0.6 * SinAt(LoopFreq(1318.5, loop), t))
-                             * hump * (0.85 + 0.15 * Math.Sin(Tau * LoopFreq(5.2, loop) * t));
+    /// <summary>High strings: a close cluster that swells out of nothing twice a loop, and a bowed scrape under it.</summary>
+    static double[] BedHigh()
+    {
+        const double loop = 61;
+        int l = N(loop);
+        var x = new double[l * 3];
+        var noise = Noise.Table(214, l);
+        var scrape = new Svf();
+        var tone = new Svf();
+        for (int i = 0; i < x.Length; i++)
+        {
+            int j = i % l;
+            double t = j * Dt;
+            double p = Tau * t / loop;
+            double first = Math.Pow(Math.Max(0, Math.Sin(p)), 3), second = Math.Pow(Math.Max(0, Math.Sin(2 * p + 2.4)), 4) * 0.7;
+            double vib = 1 + 0.003 * Math.Sin(Tau * LoopFreq(5.2, loop) * t);
+            double cluster = (SinAt(LoopFreq(880 * vib, loop), t) + SinAt(LoopFreq(932.33, loop), t) + 0.6 * SinAt(LoopFreq(1318.5, loop), t)) * first
+                           + (SinAt(LoopFreq(1174.7, loop), t) + SinAt(LoopFreq(1244.5, loop), t)) * second;
+            double bow = scrape.BandPass(noise[j], 2000 + 900 * Math.Sin(p + 1), 5) * (0.4 + 0.6 * first);
+            x[i] = tone.LowPass(cluster * 0.05 + bow * 0.06, 4200);
+        }
+        return Reverb.Apply(x, 0.9, 0.45, 0.5);
+    }
+
+    /// <summary>Far off in the house: a few deep booms and a long metal groan at uneven times, in a big room.</summary>
+    static double[] BedFar()
+    {
+        const double loop = 73;
+        int l = N(loop);
+        var x = new double[l * 3];
+        var noise = Noise.Table(215, l);
+        var boomTone = new Svf();
+        var groanTone = new Svf();
+        double[] booms = [6.5, 29.0, 31.2, 57.5];
+        (double at, double len, double f)[] groans = [(14, 4.5, 180), (44, 6, 140)];
+        for (int i = 0; i < x.Length; i++)
+        {
+            int j = i % l;
+            double t = j * Dt;
             double boom = 0;
             foreach (var at in booms)
             {
                 double d = Since(t, at, loop);
                 boom += (Math.Sin(Tau * (36 * d + 40 * 0.05 * (1 - Math.Exp(-d / 0.05)))) + noise[j] * Math.Exp(-d / 0.02)) * Ad(d, 0.01, 0.9);
             }
-            boom = boomTone.LowPass(boom, 380, 0.7);
-            double texture = scrape.BandPass(noise[j], 2000 + 1200 * Math.Sin(Tau * t / loop), 5) * (0.5 + 0.5 * Math.Sin(Tau * 3 * t / loop));
-            x[i] = droneOut * 0.3 + pulse * 0.55 + tick * 0.25 + strings * 0.05 + boom * 0.5 + texture * 0.05;
+            double groan = 0;
+            foreach (var (at, len, f) in groans)
+            {
+                double d = Since(t, at, loop);
+                if (d < len) groan += SawAt(LoopFreq(f * (1 + 0.06 * Math.Sin(Tau * d / len)), loop), t) * Math.Pow(Math.Sin(Math.PI * d / len), 2);
+            }
+            x[i] = boomTone.LowPass(boom, 380, 0.7) * 0.5 + groanTone.BandPass(groan, 900, 3) * 0.08;
         }
-        return Reverb.Apply(x, 0.85, 0.5, 0.45);
+        return Reverb.Apply(x, 0.92, 0.45, 0.55);
     }
 
     static double[] Wind()
@@ -283,24 +352,6 @@ static partial class Clips
     }
 
     // ---- voices without words ----
-
-    static double[] Scream()
-    {
-        var x = Buf(1.3);
-        var v = new Voice(331);
-        var vib = new Sine();
-        Span<double> f = stackalloc double[4];
-        double[] open = [980, 1520, 2900, 4000];
-        for (int i = 0; i < x.Length; i++)
-        {
-            double t = T(i);
-            double f0 = Curve(t, 0, 480, 0.09, 880, 0.3, 990, 0.8, 930, 1.1, 760, 1.25, 600) * (1 + (0.01 + 0.03 * t) * vib.Next(5.5));
-            Voice.Blend(f, open, Voice.Vowels[1], Smooth(t, 0.6, 1.2) * 0.5);
-            double amp = Curve(t, 0, 0, 0.06, 1, 1.0, 0.9, 1.25, 0);
-            x[i] = SoftClip(v.Next(f0, amp, amp * 0.3, 0.35, f) * 2.5);
-        }
-        return Reverb.Apply(x, 0.6, 0.45, 0.3);
-    }
 
     /// <summary>Two ragged breaths, the second quicker: in through the open mouth, out with a faint voice.</summary>
     static double[] Breath()

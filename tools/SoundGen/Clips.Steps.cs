@@ -48,7 +48,7 @@ static partial class Clips
             x[i] = foot * 0.8 + low * 0.5 + tap + swish + give;
         }
         x = Biquad.HighPass(180).Run(x);
-        return Reverb.Apply(x, 0.3, 0.55, 0.22);
+        return Reverb.Apply(Dense(x, 3), 0.3, 0.55, 0.22);
     }
 
     /// <summary>One of his steps: a heavy boot, and now and then the gun knocking on its sling a moment after.</summary>
@@ -85,6 +85,19 @@ static partial class Clips
             x[i] = foot * 0.75 + low * 0.45 + scuff + ring + give;
         }
         x = Biquad.HighPass(120).Run(x);
-        return Reverb.Apply(x, 0.32, 0.55, 0.22);
+        return Reverb.Apply(Dense(x, 3), 0.32, 0.55, 0.22);
+    }
+
+    /// <summary>
+    /// Rounds off a step's first crack (a soft clip driven by <paramref name="drive"/>), so the body of the
+    /// step, what carries through a door, comes up against the peak.
+    /// </summary>
+    static double[] Dense(double[] x, double drive)
+    {
+        double peak = x.Max(Math.Abs);
+        if (peak <= 0) return x;
+        var y = new double[x.Length];
+        for (int i = 0; i < x.Length; i++) y[i] = Math.Tanh(drive * x[i] / peak) / Math.Tanh(drive);
+        return y;
     }
 }

@@ -2,8 +2,11 @@ using static Hexhouse.SoundGen.Dsp;
 
 namespace Hexhouse.SoundGen;
 
-/// <summary>One clip: how to render it, how long it is and whether it loops; how loud it is made is the mix table's.</summary>
-sealed record Clip(string Name, double Seconds, Func<double[]> Render, bool Loop = false);
+/// <summary>
+/// One clip: how to render it, how long it is, whether it loops, and whether it is kept at half the rate (the
+/// long beds and tones, whose sound lies below 5 kHz, at half the bytes); how loud it is made is the mix table's.
+/// </summary>
+sealed record Clip(string Name, double Seconds, Func<double[]> Render, bool Loop = false, bool HalfRate = false);
 
 /// <summary>The game's sounds. Each renders from its own fixed seed; loops render whole periods of a repeating signal.</summary>
 static partial class Clips
@@ -36,9 +39,23 @@ static partial class Clips
         new("drop", 0.4, Drop),
         new("click", 0.06, Click),
         new("music_menu", 20, MusicMenu, Loop: true),
-        new("music_game", 30, MusicGame, Loop: true),
+        new("music_game", 47, MusicGame, Loop: true, HalfRate: true),
+        new("bed_pulse", 30.75, BedPulse, Loop: true, HalfRate: true),
+        new("bed_high", 61, BedHigh, Loop: true, HalfRate: true),
+        new("bed_far", 73, BedFar, Loop: true, HalfRate: true),
+        new("chase_layer", 16, ChaseLayer, Loop: true, HalfRate: true),
+        new("sting_sight", 2.2, StingSight),
+        new("sting_door", 1.6, StingDoor),
+        new("creak1", 1.5, () => Creak(351, 1.2, 1.0)),
+        new("creak2", 1.2, () => Creak(352, 0.9, 0.8)),
+        new("creak3", 2.0, () => Creak(353, 1.7, 1.15)),
+        new("door_far", 1.8, DoorFar),
+        new("tone_cellar", 9, ToneCellar, Loop: true, HalfRate: true),
+        new("tone_tunnel", 11, ToneTunnel, Loop: true, HalfRate: true),
+        new("tone_yard", 12, ToneYard, Loop: true, HalfRate: true),
+        new("tone_house", 10, ToneHouse, Loop: true, HalfRate: true),
         new("breath", 2.2, Breath),
-        new("scream", 1.3, Scream),
+        new("scream", 1.7, Scream),
         new("knock", 0.9, Knock),
         new("alarm", 2.0, Alarm, Loop: true),
         new("shot", 1.1, Shot),
@@ -55,6 +72,10 @@ static partial class Clips
         new("thunder", 3.0, Thunder),
         new("wind", 4.0, Wind, Loop: true),
     ];
+
+    /// <summary>The clip rendered and finished at its level in the table: its samples, and the rate they are at.</summary>
+    public static (double[] Samples, int Rate) Make(Clip clip, Levels levels) =>
+        (Wav.Finish(clip.Render(), levels.Clip(clip.Name), clip.Loop ? N(clip.Seconds) : 0, clip.HalfRate), clip.HalfRate ? Rate / 2 : Rate);
 
     static double[] Buf(double seconds) => new double[N(seconds)];
 

@@ -88,7 +88,7 @@ static class LevelReport
         foreach (var file in Directory.GetFiles(soundsDir, "*.wav").Order(StringComparer.Ordinal))
         {
             string clip = Path.GetFileNameWithoutExtension(file);
-            var (rms, peak) = Measure(Wav.Decode(File.ReadAllBytes(file), clip));
+            var (rms, peak) = Measure(Wav.Decode(File.ReadAllBytes(file), clip, out _));
             string made = levels.Clips.TryGetValue(clip, out var l) ? l.ToString() : clip.StartsWith(Voices.ClipPrefix, StringComparison.Ordinal) ? "voice" : "?";
             var mine = uses.Where(u => u.Clip == clip).GroupBy(u => u.Volume).ToList();
             if (mine.Count == 0) rows.Add((clip, made, rms, peak, double.NaN, double.NaN, "unused"));
@@ -104,7 +104,7 @@ static class LevelReport
         };
         foreach (var r in rows.OrderByDescending(r => double.IsFinite(r.Level) ? r.Level : -999).ThenBy(r => r.Clip, StringComparer.Ordinal))
             lines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Clip,-28} {r.Made,-10} {r.Rms,6:0.0} {r.Peak,6:0.0} {(double.IsFinite(r.Volume) ? r.Volume.ToString("0.00", CultureInfo.InvariantCulture) : "-"),6} {(double.IsFinite(r.Level) ? r.Level.ToString("0.0", CultureInfo.InvariantCulture) : "-"),6} {(double.IsFinite(r.Level) ? (r.Level - reference).ToString("+0.0;-0.0", CultureInfo.InvariantCulture) : "-"),8}  {r.Where}"));
+                $"{r.Clip,-28} {r.Made,-10} {r.Rms,6:0.0} {r.Peak,6:0.0} {(double.IsFinite(r.Volume) ? r.Volume.ToString("0.00", CultureInfo.InvariantCulture) : "-"),6} {(double.IsFinite(r.Level) ? r.Level.ToString("0.0", CultureInfo.InvariantCulture) : "-"),6} {(double.IsFinite(r.Level) ? (r.Level - reference).ToString("+0.0;-0.0;0.0", CultureInfo.InvariantCulture) : "-"),8}  {r.Where}"));
         return lines;
     }
 }

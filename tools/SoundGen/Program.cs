@@ -49,36 +49,36 @@ if (voices)
 Directory.CreateDirectory(outDir);
 long total = 0;
 int written = 0;
-void Write(string name, double[] samples, string note)
+void Write(string name, double[] samples, string note, int rate = Dsp.Rate)
 {
-    var bytes = Wav.Encode(samples);
+    var bytes = Wav.Encode(samples, rate);
     File.WriteAllBytes(Path.Combine(outDir, name + ".wav"), bytes);
     total += bytes.Length;
     written++;
-    Console.WriteLine($"{name,-26} {samples.Length / (double)Dsp.Rate,6:0.000} s{note}");
+    Console.WriteLine($"{name,-26} {samples.Length / (double)rate,6:0.000} s{note}");
 }
 
 if (effects)
     foreach (var clip in Clips.All)
     {
-        int loop = clip.Loop ? Dsp.N(clip.Seconds) : 0;
         double[] samples;
+        int rate;
         try
         {
-            samples = Wav.Finish(clip.Render(), levels.Clip(clip.Name), loop);
+            (samples, rate) = Clips.Make(clip, levels);
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
         {
             Console.Error.WriteLine($"{clip.Name}: {e.Message}");
             return 1;
         }
-        Write(clip.Name, samples, clip.Loop ? "  loop" : "");
+        Write(clip.Name, samples, (clip.Loop ? "  loop" : "") + (clip.HalfRate ? "  half rate" : ""), rate);
     }
 
 if (voices)
 {
     foreach (var line in lines)
-        Write(line.Clip, Voices.Shape(line, Speech.Say(line.Words, Voices.Find(line.Speaker).Speech), levels.Speaker(line.Speaker)), $"  {line.Speaker}: {line.Words}");
+        Write(line.Clip, Voices.Shape(line, Speech.Say(line.Words, Voices.SpeechFor(line)), levels.Speaker(line.Speaker)), $"  {line.Speaker}: {line.Words}");
     // A line renamed or gone leaves no clip behind.
     foreach (var old in Directory.GetFiles(outDir, Voices.ClipPrefix + "*.wav"))
         if (!lines.Any(l => l.Clip == Path.GetFileNameWithoutExtension(old))) File.Delete(old);

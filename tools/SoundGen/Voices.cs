@@ -6,7 +6,13 @@ namespace Hexhouse.SoundGen;
 /// Who speaks: the synthesiser's settings for their lines, and the shaping that makes the plain synthetic
 /// voice theirs. The shaping is seeded by the clip's name, so each line is its own and the same every time.
 /// </summary>
-sealed record Speaker(string Name, SpeechSettings Speech, Func<double[], Rng, double[]> Shape);
+sealed record Speaker(string Name, SpeechSettings Speech, Func<double[], Rng, Style, double[]> Shape);
+
+/// <summary>
+/// How a line is said, from its clip's name: a shout (voice_shout_...) faster and higher, as when she spots
+/// the player; a mutter (voice_mutter_...) lower and slower, to herself; a hum (voice_hum_...) slow and low.
+/// </summary>
+enum Style { Plain, Shout, Mutter, Hum }
 
 /// <summary>The voice lines: the speakers, and the stage from a line's synthesised speech to its clip.</summary>
 static class Voices
@@ -25,6 +31,25 @@ static class Voices
         new("You", new("en-gb-x-rp+m3", 150, 42), Player),
     ];
 
+    public static Style StyleOf(string clip) =>
+        clip.StartsWith(ClipPrefix + "shout_", StringComparison.Ordinal) ? Style.Shout
+        : clip.StartsWith(ClipPrefix + "mutter_", StringComparison.Ordinal) ? Style.Mutter
+        : clip.StartsWith(ClipPrefix + "hum_", StringComparison.Ordinal) ? Style.Hum
+        : Style.Plain;
+
+    /// <summary>The synthesiser's settings for one line: its speaker's, quickened and raised for a shout, slowed and lowered for a mutter or a hum.</summary>
+    public static SpeechSettings SpeechFor(VoiceLine line)
+    {
+        var s = Find(line.Speaker).Speech;
+        return StyleOf(line.Clip) switch
+        {
+            Style.Shout => s with { Speed = s.Speed * 4 / 3, Pitch = Math.Min(99, s.Pitch + 18) },
+            Style.Mutter => s with { Speed = s.Speed * 9 / 10, Pitch = Math.Max(0, s.Pitch - 6) },
+            Style.Hum => s with { Speed = s.Speed * 3 / 4, Pitch = Math.Max(0, s.Pitch - 4) },
+            _ => s,
+        };
+    }
+
     public static Speaker Find(string name) =>
         Array.Find(Speakers, s => s.Name == name)
         ?? throw new InvalidDataException($"no voice for the speaker '{name}' (known: {string.Join(", ", Speakers.Select(s => s.Name))})");
@@ -35,7 +60,7 @@ static class Voices
         var speaker = Find(line.Speaker);
         var x = Trim(speech);
         if (x.Length == 0) throw new InvalidDataException($"{line.Where}: the synthesiser said nothing for \"{line.Words}\"");
-        var y = speaker.Shape(x, new Rng(Seed(line.Clip)));
+        var y = speaker.Shape(x, new Rng(Seed(line.Clip)), StyleOf(line.Clip));
         return Wav.Finish(y, level);
     }
 
@@ -48,25 +73,26 @@ static class Voices
     /// Low and cracked: a larger, older throat (the whole voice a little lower), an unsteady vibrato, a rasp
     /// riding the loud syllables, and now and then a crack where the voice breaks into a harsh creak.
     /// </summary>
-    static double[] OldWoman(double[] speech, Rng rng)
+    static double[] OldWoman(double[] speech, Rng rng, Style style)
     {
-        var x = Resample(speech, 0.9);
+        // A shout keeps more of her height; a mutter sinks into her chest.
+        var x = Resample(speech, style == Style.Shout ? 0.97 : style is Style.Mutter or Style.Hum ? 0.86 : 0.9);
         x = Waver(x, rng, hz: 5.2, depthSeconds: 0.0009, tremolo: 0.14);
         var env = Envelope(x, 0.004, 0.05);
         var n = new Noise(rng.NextU64());
         var rasp = new Svf();
         for (int i = 0; i < x.Length; i++)
             x[i] += rasp.BandPass(n.White(), 2600, 0.9) * env[i] * 0.22;
-        Cracks(x, env, rng, perSecond: 0.8);
+        Cracks(x, env, rng, perSecond: style == Style.Shout ? 1.6 : 0.8);
         x = Chain(x, Biquad.HighPass(110), Biquad.Peak(1350, 1.2, 3.5), Biquad.Peak(3200, 1.5, -2), Biquad.LowPass(6500));
         x = Reverb.Apply(x, 0.45, 0.55, 0.16);
         return Compress(x, -16, 3);
     }
 
     /// <summary>Gruff: a deeper chest, the voice driven into grit, and a slow creaking flutter under it.</summary>
-    static double[] OldMan(double[] speech, Rng rng)
+    static double[] OldMan(double[] speech, Rng rng, Style style)
     {
-        var x = Resample(speech, 0.95);
+        var x = Resample(speech, style == Style.Shout ? 1.0 : style is Style.Mutter or Style.Hum ? 0.9 : 0.95);
         Normalize(x, 0.8);
         var env = Envelope(x, 0.004, 0.06);
         var flutter = new OnePole(60);
@@ -86,7 +112,7 @@ static class Voices
     }
 
     /// <summary>A whisper, thin and close, doubled by itself a breath apart, with a long tail of echo in a cold room.</summary>
-    static double[] Ghost(double[] speech, Rng rng)
+    static double[] Ghost(double[] speech, Rng rng, Style style)
     {
         const double tail = 1.6;
         var x = new double[speech.Length + N(tail)];
@@ -107,7 +133,7 @@ static class Voices
     }
 
     /// <summary>Breathy: a quick breath in before the words, air riding every syllable, close to the ear.</summary>
-    static double[] Player(double[] speech, Rng rng)
+    static double[] Player(double[] speech, Rng rng, Style style)
     {
         const double inhale = 0.34;
         int lead = N(inhale + 0.04);
@@ -126,10 +152,14 @@ static class Voices
         Array.Copy(speech, 0, x, lead, speech.Length);
         var env = Envelope(x, 0.005, 0.07);
         var air = new Svf();
+        // The air rides the loud syllables only: on the quiet stretches between words it would be hiss.
+        double loud = env.Skip(lead).DefaultIfEmpty(0).Max();
         for (int i = lead; i < x.Length; i++)
-            x[i] += air.BandPass(n.White(), 3000, 0.55) * env[i] * 0.42;
+            x[i] += air.BandPass(n.White(), 3000, 0.55) * env[i] * 0.42 * Smooth(env[i] / loud, 0.12, 0.35);
         x = Chain(x, Biquad.HighPass(90), Biquad.Peak(210, 1, 2), Biquad.Peak(5200, 1, -2), Biquad.LowPass(9500));
         x = Compress(x, -20, 2.5);
+        // What hiss is left in the pauses is shut out, the breath before the words kept.
+        x = Gate(x, thresholdDb: -40, holdSeconds: 0.04, releaseSeconds: 0.06, keepUntil: lead);
         return Reverb.Apply(x, 0.2, 0.6, 0.06);
     }
 
@@ -215,6 +245,29 @@ static class Voices
             }
             k++;
         }
+    }
+
+    /// <summary>
+    /// A gate: below <paramref name="thresholdDb"/> of the peak, after <paramref name="holdSeconds"/>, the signal
+    /// fades out over <paramref name="releaseSeconds"/>, and opens again within 2 ms when it rises; the first
+    /// <paramref name="keepUntil"/> samples pass as they are.
+    /// </summary>
+    internal static double[] Gate(double[] x, double thresholdDb, double holdSeconds, double releaseSeconds, int keepUntil = 0)
+    {
+        var env = Envelope(x, 0.002, 0.03);
+        double t = env.Max() * Db(thresholdDb);
+        int hold = N(holdSeconds);
+        double open = 1.0 / Math.Max(1, N(0.002)), close = 1.0 / Math.Max(1, N(releaseSeconds));
+        var y = new double[x.Length];
+        double g = 1;
+        int quiet = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            quiet = env[i] >= t || i < keepUntil ? 0 : quiet + 1;
+            g = quiet <= hold ? Math.Min(1, g + open) : Math.Max(0, g - close);
+            y[i] = x[i] * g;
+        }
+        return y;
     }
 
     /// <summary>A feedback echo, duller on every repeat, mixed in at <paramref name="wet"/>.</summary>

@@ -7,11 +7,22 @@ static class Wav
     /// Takes a rendered clip to its final form. A loop was rendered over several periods of a signal that
     /// repeats, so its last period is taken: its start continues its end with no seam.
     /// </summary>
-    public static double[] Finish(double[] x, Level level, int loopLength = 0)
+    public static double[] Finish(double[] x, Level level, int loopLength = 0, bool halfRate = false)
     {
         // A gentle high-pass at 25 Hz takes out any DC and sub-bass the speakers cannot play.
         var hp = Biquad.HighPass(25);
         var y = hp.Run(x);
+        if (halfRate)
+        {
+            // Every other sample, after taking out what half the rate cannot hold (a steep low-pass below its
+            // 5.5 kHz); over a loop's periods the filters settle as the rest do.
+            if (loopLength % 2 != 0) throw new InvalidOperationException("a loop made at half rate needs an even length in samples");
+            y = Biquad.LowPass(4700, 0.54).Run(Biquad.LowPass(4700, 1.31).Run(y));
+            var half = new double[y.Length / 2];
+            for (int i = 0; i < half.Length; i++) half[i] = y[2 * i];
+            y = half;
+            loopLength /= 2;
+        }
         if (loopLength > 0)
         {
             // The last two periods must match to below one step of 16-bit output, or the seam would show.
@@ -38,7 +49,7 @@ static class Wav
         return y;
     }
 
-    public static byte[] Encode(double[] samples)
+    public static byte[] Encode(double[] samples, int rate = Dsp.Rate)
     {
         int dataBytes = samples.Length * 2;
         using var ms = new MemoryStream(44 + dataBytes);
@@ -50,8 +61,8 @@ static class Wav
         w.Write(16);
         w.Write((short)1); // PCM
         w.Write((short)1); // mono
-        w.Write(Dsp.Rate);
-        w.Write(Dsp.Rate * 2);
+        w.Write(rate);
+        w.Write(rate * 2);
         w.Write((short)2);
         w.Write((short)16);
         w.Write("data"u8);
@@ -68,6 +79,15 @@ static class Wav
     /// </summary>
     public static double[] Decode(byte[] bytes, string what)
     {
+        var x = Decode(bytes, what, out int rate);
+        if (rate != Dsp.Rate) throw new InvalidDataException($"{what} is not a WAV the voices can use: {rate} Hz; wanted {Dsp.Rate} Hz");
+        return x;
+    }
+
+    /// <summary>The samples of a 16-bit mono WAV at whatever rate it has, as -1..1.</summary>
+    public static double[] Decode(byte[] bytes, string what, out int rate)
+    {
+        rate = 0;
         var r = new BinaryReader(new MemoryStream(bytes));
         InvalidDataException Bad(string why) => new($"{what} is not a WAV the voices can use: {why}");
         if (bytes.Length < 12 || r.ReadUInt32() != 0x46464952) throw Bad("no RIFF header");
@@ -81,12 +101,13 @@ static class Wav
             long body = r.BaseStream.Position;
             if (id == 0x20746D66) // "fmt "
             {
-                int tag = r.ReadUInt16(), channels = r.ReadUInt16(), rate = (int)r.ReadUInt32();
+                int tag = r.ReadUInt16(), channels = r.ReadUInt16();
+                rate = (int)r.ReadUInt32();
                 r.ReadUInt32();
                 r.ReadUInt16();
                 int bits = r.ReadUInt16();
-                if (tag != 1 || channels != 1 || bits != 16 || rate != Dsp.Rate)
-                    throw Bad($"format {tag}, {channels} channels, {bits} bits at {rate} Hz; wanted 16-bit mono PCM at {Dsp.Rate} Hz");
+                if (tag != 1 || channels != 1 || bits != 16)
+                    throw Bad($"format {tag}, {channels} channels, {bits} bits at {rate} Hz; wanted 16-bit mono PCM");
                 format = true;
             }
             else if (id == 0x61746164) // "data"

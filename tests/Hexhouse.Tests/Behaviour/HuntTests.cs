@@ -224,6 +224,48 @@ public class HuntSoundTests
         Assert.True(hx.auStep.Muffle < 0.05f, $"in the open her steps are muffled {hx.auStep.Muffle:0.00}");
     }
 
+    [Fact]
+    public void On_her_rounds_she_mutters_now_and_then_one_line_at_a_time_and_a_sighting_brings_her_line_or_a_bark_never_both()
+    {
+        var rt = GameKit.Small("two-rooms").Seconds(1.5f);
+        var p = rt.The<player>();
+        var hx = rt.The<hexla>();
+        var voice = hx.GameObject.GetComponentInChildren<HunterVoice>()!;
+        p.canGame = true;
+        // Out of her sight, walking her rounds.
+        p.isHide = true;
+        hx.IsActive = true;
+        int mutters = 0;
+        var was = new bool[voice.mutters.Length];
+        for (int frame = 0; frame < 60 * 90; frame++)
+        {
+            rt.Frames(1);
+            for (int i = 0; i < voice.mutters.Length; i++)
+            {
+                if (voice.mutters[i].IsPlaying && !was[i]) mutters++;
+                was[i] = voice.mutters[i].IsPlaying;
+            }
+            Assert.True(voice.mutters.Count(m => m.IsPlaying) <= 1, "two of her mutters at once");
+            if (hx.Dis < 2.5f) hx.agent!.Warp(hx.point[13].Position);
+        }
+        // About one in 22 s: four in 90 s, give or take the dice.
+        Assert.InRange(mutters, 2, 7);
+
+        // She sees the player: her sighting line, or where it leaves a silence, a bark.
+        foreach (var m in voice.mutters) m.Stop();
+        p.isHide = false;
+        hx.seeYou = true;
+        hx.time = 0;
+        bool taunt = false, bark = false;
+        for (int frame = 0; frame < 60 * 3; frame++)
+        {
+            rt.Frames(1);
+            taunt |= voice.quietFor.Any(s => s.IsPlaying);
+            bark |= voice.barks.Any(s => s.IsPlaying);
+        }
+        Assert.True(taunt ^ bark, $"her line {taunt}, a bark {bark}");
+    }
+
     /// <summary>Runs until her next foot comes down (one stride at most), and a frame on, so its sound is mixed.</summary>
     static void NextStep(Runtime rt, hexla hx)
     {

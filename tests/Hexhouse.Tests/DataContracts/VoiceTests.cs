@@ -88,13 +88,42 @@ public class VoiceTests
         Assert.Contains("Narrator", Assert.Throws<InvalidDataException>(() => Voices.Shape(unknown, speech, Level)).Message);
     }
 
+    [Fact]
+    public void The_gate_on_the_players_lines_shuts_out_the_hiss_of_a_pause_and_leaves_the_words_whole()
+    {
+        // Words (a loud tone), a pause of faint hiss, words again.
+        var noise = new Noise(5);
+        var x = new double[Dsp.N(1.2)];
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = i * Dsp.Dt;
+            x[i] = t is < 0.4 or > 0.8 ? 0.5 * Math.Sin(Dsp.Tau * 220 * t) : 0.003 * noise.White();
+        }
+        var y = Voices.Gate(x, thresholdDb: -40, holdSeconds: 0.04, releaseSeconds: 0.06);
+        // The tone's own tail and the hold and fade take the first quarter second of the pause.
+        Assert.True(Rms(y.AsSpan(Dsp.N(0.66), Dsp.N(0.12))) < 1e-6, "the hiss of the pause comes through");
+        Assert.Equal(Rms(x.AsSpan(0, Dsp.N(0.4))), Rms(y.AsSpan(0, Dsp.N(0.4))), 9);
+        Assert.Equal(Rms(x.AsSpan(Dsp.N(0.82))), Rms(y.AsSpan(Dsp.N(0.82))), 9);
+    }
+
+    [Fact]
+    public void A_shout_is_said_faster_and_higher_and_a_mutter_slower_and_lower_than_the_speakers_plain_lines()
+    {
+        VoiceLine Line(string clip) => new(clip, "Old woman", "words", "test");
+        var plain = Voices.SpeechFor(Line("voice_auTest"));
+        var shout = Voices.SpeechFor(Line("voice_shout_auTest"));
+        var mutter = Voices.SpeechFor(Line("voice_mutter_auTest"));
+        Assert.True(shout.Speed > plain.Speed && shout.Pitch > plain.Pitch, $"shout {shout}, plain {plain}");
+        Assert.True(mutter.Speed < plain.Speed && mutter.Pitch < plain.Pitch, $"mutter {mutter}, plain {plain}");
+    }
+
     [SpeechFact]
     public void Regenerating_the_voice_lines_gives_the_clips_byte_for_byte()
     {
         var levels = Levels.Load(Path.Combine(Sounds, Levels.FileName));
         foreach (var line in VoiceLines.Find(GameRun.Content))
         {
-            var speech = Speech.Say(line.Words, Voices.Find(line.Speaker).Speech);
+            var speech = Speech.Say(line.Words, Voices.SpeechFor(line));
             var bytes = Wav.Encode(Voices.Shape(line, speech, levels.Speaker(line.Speaker)));
             Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(Sounds, line.Clip + ".wav"))),
                 $"{line.Clip} differs from what the tool makes now: run tools/SoundGen");
