@@ -238,6 +238,7 @@ EOF
   [ "$exec_line" = "$tmp/unpacked/$name/Hexhouse" ] || die "the desktop entry starts '$exec_line', not the unpacked program"
   [ "$("$exec_line" --version)" = "Hexhouse $version" ] || die "the desktop entry's program does not start"
   grep -qx 'StartupWMClass=Hexhouse' "$entry" || die "the desktop entry does not name the window's class"
+  echo "release: install-desktop-entry.sh: an entry that starts the unpacked program, with its icon and window class"
   cp "$tmp/menu.png" "$dist/$name-menu.png"
   echo "release: --version: $got"
   echo "release: headless $frames frames, seed $seed: $release_state, the same as the source build's"

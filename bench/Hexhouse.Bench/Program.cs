@@ -10,6 +10,9 @@ namespace Hexhouse.Bench;
 /// </summary>
 static class Program
 {
+    /// <summary>An unpacked release folder (--release DIR) whose program's start is timed beside the source build's.</summary>
+    static string? ReleaseDir;
+
     static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -21,9 +24,10 @@ static class Program
             if (args[i] == "--render-child") renderChild = true;
             else if (args[i] == "--size" && renderChild && i + 1 < args.Length) i++;
             else if (args[i] == "--content" && i + 1 < args.Length) GameSetup.ContentAsked = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--release" && i + 1 < args.Length) ReleaseDir = Path.GetFullPath(args[++i]);
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}'\nUsage: Hexhouse.Bench [--content DIR]\n{PlaytestTable.Usage}");
+                Console.Error.WriteLine($"unknown argument '{args[i]}'\nUsage: Hexhouse.Bench [--content DIR] [--release DIR]\n{PlaytestTable.Usage}");
                 return 2;
             }
         }
@@ -59,7 +63,7 @@ static class Program
         Part(Raycast, "raycast_ns", "raycast_miss_ns");
         Part(Nav, "nav_query_us", "nav_query_plain_us");
         Part(Sound, "sound_mix_us", "sound_mix_flat_us");
-        Part(Startup, "startup_ms", "startup_baseline_ms");
+        Part(Startup, "startup_ms", "startup_baseline_ms", "startup_release_ms");
         Part(RenderBench.Run, "render_ms_per_frame_q1", "render_ms_per_frame_q3", "render_baseline_ms_per_frame", "render_ms_per_frame_q3_1080");
 
         string json = Path.Combine(GameSetup.RepoRoot ?? AppContext.BaseDirectory, "bench", "results.json");
@@ -154,11 +158,14 @@ static class Program
     static void Startup(Figures f)
     {
         const int runs = 7;
-        var r = StartupBench.Run(runs);
+        var r = StartupBench.Run(runs, ReleaseDir);
         f.AddBounded("startup_ms", Stats.Median(r.Ms), "ms", 800,
             $"median wall time of {runs} runs of `dotnet Hexhouse.dll --headless --frames 1` to exit; " + Stats.Spread(r.Ms, "ms")
             + (GameSetup.FirstBuildMs is double cold ? $"; the bench's own first build of the game, cold, took {Figure.Format(cold)} ms" : ""));
         f.Add(new Figure("startup_baseline_ms", Stats.Median(r.BaselineMs), "ms",
             Note: $"baseline: the same for a program that prints one line; " + Stats.Spread(r.BaselineMs, "ms")));
+        if (r.ReleaseMs != null)
+            f.Add(new Figure("startup_release_ms", Stats.Median(r.ReleaseMs), "ms",
+                Note: $"the release folder's own program (`Hexhouse --headless --frames 1`, no dotnet), in the same rounds as startup_ms; " + Stats.Spread(r.ReleaseMs, "ms")));
     }
 }
