@@ -189,7 +189,7 @@ test_linux() {
   cat > "$tmp/player.sh" <<'EOF'
 set -euo pipefail
 game=$1 version=$2 frames=$3 seed=$4 out=$5 empty=$6
-for d in /usr/share/dotnet /usr/lib/dotnet /usr/lib64/dotnet /usr/local/share/dotnet /usr/local/lib/dotnet /opt/dotnet /etc/dotnet "$HOME/.dotnet" /root/.dotnet; do
+for d in /usr/share/dotnet /usr/lib/dotnet /usr/lib64/dotnet /usr/local/share/dotnet /usr/local/lib/dotnet /opt/dotnet /etc/dotnet "$HOME/.dotnet" "$(getent passwd 0 | cut -d: -f6)/.dotnet"; do
   if [ -d "$d" ]; then mount --bind "$empty" "$d"; fi
 done
 mount --bind "$game" "$game" && mount -o remount,bind,ro "$game"

@@ -342,20 +342,7 @@ public sealed partial class PlaytestMind
                 if (!b.IsTrigger && b.Enabled && b.GameObject.ActiveInHierarchy) boxes.Add(b);
         var points = new List<Vector3>();
         foreach (var b in boxes)
-        {
-            var t = b.Transform;
-            var half = b.Size * 0.5f;
-            points.Add(t.TransformPoint(b.Center));
-            for (int axis = 0; axis < 3; axis++)
-                for (int sign = -1; sign <= 1; sign += 2)
-                {
-                    var local = Vector3.Zero;
-                    if (axis == 0) local.X = sign * half.X * 0.7f;
-                    else if (axis == 1) local.Y = sign * half.Y * 0.7f;
-                    else local.Z = sign * half.Z * 0.7f;
-                    points.Add(t.TransformPoint(b.Center + local));
-                }
-        }
+            Reach.AddCentreAndFaces(b, 0.7f, points);
         return points;
     }
 

@@ -152,21 +152,29 @@ public static class Reach
         {
             var t = b.Transform;
             var half = b.Size * 0.5f;
-            points.Add(t.TransformPoint(b.Center));
-            for (int axis = 0; axis < 3; axis++)
-                for (int sign = -1; sign <= 1; sign += 2)
-                {
-                    var local = Vector3.Zero;
-                    if (axis == 0) local.X = sign * half.X * 0.8f;
-                    else if (axis == 1) local.Y = sign * half.Y * 0.8f;
-                    else local.Z = sign * half.Z * 0.8f;
-                    points.Add(t.TransformPoint(b.Center + local));
-                }
+            AddCentreAndFaces(b, 0.8f, points);
             for (int sx = -1; sx <= 1; sx += 2)
                 for (int sz = -1; sz <= 1; sz += 2)
                     points.Add(t.TransformPoint(b.Center + new Vector3(sx * half.X * 0.6f, half.Y * 0.6f, sz * half.Z * 0.6f)));
         }
         return points;
+    }
+
+    /// <summary>A box's centre, then a point towards each of its six faces, <paramref name="inset"/> of the way out.</summary>
+    internal static void AddCentreAndFaces(BoxCollider b, float inset, List<Vector3> points)
+    {
+        var t = b.Transform;
+        var half = b.Size * 0.5f;
+        points.Add(t.TransformPoint(b.Center));
+        for (int axis = 0; axis < 3; axis++)
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var local = Vector3.Zero;
+                if (axis == 0) local.X = sign * half.X * inset;
+                else if (axis == 1) local.Y = sign * half.Y * inset;
+                else local.Z = sign * half.Z * inset;
+                points.Add(t.TransformPoint(b.Center + local));
+            }
     }
 
     /// <summary>The capsule at <paramref name="at"/> touches nothing and stands on floor: asked to move by nothing, it stays put and grounded.</summary>
