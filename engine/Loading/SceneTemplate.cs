@@ -54,6 +54,7 @@ public sealed class SceneTemplate
     /// <summary>Components in load order (tree order, an object's own in the order written).</summary>
     internal ComponentPlan[] Components { get; }
     public int ObjectCount => Objects.Length;
+    public int ComponentCount => Components.Length;
 
     /// <summary>
     /// A new scene: every object and component made, their values set, the scene bound to the context's
