@@ -17,6 +17,14 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
 
     public int SceneCount => 1;
 
+    /// <summary>The game's own palette, from the content folder above the program, so the demo rooms wear the house's materials.</summary>
+    public Palette ReadPalette()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "content", Palette.FileName))) return Palette.Load(Path.Combine(dir.FullName, "content"));
+        throw new SceneLoadException([new SceneError(Palette.FileName, 0, "/", "no content folder with the palette above " + AppContext.BaseDirectory)]);
+    }
+
     public Scene Build(int index, Runtime runtime)
     {
         var b = new Builder(new Scene(name));
