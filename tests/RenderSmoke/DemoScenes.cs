@@ -27,7 +27,7 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
 
     public Scene Build(int index, Runtime runtime)
     {
-        var b = new Builder(new Scene(name));
+        var b = new Builder(new Scene(name), runtime.Palette);
         switch (name)
         {
             case "smoke": Smoke(b); break;
@@ -240,7 +240,7 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
         b.Camera(eye ?? new Vector3(0, 6f, -16f), look ?? new Vector2(0, 18));
     }
 
-    sealed class Builder(Scene scene)
+    sealed class Builder(Scene scene, Palette palette)
     {
         public readonly Scene Scene = scene;
 
@@ -258,7 +258,8 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
             r.color = color ?? Vector4.One;
             r.tiling = tiling;
             r.emissive = emissive;
-            r.OnLoaded();
+            // What the loader's check would say: the scene is not yet in its runtime, so ask the palette here.
+            if (!palette.IsKnown(material)) throw new SceneDataException($"material '{material}' is not one of: {string.Join(", ", palette.Names)}");
             return go;
         }
 
