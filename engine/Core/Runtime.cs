@@ -44,6 +44,8 @@ public sealed class Runtime
     public ISceneSource Scenes { get; }
     /// <summary>What the game told the engine about itself.</summary>
     public GameDefinition Definition { get; }
+    /// <summary>What this run was launched with, for the game's start to read.</summary>
+    public LaunchRecord Launch { get; init; } = LaunchRecord.Default;
     /// <summary>The settings read when the game started (<see cref="Start"/>); later changes to the file do not reach them.</summary>
     public Settings Settings { get; private set; } = Settings.None;
     /// <summary>The materials the scenes may name, read from the scene source the first time it is asked for.</summary>
