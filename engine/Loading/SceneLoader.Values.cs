@@ -235,7 +235,7 @@ internal sealed partial class LoadRun
         ValuePlan? made = null;
         bool ok = ReadValueOnly(t, s, path, what, existing, owner, member, out value, out deferred, ref made);
         plan = made ?? new ConstantPlan(value);
-        if (ok) plan.At = AtOf(At(s, path), path);
+        if (ok) plan.At = AtOf(s, path);
         return ok;
     }
 

@@ -155,10 +155,16 @@ internal sealed partial class LoadRun
         }
         catch (StopLoading) { }
         if (_errors.Count > 0) throw new SceneLoadException(_errors.List.ToList());
-        return new SceneTemplate(file, text, _prefabTexts.ToArray(), _objectPlans.ToArray(), _components.Select(p => p.Plan).ToArray());
+        var components = new ComponentPlan[_components.Count];
+        for (int i = 0; i < components.Length; i++)
+        {
+            components[i] = _components[i].Plan;
+            components[i].Freeze();
+        }
+        return new SceneTemplate(file, text, _prefabTexts.ToArray(), _objectPlans.ToArray(), components);
     }
 
-    ErrorAt AtOf(Src at, string path) => new(at.Frame.File, at.Line, path, at.Frame.Suffix);
+    static ErrorAt AtOf(Src at, string path) => new(at, path);
 
     void BuildFile(string file, string text)
     {

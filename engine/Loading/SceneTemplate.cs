@@ -130,8 +130,14 @@ public sealed class SceneTemplate
     }
 }
 
-/// <summary>Where an error about a thing of the template points: file, line, object path and the prefab chain.</summary>
-internal readonly record struct ErrorAt(string File, int Line, string Path, string Suffix);
+/// <summary>Where an error about a thing of the template points: file, line, object path and the prefab chain, worked out only when one is reported.</summary>
+internal readonly struct ErrorAt(Src at, string path)
+{
+    public string File => at.Frame.File;
+    public int Line => at.Line;
+    public string Path => path;
+    public string Suffix => at.Frame.Suffix;
+}
 
 internal sealed class ObjectPlan
 {
@@ -154,10 +160,14 @@ internal sealed class ComponentPlan
     public Func<Component> Make = null!;
     /// <summary>Member values in the order the data gives them.</summary>
     public readonly List<(SceneMember Member, ValuePlan Value)> Sets = new();
+    (SceneMember Member, ValuePlan Value)[] _sets = [];
+
+    /// <summary>Ends the compile's additions: a scene is made from arrays, with no list to walk.</summary>
+    public void Freeze() => _sets = Sets.ToArray();
 
     public void Apply(Component c, SceneTemplate.Made made, LoadErrors errors)
     {
-        foreach (var (m, plan) in Sets)
+        foreach (var (m, plan) in _sets)
         {
             object? v;
             try
@@ -284,11 +294,12 @@ internal sealed class ListPlan(Type type, Type element, ValuePlan?[] items) : Va
 internal sealed class RecordPlan(Type type) : ValuePlan
 {
     public readonly List<(SceneMember Member, ValuePlan Value)> Sets = new();
+    (SceneMember Member, ValuePlan Value)[]? _sets;
 
     public override object? Make(SceneTemplate.Made made)
     {
         var record = Activator.CreateInstance(type)!;
-        foreach (var (m, plan) in Sets)
+        foreach (var (m, plan) in _sets ??= Sets.ToArray())
         {
             var v = plan.Make(made);
             try

@@ -50,6 +50,9 @@ public sealed class YamlSceneSource : ISceneSource
         }
     }
 
+    /// <summary>Its check only compiles, which shares nothing with a build but caches made for threads.</summary>
+    public bool ChecksAlongside => true;
+
     /// <summary>The compiled scene: the one compiled before while its files are unchanged, else a new compile.</summary>
     public SceneTemplate Template(int index, Runtime runtime) => TemplateOf(index, new LoaderContext(Catalog, _contentDir, runtime, Converters));
 
@@ -82,13 +85,12 @@ public sealed class YamlSceneSource : ISceneSource
         {
             throw new SceneLoadException([BoundedFile.ErrorOf(file, e)]);
         }
-        lock (_lock)
-        {
-            if (_templates.TryGetValue(index, out var known) && known.Matches(text, ctx)) return known;
-            _templates.Remove(index);
-            var template = SceneLoader.Compile(file, text, ctx);
-            _templates[index] = template;
-            return template;
-        }
+        SceneTemplate? known;
+        lock (_lock) _templates.TryGetValue(index, out known);
+        if (known != null && known.Matches(text, ctx)) return known;
+        // Compiled outside the lock: the start's checks of other scenes compile at the same time.
+        var template = SceneLoader.Compile(file, text, ctx);
+        lock (_lock) _templates[index] = template;
+        return template;
     }
 }
