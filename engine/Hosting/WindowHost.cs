@@ -25,6 +25,7 @@ public sealed class WindowHost : IHost
 
     readonly IWindow _window;
     readonly IPlatform _platform;
+    readonly UiPainter _painter = new();
 
     WindowHost(IWindow window, IPlatform platform)
     {
@@ -85,7 +86,7 @@ public sealed class WindowHost : IHost
         }
         finally
         {
-            UiPainter.Unload();
+            host._painter.Dispose();
         }
     }
 
@@ -133,7 +134,7 @@ public sealed class WindowHost : IHost
             int w = _window.Width, h = _window.Height;
             _window.BeginFrame();
             renderer.Draw(rt.Scene, w, h);
-            UiPainter.Draw(rt.Scene, w, h);
+            _painter.Draw(rt.Scene, w, h);
             _window.Flush();
             drawing = true;
             nextPicture = wall.Elapsed.TotalSeconds + ScriptPictureInterval;
