@@ -26,12 +26,13 @@ public sealed class WindowHost : IHost, IFrameSide
 
     readonly IWindow _window;
     readonly IPlatform _platform;
-    readonly UiPainter _painter = new();
+    readonly UiPainter _painter;
 
     WindowHost(IWindow window, IPlatform platform)
     {
         _window = window;
         _platform = platform;
+        _painter = new UiPainter(platform.UiDrawing);
     }
 
     public bool HasWindow => _window.IsOpen;

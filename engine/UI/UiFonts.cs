@@ -1,13 +1,12 @@
-using Raylib_cs;
-
 namespace Hexhouse.Engine;
 
 /// <summary>
 /// Fonts for the painter, loaded once per face and pixel size so text is drawn at its native size and
 /// stays crisp. The faces are DejaVu (Debian's fonts-dejavu-core, also packaged on most desktops) read
 /// from the fonts folder beside the program (where a release carries them) or the standard font folders;
-/// without them every face is Raylib's default font, drawn at whole multiples of its 10 px design so its
-/// pixels stay square. Each painter keeps its own loaded fonts; where the files are is looked up once.
+/// without them every face is the drawing backend's default font, drawn at whole multiples of its 10 px
+/// design so its pixels stay square. Each painter keeps its own loaded fonts; where the files are is
+/// looked up once.
 /// </summary>
 sealed class UiFonts
 {
@@ -24,7 +23,10 @@ sealed class UiFonts
     static readonly int[] Codepoints = MakeCodepoints();
 
     static readonly string?[] Paths = Files.Select(Find).ToArray();
-    readonly Dictionary<(UiFont, int), Font> _loaded = new();
+    readonly IUiDrawing _drawing;
+    readonly Dictionary<(UiFont, int), int> _loaded = new();
+
+    public UiFonts(IUiDrawing drawing) => _drawing = drawing;
     const int MaxLoaded = 48;
 
     public const int DefaultStep = 10;
@@ -34,18 +36,17 @@ sealed class UiFonts
 
     public static int Step(UiFont face) => HasFile(face) ? 1 : DefaultStep;
 
-    /// <summary>Spacing between glyphs at that size, as Raylib's own text drawing uses for its default font.</summary>
+    /// <summary>Spacing between glyphs at that size, as the default font is drawn with.</summary>
     public static float Spacing(UiFont face, int px) => HasFile(face) ? 0 : px / DefaultStep;
 
-    public Font Get(UiFont face, int px)
+    /// <summary>The backend's font of that face and size, loaded the first time (0, the default font, without its file).</summary>
+    public int Get(UiFont face, int px)
     {
         var path = PathOf(face);
-        if (path == null) return Raylib.GetFontDefault();
+        if (path == null) return 0;
         if (_loaded.TryGetValue((face, px), out var f)) return f;
         if (_loaded.Count >= MaxLoaded) Unload(); // a window dragged through many sizes; the next draws reload
-        f = Raylib.LoadFontEx(path, px, Codepoints, Codepoints.Length);
-        if (!Raylib.IsFontValid(f)) f = Raylib.GetFontDefault();
-        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        f = _drawing.LoadFont(path, px, Codepoints);
         _loaded[(face, px)] = f;
         return f;
     }
@@ -53,14 +54,13 @@ sealed class UiFonts
     public float Width(UiFont face, string text, int px)
     {
         if (text.Length == 0) return 0;
-        return Raylib.MeasureTextEx(Get(face, px), text, px, Spacing(face, px)).X;
+        return _drawing.TextWidth(Get(face, px), text, px, Spacing(face, px));
     }
 
     public void Unload()
     {
-        var def = Raylib.GetFontDefault();
         foreach (var f in _loaded.Values)
-            if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+            if (f != 0) _drawing.UnloadFont(f);
         _loaded.Clear();
     }
 

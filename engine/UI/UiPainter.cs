@@ -1,12 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Raylib_cs;
 
 namespace Hexhouse.Engine;
 
 /// <summary>
-/// Draws the shown widgets of a scene with Raylib's 2D calls, after the 3D pass and between
-/// BeginDrawing and EndDrawing. What is shown where, hover, press and open lists come from the scene's
+/// Draws the shown widgets of a scene through the 2D drawing backend (<see cref="IUiDrawing"/>), after
+/// the 3D pass of the frame. What is shown where, hover, press and open lists come from the scene's
 /// <see cref="UiSystem"/>. Sizes scale with the screen height, so a menu looks the same at any window size.
 /// Text layout is measured once per change and cached, so a steady screen allocates nothing. One painter
 /// serves one window; dispose it before the window closes to free the fonts and textures.
@@ -27,7 +26,7 @@ public sealed class UiPainter : IDisposable
 
     readonly ConditionalWeakTable<Widget, TextSlot[]> _slots = new();
     /// <summary>Each picture's texture with what made it: a runtime whose picture of that name is another one gets its own.</summary>
-    readonly Dictionary<string, (Delegate Maker, Texture2D Texture)> _textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (Delegate Maker, int Texture)> _textures = new(StringComparer.Ordinal);
     static readonly string[] KeyHints = MakeKeyHints();
     UiFont _measureFace;
     readonly TextFit.Measure _measureWith;
@@ -38,14 +37,20 @@ public sealed class UiPainter : IDisposable
     float _screenH;
     float _fullH;
     float _fullW;
-    readonly UiFonts _fonts = new();
+    readonly IUiDrawing _draw;
+    readonly UiFonts _fonts;
 
-    public UiPainter() => _measureWith = (t, px) => _fonts.Width(_measureFace, t, px);
+    public UiPainter(IUiDrawing drawing)
+    {
+        _draw = drawing ?? throw new ArgumentNullException(nameof(drawing));
+        _fonts = new UiFonts(drawing);
+        _measureWith = (t, px) => _fonts.Width(_measureFace, t, px);
+    }
 
     /// <summary>Draws the interface of a running scene over what is on the screen.</summary>
     public void Draw(Scene scene, int width, int height)
     {
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("UiPainter.Draw needs an open window");
+        if (!_draw.IsReady) throw new InvalidOperationException("UiPainter.Draw needs something to draw on");
         if (width <= 0 || height <= 0 || scene.Runtime is not { } rt) return;
         float textH = UiLayout.TextHeight(width, height);
         _unit = textH / 720f;
@@ -84,7 +89,7 @@ public sealed class UiPainter : IDisposable
     /// <summary>Frees the fonts and textures; a later Draw loads them again.</summary>
     public void Dispose()
     {
-        foreach (var (_, t) in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (var (_, t) in _textures.Values) _draw.UnloadTexture(t);
         _textures.Clear();
         _fonts.Unload();
     }
@@ -114,7 +119,7 @@ public sealed class UiPainter : IDisposable
         if (radius <= 0 && p.color.W > 0.3f)
         {
             // A faint light from above gives the slab some depth.
-            Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.W, (int)(r.H * 0.5f), new Color(255, 240, 220, 10), new Color(255, 240, 220, 0));
+            _draw.VerticalGradient((int)r.X, (int)r.Y, (int)r.W, (int)(r.H * 0.5f), new Rgba8(255, 240, 220, 10), new Rgba8(255, 240, 220, 0));
         }
         if (p.border.W > 0 && p.borderWidth > 0) Outline(r, radius, Math.Max(1, p.borderWidth * _screenH), C(p.border));
     }
@@ -122,8 +127,7 @@ public sealed class UiPainter : IDisposable
     void DrawImage(Image img, UiRect r)
     {
         if (img.texture.Length == 0) { Fill(r, 0, C(img.color)); return; }
-        var tex = TextureOf(img.GameObject.Scene?.Runtime?.Ui.Textures, img.texture);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0, C(img.color));
+        _draw.DrawTexture(TextureOf(img.GameObject.Scene?.Runtime?.Ui.Textures, img.texture), r, C(img.color));
     }
 
     void DrawLabel(Label l, UiRect r) =>
@@ -206,8 +210,8 @@ public sealed class UiPainter : IDisposable
         Text(Slot(d, 0), d.Current, UiFont.Sans, d.fontSize * _screenH, box, TextAlign.Left, false, UiColors.Text * Dim(st), true);
         var c = new Vector2(r.Right - pad - caret, r.Y + r.H * 0.5f);
         var col = C(UiColors.TextDim * Dim(st));
-        if (open) Raylib.DrawTriangle(new(c.X, c.Y - caret * 0.55f), new(c.X - caret, c.Y + caret * 0.45f), new(c.X + caret, c.Y + caret * 0.45f), col);
-        else Raylib.DrawTriangle(new(c.X - caret, c.Y - caret * 0.45f), new(c.X, c.Y + caret * 0.55f), new(c.X + caret, c.Y - caret * 0.45f), col);
+        if (open) _draw.Triangle(new(c.X, c.Y - caret * 0.55f), new(c.X - caret, c.Y + caret * 0.45f), new(c.X + caret, c.Y + caret * 0.45f), col);
+        else _draw.Triangle(new(c.X - caret, c.Y - caret * 0.45f), new(c.X, c.Y + caret * 0.55f), new(c.X + caret, c.Y - caret * 0.45f), col);
     }
 
     void DrawList(Dropdown d, UiRect header, int hovered)
@@ -221,8 +225,8 @@ public sealed class UiPainter : IDisposable
         {
             var row = new UiRect(list.X, list.Y + i * rowH, list.W, rowH);
             if (i == hovered) Fill(row, 0, C(new Vector4(1f, 0.92f, 0.85f, 0.08f)));
-            if (i == d.value) Raylib.DrawRectangleRec(new Rectangle(row.X, row.Y, Math.Max(2, 3 * _unit), row.H), C(UiColors.BloodBright));
-            if (i > 0) Raylib.DrawRectangleRec(new Rectangle(row.X + pad * 0.5f, row.Y, row.W - pad, Math.Max(1, _unit)), C(UiColors.Border with { W = 0.07f }));
+            if (i == d.value) _draw.FillRect(new UiRect(row.X, row.Y, Math.Max(2, 3 * _unit), row.H), C(UiColors.BloodBright));
+            if (i > 0) _draw.FillRect(new UiRect(row.X + pad * 0.5f, row.Y, row.W - pad, Math.Max(1, _unit)), C(UiColors.Border with { W = 0.07f }));
             var color = i == d.value || i == hovered ? UiColors.Text : UiColors.TextDim;
             Text(slots[1 + i], d.options[i], UiFont.Sans, d.fontSize * _screenH, new UiRect(row.X + pad, row.Y, row.W - 2 * pad, row.H), TextAlign.Left, false, color, false);
         }
@@ -259,21 +263,21 @@ public sealed class UiPainter : IDisposable
         float x = r.X + s.Fraction * r.W;
         if (x - r.X >= 1) Fill(track with { W = x - r.X }, th * 0.5f, C(UiColors.Blood * new Vector4(1, 1, 1, dim)));
         float knob = r.H * (st is State.Hover or State.Pressed ? 0.34f : 0.28f);
-        Raylib.DrawCircleV(new Vector2(x, cy + 2 * _unit), knob, new Color(0, 0, 0, (int)(110 * dim)));
-        Raylib.DrawCircleV(new Vector2(x, cy), knob, C(UiColors.Text * new Vector4(1, 1, 1, dim)));
-        Raylib.DrawCircleV(new Vector2(x, cy), knob * 0.42f, C((st == State.Pressed ? UiColors.BloodBright : UiColors.Blood) * new Vector4(1, 1, 1, dim)));
+        _draw.Circle(new Vector2(x, cy + 2 * _unit), knob, new Rgba8(0, 0, 0, (byte)(int)(110 * dim)));
+        _draw.Circle(new Vector2(x, cy), knob, C(UiColors.Text * new Vector4(1, 1, 1, dim)));
+        _draw.Circle(new Vector2(x, cy), knob * 0.42f, C((st == State.Pressed ? UiColors.BloodBright : UiColors.Blood) * new Vector4(1, 1, 1, dim)));
     }
 
     void DrawStick(TouchStick st, UiRect r, State state)
     {
         var c = r.Center;
         float radius = Math.Min(r.W, r.H) * 0.5f;
-        Raylib.DrawCircleV(c, radius, C(st.color with { W = st.color.W * 0.45f }));
-        Raylib.DrawRing(c, radius - Math.Max(1.5f, 2 * _unit), radius, 0, 360, 64, C(st.color));
+        _draw.Circle(c, radius, C(st.color with { W = st.color.W * 0.45f }));
+        _draw.Ring(c, radius - Math.Max(1.5f, 2 * _unit), radius, 64, C(st.color));
         float knob = radius * 0.4f;
         var at = c + new Vector2(st.Value.X, -st.Value.Y) * radius; // under the finger, up to the rim
         var fill = state == State.Pressed ? st.color with { W = Math.Min(1, st.color.W * 2.6f) } : st.color with { W = Math.Min(1, st.color.W * 1.6f) };
-        Raylib.DrawCircleV(at, knob, C(fill));
+        _draw.Circle(at, knob, C(fill));
     }
 
     void DrawHold(HoldButton h, UiRect r, State st)
@@ -281,9 +285,9 @@ public sealed class UiPainter : IDisposable
         var c = r.Center;
         float radius = Math.Min(r.W, r.H) * 0.5f;
         var fill = st == State.Pressed ? UiColors.Blood with { W = Math.Max(h.color.W, 0.85f) } : h.color;
-        Raylib.DrawCircleV(c + new Vector2(0, 2 * _unit), radius, new Color(0, 0, 0, 70));
-        Raylib.DrawCircleV(c, radius, C(fill));
-        Raylib.DrawRing(c, radius - Math.Max(1, 1.5f * _unit), radius, 0, 360, 64, C(st == State.Pressed ? UiColors.BloodBright : UiColors.Border with { W = 0.35f }));
+        _draw.Circle(c + new Vector2(0, 2 * _unit), radius, new Rgba8(0, 0, 0, 70));
+        _draw.Circle(c, radius, C(fill));
+        _draw.Ring(c, radius - Math.Max(1, 1.5f * _unit), radius, 64, C(st == State.Pressed ? UiColors.BloodBright : UiColors.Border with { W = 0.35f }));
         float inner = radius * 1.4f;
         Text(Slot(h, 0), h.text, UiFont.SansBold, h.fontSize * _screenH, new UiRect(c.X - inner * 0.5f, c.Y - inner * 0.5f, inner, inner), TextAlign.Center, false, UiColors.Text, true);
     }
@@ -349,7 +353,7 @@ public sealed class UiPainter : IDisposable
             State.Disabled => fill with { W = fill.W * 0.5f },
             _ => fill,
         };
-        if (st != State.Pressed) Fill(r with { Y = r.Y + 2 * _unit }, radius, new Color(0, 0, 0, (int)(90 * Math.Min(1, fill.W))));
+        if (st != State.Pressed) Fill(r with { Y = r.Y + 2 * _unit }, radius, new Rgba8(0, 0, 0, (byte)(int)(90 * Math.Min(1, fill.W))));
         Fill(r, radius, C(f));
         var b = st is State.Hover or State.Pressed ? border with { W = Math.Min(1, border.W * 2.6f) } : st == State.Disabled ? border with { W = border.W * 0.5f } : border;
         Outline(r, radius, Math.Max(1, _unit), C(b));
@@ -357,7 +361,7 @@ public sealed class UiPainter : IDisposable
         {
             float bw = Math.Max(2, MathF.Round(3 * _unit));
             float inset = r.H * 0.22f;
-            Raylib.DrawRectangleRec(new Rectangle(r.X + Math.Max(1, _unit), r.Y + inset, bw, r.H - 2 * inset), C(UiColors.BloodBright));
+            _draw.FillRect(new UiRect(r.X + Math.Max(1, _unit), r.Y + inset, bw, r.H - 2 * inset), C(UiColors.BloodBright));
         }
     }
 
@@ -388,7 +392,7 @@ public sealed class UiPainter : IDisposable
         float total = px + lineStep * (slot.Lines.Count - 1);
         float y = MathF.Round(box.Y + (box.H - total) * 0.5f - px * 0.04f);
         var main = C(color);
-        var shade = new Color(0, 0, 0, (int)(185 * Math.Clamp(color.W, 0, 1)));
+        var shade = new Rgba8(0, 0, 0, (byte)(int)(185 * Math.Clamp(color.W, 0, 1)));
         float off = Math.Max(1, MathF.Round(px / 16f));
         for (int i = 0; i < slot.Lines.Count; i++, y += lineStep)
         {
@@ -400,8 +404,8 @@ public sealed class UiPainter : IDisposable
                 _ => box.X,
             };
             var at = new Vector2(MathF.Round(x), y);
-            if (shadow) Raylib.DrawTextEx(font, slot.Lines[i], at + new Vector2(off * 0.5f, off), px, spacing, shade);
-            Raylib.DrawTextEx(font, slot.Lines[i], at, px, spacing, main);
+            if (shadow) _draw.DrawText(font, slot.Lines[i], at + new Vector2(off * 0.5f, off), px, spacing, shade);
+            _draw.DrawText(font, slot.Lines[i], at, px, spacing, main);
         }
     }
 
@@ -429,20 +433,18 @@ public sealed class UiPainter : IDisposable
 
     // ---------------------------------------------------------------- shapes and colours
 
-    void Fill(UiRect r, float radius, Color c)
+    void Fill(UiRect r, float radius, Rgba8 c)
     {
         if (r.W <= 0 || r.H <= 0) return;
-        var rec = new Rectangle(r.X, r.Y, r.W, r.H);
-        if (radius <= 0.5f) Raylib.DrawRectangleRec(rec, c);
-        else Raylib.DrawRectangleRounded(rec, Roundness(r, radius), 8, c);
+        if (radius <= 0.5f) _draw.FillRect(r, c);
+        else _draw.FillRoundedRect(r, Roundness(r, radius), 8, c);
     }
 
-    void Outline(UiRect r, float radius, float width, Color c)
+    void Outline(UiRect r, float radius, float width, Rgba8 c)
     {
         if (r.W <= 0 || r.H <= 0) return;
-        var rec = new Rectangle(r.X, r.Y, r.W, r.H);
-        if (radius <= 0.5f) Raylib.DrawRectangleLinesEx(rec, width, c);
-        else Raylib.DrawRectangleRoundedLinesEx(rec, Roundness(r, radius), 8, width, c);
+        if (radius <= 0.5f) _draw.OutlineRect(r, width, c);
+        else _draw.OutlineRoundedRect(r, Roundness(r, radius), 8, width, c);
     }
 
     void SoftShadow(UiRect r, float radius, float spread, float alpha)
@@ -452,7 +454,7 @@ public sealed class UiPainter : IDisposable
         {
             float g = spread * i / Steps;
             var s = new UiRect(r.X - g, r.Y - g + spread * 0.4f, r.W + 2 * g, r.H + 2 * g);
-            Fill(s, radius + g, new Color(0, 0, 0, (int)(255 * alpha / (Steps + 1))));
+            Fill(s, radius + g, new Rgba8(0, 0, 0, (byte)(int)(255 * alpha / (Steps + 1))));
         }
     }
 
@@ -463,23 +465,20 @@ public sealed class UiPainter : IDisposable
 
     static float Dim(State st) => st == State.Disabled ? 0.45f : 1f;
 
-    static Color C(Vector4 v) => new(
+    static Rgba8 C(Vector4 v) => new(
         (byte)(Math.Clamp(v.X, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(v.Y, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(v.Z, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(v.W, 0, 1) * 255 + 0.5f));
 
-    Texture2D TextureOf(UiTextures? registry, string name)
+    int TextureOf(UiTextures? registry, string name)
     {
         var maker = UiTextures.MakerOf(registry, name) ?? throw new KeyNotFoundException($"no UI texture named '{name}'");
         if (_textures.TryGetValue(name, out var known))
         {
             if (known.Maker == maker) return known.Texture;
-            Raylib.UnloadTexture(known.Texture);
+            _draw.UnloadTexture(known.Texture);
         }
-        var img = UiTextures.Make(maker);
-        var t = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(t, TextureWrap.Clamp); // a gradient's far edge must not blend with its near one
+        var picture = UiTextures.Make(maker);
+        int t = _draw.LoadTexture(picture.Width, picture.Height, picture.Rgba);
         _textures[name] = (maker, t);
         return t;
     }
