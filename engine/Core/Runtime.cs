@@ -15,6 +15,12 @@ public interface ISceneSource
     /// <summary>True when <see cref="Check"/> may run on other threads while a scene of this source is built.</summary>
     bool ChecksAlongside => false;
 
+    /// <summary>
+    /// What a check that ran alongside could not see: the components' own checks of their data, which only a
+    /// built scene runs. Called on the runtime's thread after <see cref="Check"/> found the file sound.
+    /// </summary>
+    IReadOnlyList<SceneError> CheckComponents(int index, Runtime runtime) => [];
+
     /// <summary>What tells this content apart from any other (a digest of its files), for replays; null when it cannot be told.</summary>
     string? ContentIdentity() => null;
 
@@ -122,7 +128,12 @@ public sealed class Runtime
             errors.AddRange(e.Errors);
         }
         if (Scenes.ChecksAlongside)
-            foreach (var check in checks) errors.AddRange(check.GetAwaiter().GetResult());
+            for (int i = 0, c = 0; i < Scenes.SceneCount; i++)
+            {
+                if (i == index) continue;
+                var found = checks[c++].GetAwaiter().GetResult();
+                errors.AddRange(found.Count > 0 ? found : Scenes.CheckComponents(i, this));
+            }
         else
             for (int i = 0; i < Scenes.SceneCount; i++)
                 if (i != index) errors.AddRange(Scenes.Check(i, this));

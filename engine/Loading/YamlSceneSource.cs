@@ -53,6 +53,18 @@ public sealed class YamlSceneSource : ISceneSource
     /// <summary>Its check only compiles, which shares nothing with a build but caches made for threads.</summary>
     public bool ChecksAlongside => true;
 
+    /// <summary>
+    /// Builds the scene from the template its check kept (no compile again) and lets it go, so that a
+    /// component refusing its data (a light of negative intensity, a camera path without keys) stops the
+    /// start as a file error does. Silent, like the check: nothing goes to the audio device.
+    /// </summary>
+    public IReadOnlyList<SceneError> CheckComponents(int index, Runtime runtime)
+    {
+        using var silent = AudioSystem.Silent();
+        var ctx = new LoaderContext(Catalog, _contentDir, runtime, Converters) { Audio = silent };
+        return Runtime.CheckBuild(() => TemplateOf(index, ctx).Instantiate(ctx, _names[index], index));
+    }
+
     /// <summary>The compiled scene: the one compiled before while its files are unchanged, else a new compile.</summary>
     public SceneTemplate Template(int index, Runtime runtime) => TemplateOf(index, new LoaderContext(Catalog, _contentDir, runtime, Converters));
 

@@ -18,6 +18,13 @@ public class FlowSceneDataTests
         { "scenes/game.yaml", "autoTimer: 90", "autoTimer: 0", "/Promo: my_ad: autoTimer 0 must be a positive number" },
         // Her points are in her prefab; the error names its line and where the scene uses it.
         { "prefabs/hexla.yaml", HexlaPoints, "point: [\"@point (0)\", \"@point (1)\"]", "/Hunters/hexla: hexla: point holds 2 patrol points; she needs at least 20" },
+        // A side scene's component refusing its data stops the start too, not only its own load later.
+        {
+            "scenes/credits.yaml",
+            "{ time: 60, position: [3.0, 1.4, 1.2], lookAt: [-0.5, 0.8, 4.3] }",
+            "{ time: 0, position: [3.0, 1.4, 1.2], lookAt: [-0.5, 0.8, 4.3] }",
+            "/Shots/camRoom: CameraPath: key 1 at 0 s does not come after key 0 at 0 s"
+        },
         { "prefabs/grandpa.yaml", GrandpaPoints, "point: [\"@gpPoint (0)\", \"@gpPoint (1)\"]", "/Hunters/grandpa: grandpa: point holds 2 patrol points; he needs at least 13" },
     };
 
