@@ -109,7 +109,18 @@ public sealed class WindowHost : IHost
             return 1;
         }
 
-        using var renderer = new Renderer(app);
+        Renderer made;
+        try
+        {
+            made = new Renderer(app);
+        }
+        catch (ShaderFileException e)
+        {
+            // An incomplete install: say which file, as for broken scene data, and draw nothing.
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+        using var renderer = made;
         var input = _platform.OpenInput();
         bool locked = false, hidden = false;
         // --frames 0 builds the game and stops before its first frame, as the headless host does.
