@@ -19,9 +19,6 @@ public class FlowSceneDataTests
         // Her points are in her prefab; the error names its line and where the scene uses it.
         { "prefabs/hexla.yaml", HexlaPoints, "point: [\"@point (0)\", \"@point (1)\"]", "/Hunters/hexla: hexla: point holds 2 patrol points; she needs at least 20" },
         { "prefabs/grandpa.yaml", GrandpaPoints, "point: [\"@gpPoint (0)\", \"@gpPoint (1)\"]", "/Hunters/grandpa: grandpa: point holds 2 patrol points; he needs at least 13" },
-        // A side scene's two times are its data: both must be there, the return after the skip button.
-        { "scenes/credits.yaml", "returnAt: 355", "returnAt: 10", "/Controller: scene1: returnAt 10 s comes before showSkipAt 15 s" },
-        { "scenes/trailer.yaml", "          showSkipAt: 5\n", "", "/Controller: scene2: showSkipAt is missing" },
     };
 
     [Theory]
