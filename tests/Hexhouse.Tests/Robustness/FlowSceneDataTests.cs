@@ -26,6 +26,9 @@ public class FlowSceneDataTests
             "/Shots/camRoom: CameraPath: key 1 at 0 s does not come after key 0 at 0 s"
         },
         { "prefabs/grandpa.yaml", GrandpaPoints, "point: [\"@gpPoint (0)\", \"@gpPoint (1)\"]", "/Hunters/grandpa: grandpa: point holds 2 patrol points; he needs at least 13" },
+        // A side scene's two times are its data: both must be there, the return after the skip button.
+        { "scenes/credits.yaml", "returnAt: 355", "returnAt: 10", "/Controller: scene1: returnAt 10 s comes before showSkipAt 15 s" },
+        { "scenes/trailer.yaml", "          showSkipAt: 5\n", "", "/Controller: scene2: showSkipAt is missing" },
     };
 
     [Theory]
