@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
@@ -23,15 +22,6 @@ public static class StateDigest
     const ulong Offset = 14695981039346656037UL;
     const ulong Prime = 1099511628211UL;
     const int MaxDepth = 4;
-
-    sealed class Member(string name, Func<object, object?> get)
-    {
-        public readonly string Name = name;
-        public readonly Func<object, object?> Get = get;
-    }
-
-    // Reflection metadata only, shared by every runtime: never game state.
-    static readonly ConcurrentDictionary<Type, Member[]> Members = new();
 
     /// <summary>The digest as 16 hex digits, as the headless host prints it after "state ".</summary>
     public static string Compute(Scene scene) => ComputeValue(scene).ToString("x16");
@@ -59,7 +49,7 @@ public static class StateDigest
         foreach (var c in go.Components)
         {
             h.Add(c.GetType().FullName ?? c.GetType().Name);
-            foreach (var m in MembersOf(c.GetType()))
+            foreach (var m in MemberSchema.Of(c.GetType()).Digested)
             {
                 h.Add(m.Name);
                 object? v;
@@ -110,38 +100,9 @@ public static class StateDigest
         }
         if (type.IsValueType)
         {
-            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-                AddValue(ref h, f.GetValue(v), depth + 1);
+            foreach (var f in MemberSchema.Of(type).Fields)
+                AddValue(ref h, f.Get(v), depth + 1);
         }
-    }
-
-    static Member[] MembersOf(Type type) => Members.GetOrAdd(type, static t =>
-    {
-        var list = new List<Member>();
-        foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
-            if (IsData(f.FieldType) && !f.IsDefined(typeof(DigestIgnoreAttribute)))
-                list.Add(new Member(f.Name, f.GetValue));
-        foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-        {
-            // Auto-properties with any setter hold state (IsPlaying, IsGrounded); get-only ones are derived.
-            if (p.GetIndexParameters().Length != 0 || p.GetGetMethod() == null || p.SetMethod == null) continue;
-            if (!IsData(p.PropertyType) || p.IsDefined(typeof(DigestIgnoreAttribute))) continue;
-            list.Add(new Member(p.Name, p.GetValue));
-        }
-        list.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-        return list.ToArray();
-    });
-
-    /// <summary>Plain data and links; delegates, handlers and other objects are wiring.</summary>
-    static bool IsData(Type t)
-    {
-        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return true;
-        if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(UiHandler)) return false;
-        if (t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) return true;
-        if (t.IsArray) return IsData(t.GetElementType()!);
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsData(t.GetGenericArguments()[0]);
-        if (t.IsValueType) return !t.IsPointer && t != typeof(IntPtr) && t != typeof(UIntPtr);
-        return false;
     }
 
     struct Hasher

@@ -1,16 +1,14 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Hexhouse.Engine;
 
 /// <summary>
 /// The component classes scene data may name (the engine's and the game's, by exact class name) and, per
-/// class, the members scene data may set. Built once per scene source; reflection is cached here.
+/// class, the members scene data may set. Built once per scene source; the members come from each class's <see cref="MemberSchema"/>.
 /// </summary>
 public sealed class ComponentCatalog
 {
     readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, SceneMember>> _members = new();
 
     public ComponentCatalog(IEnumerable<Assembly> componentAssemblies)
     {
@@ -50,23 +48,7 @@ public sealed class ComponentCatalog
     }
 
     /// <summary>Public instance fields and public settable properties of a component class, by exact name.</summary>
-    public IReadOnlyDictionary<string, SceneMember> MembersOf(Type type) => _members.GetOrAdd(type, Collect);
-
-    static IReadOnlyDictionary<string, SceneMember> Collect(Type type)
-    {
-        var d = new Dictionary<string, SceneMember>(StringComparer.Ordinal);
-        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (f.IsInitOnly || f.IsLiteral) continue;
-            d.TryAdd(f.Name, new SceneMember(f.Name, f.FieldType, f.GetValue, f.SetValue, f.IsDefined(typeof(OptionalAttribute), true), f.GetCustomAttribute<RangeAttribute>(true)));
-        }
-        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true } || p.GetMethod is not { IsPublic: true }) continue;
-            d.TryAdd(p.Name, new SceneMember(p.Name, p.PropertyType, p.GetValue, p.SetValue, p.IsDefined(typeof(OptionalAttribute), true), p.GetCustomAttribute<RangeAttribute>(true)));
-        }
-        return d;
-    }
+    public IReadOnlyDictionary<string, SceneMember> MembersOf(Type type) => MemberSchema.Of(type).Settable;
 
     static Type[] TypesOf(Assembly a)
     {
@@ -79,31 +61,6 @@ public sealed class ComponentCatalog
             return e.Types.Where(t => t != null).ToArray()!;
         }
     }
-}
-
-/// <summary>One member of a component that scene data can set.</summary>
-public sealed class SceneMember
-{
-    internal SceneMember(string name, Type type, Func<object?, object?> get, Action<object?, object?> set, bool optional, RangeAttribute? range = null)
-    {
-        Range = range;
-        Name = name;
-        Type = type;
-        Get = get;
-        Set = set;
-        IsOptional = optional;
-        LinkElement = SceneLinks.IsLinkType(type) ? type : SceneLinks.ElementOf(type) is { } e && SceneLinks.IsLinkType(e) ? e : null;
-    }
-
-    public string Name { get; }
-    public Type Type { get; }
-    public bool IsOptional { get; }
-    /// <summary>The values scene data may give this member, when the code limits them.</summary>
-    public RangeAttribute? Range { get; }
-    /// <summary>The linked type when the member is a scene link or a list of them; null otherwise.</summary>
-    public Type? LinkElement { get; }
-    internal Func<object?, object?> Get { get; }
-    internal Action<object?, object?> Set { get; }
 }
 
 internal static class SceneLinks

@@ -172,18 +172,14 @@ internal sealed class ScenarioPath
         if (step.Member == null) return GetIndex(holder, step.Index, at);
         string m = step.Member;
         var type = holder.GetType();
-        if (FindField(type, m) is { } f)
+        if (MemberSchema.Of(type).Named(m) is { } member)
         {
-            Readable(f.FieldType, at, m);
-            return (f.GetValue(holder), f.FieldType);
-        }
-        if (FindProperty(type, m) is { } p)
-        {
-            if (p.GetGetMethod() == null) throw new UnreadableMemberException($"{at}.{m} can only be written, not read");
-            Readable(p.PropertyType, at, m);
+            if (!member.HasPublicGetter) throw new UnreadableMemberException($"{at}.{m} can only be written, not read");
+            Readable(member.Type, at, m);
+            if (member.IsField) return (member.Get(holder), member.Type);
             try
             {
-                return (p.GetValue(holder), p.PropertyType);
+                return (member.Get(holder), member.Type);
             }
             catch (TargetInvocationException e)
             {
@@ -281,20 +277,18 @@ internal sealed class ScenarioPath
         }
         string m = step.Member;
         var type = holder.GetType();
-        if (FindField(type, m) is { } f)
+        if (MemberSchema.Of(type).Named(m) is { HasPublicGetter: true } member)
         {
-            if (f.IsInitOnly || f.IsLiteral) throw new ScenarioException($"{where} is read-only");
-            InRange(f.GetCustomAttribute<RangeAttribute>(true), value, where);
-            f.SetValue(holder, value);
-            return holder;
-        }
-        if (FindProperty(type, m) is { } p && p.GetGetMethod() != null)
-        {
-            if (p.GetSetMethod() == null) throw new ScenarioException($"{where} is read-only");
-            InRange(p.GetCustomAttribute<RangeAttribute>(true), value, where);
+            if (member.IsReadOnly) throw new ScenarioException($"{where} is read-only");
+            InRange(member.Range, value, where);
+            if (member.IsField)
+            {
+                member.Set(holder, value);
+                return holder;
+            }
             try
             {
-                p.SetValue(holder, value);
+                member.Set(holder, value);
             }
             catch (TargetInvocationException e)
             {
@@ -379,21 +373,6 @@ internal sealed class ScenarioPath
                 return q;
         }
         throw new InvalidOperationException();
-    }
-
-    static FieldInfo? FindField(Type t, string name)
-    {
-        for (var b = t; b != null; b = b.BaseType)
-            if (b.GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly) is { } f) return f;
-        return null;
-    }
-
-    static PropertyInfo? FindProperty(Type t, string name)
-    {
-        for (var b = t; b != null; b = b.BaseType)
-            if (b.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly) is { } p && p.GetIndexParameters().Length == 0)
-                return p;
-        return null;
     }
 
     internal static string Describe(object v) => v switch
