@@ -6,7 +6,6 @@ static class Program
 {
     static int Main(string[] args)
     {
-        HostRunner.WindowHostRun = WindowHost.Run;
-        return HostRunner.Main(args, Game.Definition, Game.FactoryFor, Game.DriverFor);
+        return HostRunner.Main(args, Game.Definition, Game.FactoryFor, Game.DriverFor, window: WindowHost.Run);
     }
 }

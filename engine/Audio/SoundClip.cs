@@ -1,10 +1,8 @@
-using Raylib_cs;
-
 namespace Hexhouse.Engine;
 
 /// <summary>
-/// A loaded sound: its name (the file name without extension) and length in seconds. With an audio device it
-/// also holds the decoded samples, which every source playing it shares through aliases.
+/// A loaded sound: its name (the file name without extension) and length in seconds, and the id of its
+/// samples on the audio device, which every source playing it shares.
 /// </summary>
 public sealed class SoundClip
 {
@@ -14,17 +12,12 @@ public sealed class SoundClip
     /// <summary>The file the clip came from; null for a clip made in code.</summary>
     public string? FilePath { get; }
 
-    internal readonly Sound Samples;
-    internal readonly bool HasSamples;
-    // Aliases of Samples not in use; a source takes one while it plays, so one clip can sound several times at once.
-    internal readonly Stack<Sound> FreeAliases = new();
-    internal readonly List<Sound> AllAliases = new();
-    // The same samples low-passed, made the first time a positional source plays the clip: what comes
-    // through a wall. Played beside the clear copy and blended against it by how muffled the source is.
-    internal Sound Dull;
-    internal bool HasDull;
-    internal readonly Stack<Sound> FreeDullAliases = new();
-    internal readonly List<Sound> AllDullAliases = new();
+    // The clip's samples on the audio device (0: none, a clip made in code), and the same samples
+    // low-passed, made the first time a positional source plays the clip: what comes through a wall. It is
+    // played beside the clear copy and blended against it by how muffled the source is.
+    internal readonly int DeviceClip;
+    internal int DullClip;
+    internal bool HasSamples => DeviceClip != 0;
 
     /// <summary>A clip with no samples: it plays silently for <paramref name="length"/> seconds.</summary>
     public SoundClip(string name, float length)
@@ -34,11 +27,10 @@ public sealed class SoundClip
         Length = length;
     }
 
-    internal SoundClip(string name, float length, string path, Sound samples, bool hasSamples) : this(name, length)
+    internal SoundClip(string name, float length, string path, int deviceClip) : this(name, length)
     {
         FilePath = path;
-        Samples = samples;
-        HasSamples = hasSamples;
+        DeviceClip = deviceClip;
     }
 
     public override string ToString() => $"{Name} ({Length:0.###} s)";

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Hexhouse.Engine;
 
 /// <summary>The groups of sounds whose loudness a player sets apart; every source is on one.</summary>
@@ -79,11 +77,9 @@ public sealed class SoundSource : Component
     internal double Elapsed;
     internal long StartFrame = -1;
     internal SoundClip? PlayingClip;
-    internal Sound Voice;
-    internal SoundClip? VoiceClip;
-    internal bool HasVoice;
-    internal Sound DullVoice;
-    internal bool HasDull;
+    // The device's voices of the clip playing (0: none): the clear one, and the low-passed one of a spatial source.
+    internal int Voice;
+    internal int DullVoice;
     internal float AppliedDullVolume = -1;
     // False until the first mix after Play, which takes the walls as they are instead of easing in from the open.
     internal bool MufflePrimed;
@@ -94,8 +90,7 @@ public sealed class SoundSource : Component
     internal bool VoicePaused;
     internal float AppliedVolume = -1, AppliedPan = float.NaN, AppliedPitch = -1;
     // A looping source streams its clip so the loop joins without a gap; kept until the scene is unloaded.
-    internal Music Stream;
-    internal bool HasStream;
+    internal int Stream;
     internal SoundClip? StreamClip;
     internal AudioSystem? StreamOwner;
     // Its caption's wordings as built so far, kept by the audio system's captions.

@@ -10,15 +10,13 @@ public delegate int WindowHostEntry(HostOptions options, GameDefinition game, Ru
 /// </summary>
 public static class HostRunner
 {
-    /// <summary>The window host. Program sets it (to WindowHost.Run); the engine's own code needs no window.</summary>
-    public static WindowHostEntry? WindowHostRun { get; set; }
-
     /// <summary>
     /// Parses the arguments and runs <paramref name="game"/>; <paramref name="factoryFor"/> makes the game's
-    /// runtime factory for the final options.
+    /// runtime factory for the final options. <paramref name="window"/> runs a run that is not headless (the
+    /// program passes <c>WindowHost.Run</c>); without one such a run is refused, so a test never opens a window.
     /// </summary>
     public static int Main(string[] args, GameDefinition game, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory = null,
-        TextWriter? output = null, TextWriter? errors = null)
+        TextWriter? output = null, TextWriter? errors = null, WindowHostEntry? window = null)
     {
         var stdout = output ?? Console.Out;
         var stderr = errors ?? Console.Error;
@@ -39,14 +37,14 @@ public static class HostRunner
             stderr.WriteLine("Run with --help to see the options.");
             return 2;
         }
-        return RunWith(parsed.Options!, game, factoryFor, driverFactory, stdout, stderr);
+        return RunWith(parsed.Options!, game, factoryFor, driverFactory, stdout, stderr, window);
     }
 
     /// <summary>Runs with the options given. A script's <c>seed</c> line overrides <see cref="HostOptions.Seed"/>
     /// before the factory runs, so the factory should read the options when it is called.</summary>
     public static int Run(HostOptions options, RuntimeFactory factory, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory = null,
         TextWriter? output = null, TextWriter? errors = null, GameDefinition? game = null) =>
-        RunWith(options, game ?? new GameDefinition(), _ => factory, driverFactory, output ?? Console.Out, errors ?? Console.Error);
+        RunWith(options, game ?? new GameDefinition(), _ => factory, driverFactory, output ?? Console.Out, errors ?? Console.Error, window: null);
 
     /// <summary>The default driver: the values to watch of <c>--watch</c>, the scenario script of <c>--script</c>, or none. A game passes its own
     /// driver factory to add its scenario commands or its bot, and can call this for the script.</summary>
@@ -60,7 +58,7 @@ public static class HostRunner
     }
 
     static int RunWith(HostOptions options, GameDefinition game, Func<HostOptions, RuntimeFactory> factoryFor, Func<HostOptions, TextWriter, IFrameDriver?>? driverFactory,
-        TextWriter stdout, TextWriter stderr)
+        TextWriter stdout, TextWriter stderr, WindowHostEntry? window)
     {
         ReplayRecorder? recorder = null;
         Runtime? recorded = null;
@@ -139,7 +137,6 @@ public static class HostRunner
                 return code;
             }
 
-            var window = WindowHostRun;
             if (window == null)
             {
                 stderr.WriteLine("this program has no window host: run it with --headless");

@@ -1,6 +1,3 @@
-using Raylib_cs;
-using static Raylib_cs.Raylib;
-
 namespace Hexhouse.Engine;
 
 /// <summary>
@@ -26,14 +23,21 @@ public sealed class WindowHost : IHost
     Func<string>? _pictures;
     bool _playerShot;
 
-    WindowHost() { }
+    readonly IWindow _window;
+    readonly IPlatform _platform;
 
-    public bool HasWindow => IsWindowReady();
+    WindowHost(IWindow window, IPlatform platform)
+    {
+        _window = window;
+        _platform = platform;
+    }
+
+    public bool HasWindow => _window.IsOpen;
 
     /// <summary>Saves the picture of this frame, once it is drawn, as PNG; the folder is made if needed.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (!IsWindowReady())
+        if (!_window.IsOpen)
         {
             Console.Error.WriteLine($"screenshot {path}: no window");
             return false;
@@ -52,75 +56,25 @@ public sealed class WindowHost : IHost
         return true;
     }
 
-    /// <summary>
-    /// Whether a window can be opened here at all. On Linux the window goes through X (a Wayland desktop
-    /// serves it through XWayland, which sets DISPLAY), and the native window code crashes rather than fail
-    /// when the display named is not there: so the connection is tried first, and closed again.
-    /// </summary>
-    public static bool DisplayAvailable()
-    {
-        if (!ConnectDisplay(out var display)) return false;
-        if (display != IntPtr.Zero) XCloseDisplay(display);
-        return true;
-    }
-
-    /// <summary>Connects to the X display on Linux (elsewhere: true, no connection). A server left with no
-    /// client resets itself, refusing connections for a moment, so the window host holds this one until its
-    /// window is open.</summary>
-    static bool ConnectDisplay(out IntPtr display)
-    {
-        display = IntPtr.Zero;
-        if (!OperatingSystem.IsLinux()) return true;
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return false;
-        try
-        {
-            display = XOpenDisplay(name);
-            return display != IntPtr.Zero;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false; // no X library: the window code could not have opened one either
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(IntPtr display);
+    /// <summary>Whether a window can be opened here at all.</summary>
+    public static bool DisplayAvailable() => DesktopPlatform.Instance.DisplayAvailable();
 
     /// <summary>Opens the window and runs the game in it; returns the process exit status (2 when no window can be opened).</summary>
-    public static int Run(HostOptions options, GameDefinition game, RuntimeFactory factory, IFrameDriver? driver)
+    public static int Run(HostOptions options, GameDefinition game, RuntimeFactory factory, IFrameDriver? driver) =>
+        Run(DesktopPlatform.Instance, options, game, factory, driver);
+
+    /// <summary>As <see cref="Run(HostOptions, GameDefinition, RuntimeFactory, IFrameDriver?)"/>, on the devices of <paramref name="platform"/>.</summary>
+    public static int Run(IPlatform platform, HostOptions options, GameDefinition game, RuntimeFactory factory, IFrameDriver? driver)
     {
-        if (!ConnectDisplay(out var probe))
-        {
-            Console.Error.WriteLine(NoDisplayMessage);
-            return 2;
-        }
         int width = options.WindowWidth is > 0 ? options.WindowWidth.Value : DefaultWidth;
         int height = options.WindowHeight is > 0 ? options.WindowHeight.Value : DefaultHeight;
-
-        NativeLog.ToStandardError();
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-        InitWindow(width, height, game.Title);
-        if (probe != IntPtr.Zero) XCloseDisplay(probe);
-        if (!IsWindowReady())
+        using var window = platform.OpenWindow(width, height, game.Title, game.Icon?.Invoke());
+        if (window == null)
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;
         }
-        SetWindowMinSize(320, 180);
-        if (game.Icon != null)
-        {
-            var icon = game.Icon().ToImage();
-            SetWindowIcon(icon);
-            UnloadImage(icon);
-        }
-        // Escape belongs to the game (it pauses); closing is the window's own button.
-        SetExitKey(KeyboardKey.Null);
-
-        var host = new WindowHost { _pictures = game.FolderName.Length > 0 ? () => PlayerFolders.For(game.FolderName).Pictures : null };
+        var host = new WindowHost(window, platform) { _pictures = game.FolderName.Length > 0 ? () => PlayerFolders.For(game.FolderName).Pictures : null };
         try
         {
             return host.Loop(options, factory, driver);
@@ -132,7 +86,6 @@ public sealed class WindowHost : IHost
         finally
         {
             UiPainter.Unload();
-            CloseWindow();
         }
     }
 
@@ -140,7 +93,7 @@ public sealed class WindowHost : IHost
     {
         var app = new Application { IsHeadless = false };
         if (options.Quality is int q) app.QualityLevel = q;
-        using var audio = AudioSystem.CreateDevice(options.Mute);
+        using var audio = new AudioSystem(options.Mute ? new NullAudioDevice() : _platform.OpenAudio());
         Runtime rt;
         try
         {
@@ -157,7 +110,7 @@ public sealed class WindowHost : IHost
         }
 
         using var renderer = new Renderer(app);
-        var input = new RaylibInput();
+        var input = _platform.OpenInput();
         bool locked = false, hidden = false;
         // --frames 0 builds the game and stops before its first frame, as the headless host does.
         int frameLimit = options.Frames is >= 0 ? options.Frames.Value
@@ -177,12 +130,11 @@ public sealed class WindowHost : IHost
         bool drawing = false;
         void DrawFrame()
         {
-            int w = GetScreenWidth(), h = GetScreenHeight();
-            BeginDrawing();
-            ClearBackground(Color.Black);
+            int w = _window.Width, h = _window.Height;
+            _window.BeginFrame();
             renderer.Draw(rt.Scene, w, h);
             UiPainter.Draw(rt.Scene, w, h);
-            Rlgl.DrawRenderBatchActive();
+            _window.Flush();
             drawing = true;
             nextPicture = wall.Elapsed.TotalSeconds + ScriptPictureInterval;
         }
@@ -199,20 +151,20 @@ public sealed class WindowHost : IHost
         }
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
-        while (frames < frameLimit && !WindowShouldClose() && !stopAsked)
+        while (frames < frameLimit && !_window.CloseRequested && !stopAsked)
         {
             double now = wall.Elapsed.TotalSeconds;
             float dt = script != null ? HeadlessHost.Step : (float)Math.Min(now - lastFrameAt, 0.1);
             lastFrameAt = now;
             input.Read(rt.Input, dt);
             // F12 is the window's own key, whatever a scene does with the rest: the player's screenshot.
-            if (_pictures != null && IsKeyPressed(KeyboardKey.F12)) _playerShot = true;
+            if (_pictures != null && input.WasPressed(Key.F12)) _playerShot = true;
             // A script plays with input of its own: whether the window has the keyboard is not its business
             // (under a bare X server it may never get it), so it never pauses the game as a lost focus does.
             if (script != null) rt.Input.Focused = true;
             // The widgets are hit where they are drawn, at the window's size of this frame.
-            rt.Ui.ScreenWidth = Math.Max(1, GetScreenWidth());
-            rt.Ui.ScreenHeight = Math.Max(1, GetScreenHeight());
+            rt.Ui.ScreenWidth = Math.Max(1, _window.Width);
+            rt.Ui.ScreenHeight = Math.Max(1, _window.Height);
             drawing = false;
             try
             {
@@ -246,30 +198,18 @@ public sealed class WindowHost : IHost
             if (drawing)
             {
                 FlushScreenshots(script);
-                EndFrame();
+                _window.Present();
             }
-            else PollInputEvents(); // an undrawn frame still reads the devices afresh
+            else _window.PollEvents(); // an undrawn frame still reads the devices afresh
 
-            FollowPointer(rt.Input, ref locked, ref hidden);
-            display.Follow(app);
+            FollowPointer(_window, rt.Input, ref locked, ref hidden);
+            display.Follow(app, _window);
             if (last) break;
         }
         // The driver's closing report (a scenario's tally) is the last thing printed.
         (driver as IClosingDriver)?.Close();
         if (_shotFailed) return 1;
         return driver?.ExitCode ?? 0;
-    }
-
-    /// <summary>
-    /// Shows the frame and reads the devices: what the library's EndDrawing does, without its debug keys
-    /// (F12 writing numbered pictures into the working folder, Ctrl+F12 recording a GIF in memory), which
-    /// are compiled into it and cannot be turned off. The frame's time is measured here, not by the library.
-    /// </summary>
-    static void EndFrame()
-    {
-        Rlgl.DrawRenderBatchActive();
-        SwapScreenBuffer();
-        PollInputEvents();
     }
 
     /// <summary>
@@ -375,15 +315,15 @@ public sealed class WindowHost : IHost
     void FlushScreenshots(ScenarioRunner? script)
     {
         if (_pendingShots.Count == 0) return;
-        var img = LoadImageFromScreen();
+        using var img = _window.TakePicture();
         foreach (var path in _pendingShots)
         {
             if (_playerShots.Remove(path))
             {
                 // The player's own picture: said on the console, and never the run's result.
-                Console.Error.WriteLine(ExportImage(img, path) ? $"screenshot saved: {path}" : $"screenshot {path}: could not write the file");
+                Console.Error.WriteLine(img.SavePng(path) ? $"screenshot saved: {path}" : $"screenshot {path}: could not write the file");
             }
-            else if (ExportImage(img, path))
+            else if (img.SavePng(path))
             {
                 _shotTaken = true;
                 script?.ScreenshotSaved(path);
@@ -395,7 +335,6 @@ public sealed class WindowHost : IHost
                 _shotFailed = true;
             }
         }
-        UnloadImage(img);
         _pendingShots.Clear();
     }
 
@@ -404,39 +343,35 @@ public sealed class WindowHost : IHost
     {
         bool _full, _vsync = true;
 
-        public void Follow(Application app)
+        public void Follow(Application app, IWindow window)
         {
             if (app.Fullscreen != _full)
             {
-                // Borderless over the whole monitor: no change of video mode, so switching is quick and safe.
-                ToggleBorderlessWindowed();
+                window.SetFullscreen(app.Fullscreen);
                 _full = app.Fullscreen;
             }
             if (app.VSync != _vsync)
             {
-                if (app.VSync) SetWindowState(ConfigFlags.VSyncHint);
-                else ClearWindowState(ConfigFlags.VSyncHint);
+                window.SetVSync(app.VSync);
                 _vsync = app.VSync;
             }
         }
     }
 
     /// <summary>Locks, hides or frees the pointer as the game asks, touching the window only on a change.</summary>
-    static void FollowPointer(InputState input, ref bool locked, ref bool hidden)
+    static void FollowPointer(IWindow window, InputState input, ref bool locked, ref bool hidden)
     {
         bool wantLocked = input.CursorLocked;
         bool wantHidden = wantLocked || !input.CursorVisible;
         if (wantLocked != locked)
         {
-            if (wantLocked) DisableCursor();
-            else EnableCursor();
+            window.LockPointer(wantLocked);
             locked = wantLocked;
             hidden = wantLocked;
         }
         if (!locked && wantHidden != hidden)
         {
-            if (wantHidden) HideCursor();
-            else ShowCursor();
+            window.ShowPointer(!wantHidden);
             hidden = wantHidden;
         }
     }

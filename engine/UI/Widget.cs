@@ -32,7 +32,7 @@ public readonly record struct UiRect(float X, float Y, float W, float H)
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>Faces a label can ask for. Where the TTF files are missing every face falls back to Raylib's default font.</summary>
+/// <summary>Faces a label can ask for. Where the TTF files are missing every face falls back to the drawing backend's default font.</summary>
 public enum UiFont { Sans, SansBold, Serif, SerifBold }
 
 /// <summary>

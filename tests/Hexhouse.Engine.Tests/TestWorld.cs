@@ -9,10 +9,12 @@ public sealed class TestWorld : ISceneSource
     public Runtime Rt { get; }
     public const float Dt = 1f / 60f;
 
-    public TestWorld(params Action<Scene>[] builders)
+    public TestWorld(params Action<Scene>[] builders) : this(AudioSystem.Silent(), builders) { }
+
+    public TestWorld(AudioSystem audio, params Action<Scene>[] builders)
     {
         _builders = builders.Select(b => (Func<Scene, Runtime, int, Scene>)((s, _, _) => { b(s); return s; })).ToArray();
-        Rt = new Runtime(this, new Application { IsHeadless = true }, AudioSystem.Silent(), 1);
+        Rt = new Runtime(this, new Application { IsHeadless = true }, audio, 1);
         Rt.LoadScene(0);
     }
 

@@ -2,9 +2,54 @@ using System.Text.Json;
 
 namespace Hexhouse.Tests;
 
-/// <summary>The game reaches the platform only through the engine: it neither uses nor can compile against the engine's libraries.</summary>
+/// <summary>
+/// The game reaches the platform only through the engine: it neither uses nor can compile against the
+/// engine's libraries. Inside the engine, only engine/Platform/Raylib names the windowing library.
+/// </summary>
 public class SeamTests
 {
+    const string PlatformFolder = "engine/Platform/Raylib/";
+
+    // Engine files outside the platform folder that still name the library. The list can only shrink:
+    // a file that no longer names it must leave the list, and no new file may join it.
+    static readonly string[] StillNamingRaylib =
+    [
+        // The renderer moves behind the drawing backend next; until then it draws through the library itself.
+        "engine/Rendering/Camera.cs",
+        "engine/Rendering/GlFlush.cs",
+        "engine/Rendering/MoonShadow.cs",
+        "engine/Rendering/Renderer.cs",
+        "engine/Rendering/Renderer.Dynamic.cs",
+        "engine/Rendering/Renderer.Lights.cs",
+        "engine/Rendering/Renderer.Resources.cs",
+        "engine/Rendering/Renderer.Sky.cs",
+        "engine/Rendering/Renderer.Sprites.cs",
+        "engine/Rendering/StaticGeometry.cs",
+        // UI painting moves behind the drawing backend next.
+        "engine/UI/Canvas.cs",
+        "engine/UI/UiFonts.cs",
+        "engine/UI/UiPainter.cs",
+        "engine/UI/UiTextures.cs",
+    ];
+
+    [Fact]
+    public void Only_the_platform_folder_names_the_windowing_library()
+    {
+        var engine = Path.Combine(GameRun.RepoRoot, "engine");
+        var naming = Directory.EnumerateFiles(engine, "*.cs", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(GameRun.RepoRoot, f).Replace('\\', '/'))
+            .Where(f => !f.Contains("/obj/", StringComparison.Ordinal) && !f.Contains("/bin/", StringComparison.Ordinal))
+            .Where(f => NamesRaylib(File.ReadAllText(Path.Combine(GameRun.RepoRoot, f))))
+            .ToList();
+        Assert.Contains(naming, f => f.StartsWith(PlatformFolder, StringComparison.Ordinal)); // the scan sees the files at all
+        Assert.Empty(naming.Where(f => !f.StartsWith(PlatformFolder, StringComparison.Ordinal)).Except(StillNamingRaylib));
+        Assert.Empty(StillNamingRaylib.Except(naming)); // moved behind the seam: take it off the list
+    }
+
+    // Its namespace, its types and its GL layer alike, in code or in a comment.
+    static bool NamesRaylib(string text) =>
+        text.Contains("raylib", StringComparison.OrdinalIgnoreCase) || text.Contains("Rlgl", StringComparison.Ordinal);
+
     static readonly string[] PlatformLibraries = ["Raylib-cs", "Jitter2", "YamlDotNet"];
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Hexhouse.Engine;
 /// the pad's buttons, the left stick into the walk axes, the mouse (while the pointer is locked) and the
 /// right stick into the look axes. What the keys and buttons mean is the game's actions' business.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IInputSource
 {
     /// <summary>Look axes per pixel of mouse motion.</summary>
     public const float MouseScale = 0.1f;
@@ -78,6 +78,8 @@ public sealed class RaylibInput
         input.PointerPressed = IsMouseButtonPressed(MouseButton.Left);
         input.PointerReleased = IsMouseButtonReleased(MouseButton.Left);
     }
+
+    public bool WasPressed(Key key) => IsKeyPressed(ToRaylib(key));
 
     /// <summary>Zero inside the dead zone, then rising from 0 so a slight push moves slowly.</summary>
     static Vector2 DeadZone(Vector2 v)

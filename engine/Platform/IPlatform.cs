@@ -1,0 +1,17 @@
+namespace Hexhouse.Engine;
+
+/// <summary>
+/// Where the window host gets its devices: the one window, the sound card and the player's input. The
+/// headless host needs none of it: it plays on the null devices.
+/// </summary>
+public interface IPlatform
+{
+    /// <summary>Whether a window can be opened here at all.</summary>
+    bool DisplayAvailable();
+    /// <summary>Opens the window; null when there is no display to open it on.</summary>
+    IWindow? OpenWindow(int width, int height, string title, Canvas? icon);
+    /// <summary>The sound card, or the null device (after one warning) where there is none.</summary>
+    IAudioDevice OpenAudio();
+    /// <summary>The keyboard, mouse and pad of the open window.</summary>
+    IInputSource OpenInput();
+}
