@@ -18,6 +18,9 @@ public interface ISceneSource
     /// <summary>The settings file that goes with these scenes, read against the game's layout; throws <see cref="SceneLoadException"/>.</summary>
     Settings ReadSettings(IReadOnlyList<SettingsSection> layout) =>
         throw new SceneLoadException([new SceneError(Settings.FileName, 0, "/", "these scenes come with no settings file")]);
+
+    /// <summary>The materials these scenes may name; throws <see cref="SceneLoadException"/>. Scenes built in code have only plain.</summary>
+    Palette ReadPalette() => Palette.Plain;
 }
 
 /// <summary>
@@ -43,6 +46,9 @@ public sealed class Runtime
     public GameDefinition Definition { get; }
     /// <summary>The settings read when the game started (<see cref="Start"/>); later changes to the file do not reach them.</summary>
     public Settings Settings { get; private set; } = Settings.None;
+    /// <summary>The materials the scenes may name, read from the scene source the first time it is asked for.</summary>
+    public Palette Palette => _palette ??= Scenes.ReadPalette();
+    Palette? _palette;
     public Scene Scene { get; private set; } = null!;
     public PhysicsWorld Physics => Scene.Physics;
 
@@ -72,6 +78,15 @@ public sealed class Runtime
     public void Start(int index)
     {
         var errors = new List<SceneError>();
+        try
+        {
+            _ = Palette;
+        }
+        catch (SceneLoadException e)
+        {
+            // Without a palette no scene's materials can be checked: the palette's errors are the news.
+            errors.AddRange(e.Errors);
+        }
         if (Definition.Settings.Count > 0)
         {
             try
@@ -83,6 +98,7 @@ public sealed class Runtime
                 errors.AddRange(e.Errors);
             }
         }
+        if (_palette == null) throw new SceneLoadException(errors);
         try
         {
             LoadScene(index);

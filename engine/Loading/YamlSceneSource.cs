@@ -39,6 +39,11 @@ public sealed class YamlSceneSource : ISceneSource
 
     public Settings ReadSettings(IReadOnlyList<SettingsSection> layout) => Settings.Load(_contentDir, layout);
 
+    Palette? _palette;
+
+    /// <summary>materials.yaml of the content folder, read once.</summary>
+    public Palette ReadPalette() => _palette ??= Palette.Load(_contentDir);
+
     string? _identity;
 
     /// <summary>A digest of every file of the content folder, worked out the first time it is asked for.</summary>

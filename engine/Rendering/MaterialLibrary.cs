@@ -6,88 +6,89 @@ namespace Hexhouse.Engine;
 /// <param name="Grime">How strongly the large, non-repeating grime pattern darkens the surface (0..1).</param>
 public readonly record struct MaterialLook(float Specular, float Shininess, bool SeeThrough, float Grime = 0.6f);
 
+/// <summary>What a texture parameter holds: a number, a whole number, true or false, or an rgb colour in 0..1.</summary>
+public enum TextureParameterType { Number, Whole, Flag, Colour }
+
+/// <summary>One parameter of a <see cref="TextureKind"/>: its name, type and the range a number may take.</summary>
+public sealed record TextureParameter(string Name, TextureParameterType Type, float Min = 0f, float Max = 1f);
+
+/// <summary>The values given to a texture kind's parameters, by name; the palette checks them before painting.</summary>
+public sealed class TextureArgs
+{
+    readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    internal void Set(string name, object value) => _values[name] = value;
+
+    public float Number(string name) => (float)_values[name];
+    public int Whole(string name) => (int)_values[name];
+    public bool Flag(string name) => (bool)_values[name];
+    public Vector3 Colour(string name) => (Vector3)_values[name];
+}
+
 /// <summary>
-/// The generated materials. Every texture is made at start from code (no image files): seamless, one
+/// A procedural texture: its parameters and the code that paints it. The kinds are the engine's; which
+/// materials a game has, in which colours and sizes, is the game's palette (<see cref="Palette"/>).
+/// </summary>
+public sealed class TextureKind
+{
+    internal TextureKind(string name, int size, TextureParameter[] parameters, Action<MaterialLibrary.Tex, TextureArgs> paint)
+    {
+        Name = name;
+        DefaultSize = size;
+        Parameters = parameters;
+        Paint = paint;
+    }
+
+    public string Name { get; }
+    /// <summary>Width (= height) in pixels when the palette gives none.</summary>
+    public int DefaultSize { get; }
+    public IReadOnlyList<TextureParameter> Parameters { get; }
+    internal Action<MaterialLibrary.Tex, TextureArgs> Paint { get; }
+}
+
+/// <summary>
+/// The procedural textures. Every texture is made at start from code (no image files): seamless, one
 /// repeat covering one metre of surface at a tiling of 1, stored as RGBA bytes with the top row first.
 /// </summary>
 public static class MaterialLibrary
 {
-    public static readonly IReadOnlyList<string> Names =
+    static TextureParameter N(string name, float min = 0f, float max = 1f) => new(name, TextureParameterType.Number, min, max);
+    static TextureParameter W(string name, int min, int max) => new(name, TextureParameterType.Whole, min, max);
+    static TextureParameter F(string name) => new(name, TextureParameterType.Flag);
+    static TextureParameter C(string name) => new(name, TextureParameterType.Colour);
+
+    static readonly TextureKind[] KindList =
     [
-        "wood", "darkwood", "wallpaper", "wallpaper2", "tiles", "concrete", "grass", "metal",
-        "fabric", "plaster", "brick", "dirt", "skin", "cloth", "glass", "plain",
+        new("wood", 512, [W("planks", 1, 64), F("joints"), C("light"), C("dark")],
+            (t, a) => Wood(t, a.Whole("planks"), a.Flag("joints"), a.Colour("light"), a.Colour("dark"))),
+        new("damask", 512, [C("ground"), C("ink"), C("gold"), W("across", 1, 64), W("down", 1, 64)],
+            (t, a) => Damask(t, a.Colour("ground"), a.Colour("ink"), a.Colour("gold"), a.Whole("across"), a.Whole("down"))),
+        new("stripes", 512, [C("paper"), C("band"), C("pin"), W("stripes", 2, 128)],
+            (t, a) => Stripes(t, a.Colour("paper"), a.Colour("band"), a.Colour("pin"), a.Whole("stripes"))),
+        new("tiles", 512, [C("glaze"), C("grout"), W("across", 1, 64)],
+            (t, a) => Tiles(t, a.Colour("glaze"), a.Colour("grout"), a.Whole("across"))),
+        new("concrete", 256, [C("colour")], (t, a) => Concrete(t, a.Colour("colour"))),
+        new("grass", 256, [C("dark"), C("light"), C("dry")], (t, a) => Grass(t, a.Colour("dark"), a.Colour("light"), a.Colour("dry"))),
+        new("metal", 256, [C("colour"), C("rust")], (t, a) => Metal(t, a.Colour("colour"), a.Colour("rust"))),
+        new("weave", 256, [C("warp"), C("weft"), W("threads", 1, 512)],
+            (t, a) => Weave(t, a.Colour("warp"), a.Colour("weft"), a.Whole("threads"))),
+        new("plaster", 256, [C("colour"), C("damp")], (t, a) => Plaster(t, a.Colour("colour"), a.Colour("damp"))),
+        new("brick", 512, [C("dark"), C("light"), C("mortar"), W("rows", 1, 128), W("perRow", 1, 64)],
+            (t, a) => Brick(t, a.Colour("dark"), a.Colour("light"), a.Colour("mortar"), a.Whole("rows"), a.Whole("perRow"))),
+        new("dirt", 256, [C("dark"), C("light"), C("pebble")], (t, a) => Dirt(t, a.Colour("dark"), a.Colour("light"), a.Colour("pebble"))),
+        new("skin", 256, [C("light"), C("dark"), C("vein")], (t, a) => Skin(t, a.Colour("light"), a.Colour("dark"), a.Colour("vein"))),
+        new("glass", 256, [C("colour")], (t, a) => Glass(t, a.Colour("colour"))),
+        new("plain", 256, [], (t, _) => Plain(t)),
     ];
 
-    public static bool IsKnown(string? name) => name != null && IndexOf(name) >= 0;
+    /// <summary>The texture kinds by name.</summary>
+    public static readonly IReadOnlyDictionary<string, TextureKind> Kinds = KindList.ToDictionary(k => k.Name, StringComparer.Ordinal);
 
-    /// <summary>The index of a material name (case does not matter), or -1.</summary>
-    public static int IndexOf(string name)
+    /// <summary>Paints a texture of a kind: its width (= height) and RGBA pixels, top row first.</summary>
+    public static (int Size, byte[] Rgba) Paint(TextureKind kind, int size, int seed, TextureArgs args)
     {
-        for (int i = 0; i < Names.Count; i++)
-            if (string.Equals(Names[i], name, StringComparison.OrdinalIgnoreCase)) return i;
-        return -1;
-    }
-
-    static readonly MaterialLook[] Looks = [.. Names.Select(LookOf)];
-
-    /// <summary>The look of the material of that index in <see cref="Names"/>.</summary>
-    public static MaterialLook Look(int index) => Looks[index];
-
-    public static MaterialLook Look(string name)
-    {
-        int i = IndexOf(name);
-        if (i < 0) throw new ArgumentException($"unknown material '{name}'");
-        return Looks[i];
-    }
-
-    static MaterialLook LookOf(string name) => name switch
-    {
-        "wood" => new(0.18f, 28f, false, 0.7f),
-        "darkwood" => new(0.28f, 36f, false, 0.35f),
-        "wallpaper" => new(0.04f, 8f, false, 1f),
-        "wallpaper2" => new(0.05f, 10f, false, 1f),
-        "tiles" => new(0.55f, 72f, false, 0.8f),
-        "concrete" => new(0.05f, 8f, false, 0.9f),
-        "grass" => new(0.02f, 6f, false, 0.5f),
-        "metal" => new(0.65f, 48f, false, 0.6f),
-        "fabric" => new(0.02f, 6f, false, 0.4f),
-        "plaster" => new(0.03f, 8f, false, 0.6f),
-        "brick" => new(0.04f, 8f, false, 0.8f),
-        "dirt" => new(0.02f, 6f, false, 0.5f),
-        "skin" => new(0.14f, 18f, false, 0f),
-        "cloth" => new(0.03f, 6f, false, 0.25f),
-        "glass" => new(0.9f, 96f, true, 0.5f),
-        _ => new(0.1f, 16f, false, 0.3f),
-    };
-
-    /// <summary>Makes the texture of a material: its width (= height) and RGBA pixels, top row first.</summary>
-    public static (int Size, byte[] Rgba) Generate(string name)
-    {
-        int index = IndexOf(name);
-        if (index < 0) throw new ArgumentException($"unknown material '{name}'");
-        var lower = Names[index];
-        int size = lower is "wood" or "darkwood" or "wallpaper" or "wallpaper2" or "brick" or "tiles" ? 512 : 256;
         var px = new byte[size * size * 4];
-        var t = new Tex(size, px, 1000 + index * 7919);
-        switch (lower)
-        {
-            case "wood": Wood(t, planks: 6, joints: true, new(0.43f, 0.29f, 0.17f), new(0.27f, 0.16f, 0.09f)); break;
-            case "darkwood": Wood(t, planks: 3, joints: false, new(0.25f, 0.13f, 0.08f), new(0.12f, 0.06f, 0.04f)); break;
-            case "wallpaper": Damask(t); break;
-            case "wallpaper2": Stripes(t); break;
-            case "tiles": Tiles(t); break;
-            case "concrete": Concrete(t); break;
-            case "grass": Grass(t); break;
-            case "metal": Metal(t); break;
-            case "fabric": Weave(t, new(0.36f, 0.14f, 0.12f), new(0.24f, 0.08f, 0.08f), 48); break;
-            case "plaster": Plaster(t); break;
-            case "brick": Brick(t); break;
-            case "dirt": Dirt(t); break;
-            case "skin": Skin(t); break;
-            case "cloth": Weave(t, new(0.2f, 0.2f, 0.21f), new(0.13f, 0.13f, 0.15f), 96); break;
-            case "glass": Glass(t); break;
-            default: Plain(t); break;
-        }
+        kind.Paint(new Tex(size, px, seed), args);
         return (size, px);
     }
 
@@ -151,7 +152,7 @@ public static class MaterialLibrary
     }
 
     /// <summary>A texture being painted: pixels, size and a seed; coordinates u, v in [0, 1).</summary>
-    sealed class Tex(int size, byte[] px, int seed)
+    internal sealed class Tex(int size, byte[] px, int seed)
     {
         public readonly int Size = size;
         public readonly int Seed = seed;
@@ -238,7 +239,7 @@ public static class MaterialLibrary
         return 1f - amount * Smooth(0.52f, 0.75f, n);
     }
 
-    // ---- the materials ----
+    // ---- the kinds ----
 
     static void Wood(Tex t, int planks, bool joints, Vector3 light, Vector3 dark)
     {
@@ -280,13 +281,9 @@ public static class MaterialLibrary
     }
 
     /// <summary>Old damask: a lattice of ornaments over a faded ground, with damp stains.</summary>
-    static void Damask(Tex t)
+    static void Damask(Tex t, Vector3 ground, Vector3 ink, Vector3 gold, int cellsU, int cellsV)
     {
         int s = t.Seed;
-        var ground = new Vector3(0.34f, 0.36f, 0.27f);
-        var ink = new Vector3(0.2f, 0.23f, 0.16f);
-        var gold = new Vector3(0.5f, 0.46f, 0.3f);
-        const int cellsU = 4, cellsV = 3;
         t.Each((u, v) =>
         {
             // Two offset lattices give the diamond layout of the pattern.
@@ -317,14 +314,10 @@ public static class MaterialLibrary
         });
     }
 
-    static void Stripes(Tex t)
+    /// <summary>Striped paper: <paramref name="a"/> and <paramref name="b"/> in turn, pinstripes at the edges of a's, small marks in b's.</summary>
+    static void Stripes(Tex t, Vector3 a, Vector3 b, Vector3 pin, int stripes)
     {
         int s = t.Seed;
-        // A dusty rose paper: pale enough that a child's room reads pink under a warm lamp, not blood-red.
-        var a = new Vector3(0.62f, 0.45f, 0.46f);
-        var b = new Vector3(0.52f, 0.37f, 0.39f);
-        var pin = new Vector3(0.72f, 0.64f, 0.52f);
-        const int stripes = 10;
         t.Each((u, v) =>
         {
             float p = u * stripes;
@@ -350,12 +343,9 @@ public static class MaterialLibrary
         });
     }
 
-    static void Tiles(Tex t)
+    static void Tiles(Tex t, Vector3 glaze, Vector3 grout, int n)
     {
         int s = t.Seed;
-        const int n = 4;
-        var glaze = new Vector3(0.7f, 0.74f, 0.7f);
-        var grout = new Vector3(0.17f, 0.17f, 0.16f);
         t.Each((u, v) =>
         {
             float pu = u * n, pv = v * n;
@@ -379,14 +369,14 @@ public static class MaterialLibrary
         });
     }
 
-    static void Concrete(Tex t)
+    static void Concrete(Tex t, Vector3 colour)
     {
         int s = t.Seed;
         t.Each((u, v) =>
         {
             float n = Fbm(u, v, 4, 4, 6, s);
             float grit = Hash((int)(u * t.Size), (int)(v * t.Size), s);
-            var c = new Vector3(0.42f, 0.42f, 0.4f) * (0.7f + 0.5f * n);
+            var c = colour * (0.7f + 0.5f * n);
             c *= 0.92f + 0.08f * grit;
             if (grit > 0.985f) c *= 0.6f; // pores
             c *= Stains(u, v, s + 3, 0.35f);
@@ -394,28 +384,28 @@ public static class MaterialLibrary
         });
     }
 
-    static void Grass(Tex t)
+    static void Grass(Tex t, Vector3 dark, Vector3 light, Vector3 dry)
     {
         int s = t.Seed;
         t.Each((u, v) =>
         {
             float blades = Noise(u * 128, v * 16, 128, 16, s) * 0.6f + Noise(u * 64, v * 8, 64, 8, s + 1) * 0.4f;
             float patches = Fbm(u, v, 4, 4, 4, s + 2);
-            var c = Mix(new Vector3(0.08f, 0.13f, 0.05f), new Vector3(0.2f, 0.3f, 0.1f), blades);
-            c = Mix(c, new Vector3(0.19f, 0.17f, 0.09f), Smooth(0.6f, 0.75f, patches) * 0.7f); // dry, muddy patches
+            var c = Mix(dark, light, blades);
+            c = Mix(c, dry, Smooth(0.6f, 0.75f, patches) * 0.7f); // dry, muddy patches
             return c * (0.85f + 0.3f * Hash((int)(u * t.Size), (int)(v * t.Size), s) * 0.5f);
         });
     }
 
-    static void Metal(Tex t)
+    static void Metal(Tex t, Vector3 colour, Vector3 rusty)
     {
         int s = t.Seed;
         t.Each((u, v) =>
         {
             float brush = Noise(u * 2, v * 256, 2, 256, s) * 0.6f + Noise(u * 4, v * 128, 4, 128, s + 1) * 0.4f;
-            var c = new Vector3(0.5f, 0.52f, 0.55f) * (0.8f + 0.25f * brush);
+            var c = colour * (0.8f + 0.25f * brush);
             float rust = Fbm(u, v, 4, 4, 5, s + 2);
-            c = Mix(c, new Vector3(0.33f, 0.18f, 0.09f), Smooth(0.6f, 0.78f, rust));
+            c = Mix(c, rusty, Smooth(0.6f, 0.78f, rust));
             float scratch = MathF.Abs(Fbm(u, v, 8, 2, 3, s + 4) - 0.5f);
             c *= 1f + 0.25f * Smooth(0.004f, 0f, scratch);
             return c;
@@ -441,26 +431,24 @@ public static class MaterialLibrary
         });
     }
 
-    static void Plaster(Tex t)
+    static void Plaster(Tex t, Vector3 colour, Vector3 damp)
     {
         int s = t.Seed;
         t.Each((u, v) =>
         {
             float n = Fbm(u, v, 8, 8, 5, s);
-            var c = new Vector3(0.62f, 0.6f, 0.55f) * (0.88f + 0.2f * n);
+            var c = colour * (0.88f + 0.2f * n);
             // Hairline cracks, fainter where the crack noise wanders off.
             float crack = MathF.Abs(Fbm(u, v, 2, 2, 5, s + 1) - 0.5f);
             c *= 1f - 0.3f * Smooth(0.0025f, 0f, crack) * Smooth(0.45f, 0.6f, Fbm(u, v, 2, 2, 2, s + 3));
-            c = Mix(c, new Vector3(0.45f, 0.41f, 0.32f), (1 - Stains(u, v, s + 2, 1f)) * 0.2f); // yellowed damp
+            c = Mix(c, damp, (1 - Stains(u, v, s + 2, 1f)) * 0.2f); // yellowed damp
             return c;
         });
     }
 
-    static void Brick(Tex t)
+    static void Brick(Tex t, Vector3 dark, Vector3 light, Vector3 mortar, int rows, int perRow)
     {
         int s = t.Seed;
-        const int rows = 12, perRow = 4;
-        var mortar = new Vector3(0.38f, 0.36f, 0.33f);
         t.Each((u, v) =>
         {
             float pv = v * rows;
@@ -471,7 +459,7 @@ public static class MaterialLibrary
             float fu = pu - b;
             int bi = Wrap(b, perRow);
             float tone = Hash(bi, r, s);
-            var c = Mix(new Vector3(0.36f, 0.14f, 0.09f), new Vector3(0.5f, 0.24f, 0.15f), tone);
+            var c = Mix(dark, light, tone);
             if (Hash(bi, r, s + 1) > 0.85f) c *= 0.7f; // burnt bricks
             c *= 0.8f + 0.3f * Fbm(u, v, 16, 16, 3, s + 2);
             float edgePx = MathF.Min(MathF.Min(fu, 1 - fu) * t.Size / perRow, MathF.Min(fv, 1 - fv) * t.Size / rows);
@@ -482,33 +470,33 @@ public static class MaterialLibrary
         });
     }
 
-    static void Dirt(Tex t)
+    static void Dirt(Tex t, Vector3 dark, Vector3 light, Vector3 stone)
     {
         int s = t.Seed;
         t.Each((u, v) =>
         {
             float n = Fbm(u, v, 4, 4, 6, s);
-            var c = Mix(new Vector3(0.14f, 0.1f, 0.07f), new Vector3(0.3f, 0.23f, 0.15f), n);
+            var c = Mix(dark, light, n);
             float pebble = Noise(u * 48, v * 48, 48, 48, s + 1);
-            c = Mix(c, new Vector3(0.36f, 0.33f, 0.3f), Smooth(0.82f, 0.9f, pebble));
+            c = Mix(c, stone, Smooth(0.82f, 0.9f, pebble));
             return c;
         });
     }
 
-    static void Skin(Tex t)
+    static void Skin(Tex t, Vector3 light, Vector3 dark, Vector3 veins)
     {
         int s = t.Seed;
         t.Each((u, v) =>
         {
             float n = Fbm(u, v, 6, 6, 5, s);
-            var c = Mix(new Vector3(0.62f, 0.55f, 0.52f), new Vector3(0.5f, 0.4f, 0.42f), n);
+            var c = Mix(light, dark, n);
             float vein = MathF.Abs(Fbm(u, v, 4, 4, 4, s + 1) - 0.5f);
-            c = Mix(c, new Vector3(0.42f, 0.38f, 0.48f), 0.5f * Smooth(0.01f, 0f, vein));
+            c = Mix(c, veins, 0.5f * Smooth(0.01f, 0f, vein));
             return c;
         });
     }
 
-    static void Glass(Tex t)
+    static void Glass(Tex t, Vector3 colour)
     {
         int s = t.Seed;
         for (int y = 0; y < t.Size; y++)
@@ -516,7 +504,7 @@ public static class MaterialLibrary
             {
                 float u = (x + 0.5f) / t.Size, v = (y + 0.5f) / t.Size;
                 float smudge = Fbm(u, v, 4, 4, 4, s);
-                var c = new Vector3(0.7f, 0.78f, 0.82f) * (0.85f + 0.2f * smudge);
+                var c = colour * (0.85f + 0.2f * smudge);
                 t.Set(x, y, c, 0.25f + 0.25f * Smooth(0.45f, 0.75f, smudge));
             }
     }

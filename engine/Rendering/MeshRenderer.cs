@@ -36,7 +36,7 @@ public sealed class MeshRenderer : Component
     [Range(-10000, 10000)] public Vector3 size = Vector3.One;
     /// <summary>Centre of the shape in the object's local space.</summary>
     [Range(-10000, 10000)] public Vector3 offset;
-    /// <summary>One of <see cref="MaterialLibrary.Names"/>.</summary>
+    /// <summary>One of the names of the game's palette (content/materials.yaml).</summary>
     public string material = "plain";
     /// <summary>Tint, rgba in 0..1; an alpha below 1 draws the shape see-through.</summary>
     public Vector4 color = Vector4.One;
@@ -46,10 +46,12 @@ public sealed class MeshRenderer : Component
     public float emissive;
     public bool visible = true;
 
-    public override void OnLoaded()
+    public override void OnLoaded() => Check(Palette.Of(GameObject.Scene));
+
+    internal void Check(Palette palette)
     {
-        if (!MaterialLibrary.IsKnown(material))
-            throw new SceneDataException($"material '{material}' is not one of: {string.Join(", ", MaterialLibrary.Names)}");
+        if (!palette.IsKnown(material))
+            throw new SceneDataException($"material '{material}' is not one of: {string.Join(", ", palette.Names)}");
         if (!(tiling > 0) || !float.IsFinite(tiling))
             throw new SceneDataException($"tiling must be a positive number of metres, not {tiling}");
         if (size.X < 0 || size.Y < 0 || size.Z < 0 || !float.IsFinite(size.X + size.Y + size.Z))

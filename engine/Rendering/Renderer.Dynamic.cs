@@ -132,10 +132,10 @@ public sealed unsafe partial class Renderer
 
     int FindMaterial(MeshRenderer r)
     {
-        int i = MaterialLibrary.IndexOf(r.material ?? "");
+        int i = _palette.IndexOf(r.material ?? "");
         if (i >= 0) return i;
         if (_warned.Add(r.material ?? ""))
             Warn($"renderer: '{r.GameObject.Path}' names unknown material '{r.material}'; drawing it plain");
-        return MaterialLibrary.IndexOf("plain");
+        return _palette.Fallback;
     }
 }

@@ -86,7 +86,10 @@ public sealed unsafe partial class Renderer
         return m;
     }
 
-    void EnsureReady()
+    /// <summary>The materials the textures were made for: the first scene's runtime's.</summary>
+    Palette _palette = Palette.Plain;
+
+    void EnsureReady(Scene scene)
     {
         if (_ready) return;
         if (!IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
@@ -99,7 +102,8 @@ public sealed unsafe partial class Renderer
         if (_depthOk) _depthMaterial.Shader = _depth;
         _moon.Load(Valid);
 
-        int count = MaterialLibrary.Names.Count;
+        _palette = Palette.Of(scene);
+        int count = _palette.Names.Count;
         _grime = MakeTexture(MaterialLibrary.GenerateGrime());
         _halo = MakeTexture(MaterialLibrary.GenerateHalo());
         SetTextureFilter(_halo, TextureFilter.Bilinear);
@@ -111,7 +115,7 @@ public sealed unsafe partial class Renderer
         _materials = new Material[count];
         for (int i = 0; i < count; i++)
         {
-            var tex = MakeTexture(MaterialLibrary.Generate(MaterialLibrary.Names[i]));
+            var tex = MakeTexture(_palette.Generate(i));
             _textures[i] = tex;
             var mat = LoadMaterialDefault();
             SetMaterialTexture(ref mat, MaterialMapIndex.Albedo, tex);
@@ -264,12 +268,13 @@ public sealed unsafe partial class Renderer
         }
         // The ground is seen at a glancing angle across the whole yard: at every level it is read along the
         // slope (anisotropic, where the driver has it), so the grass does not smear into streaks away from the eye.
-        int ground = MaterialLibrary.IndexOf("grass");
-        if (ground >= 0 && filtering < 4)
-        {
-            SetTextureFilter(_textures[ground], TextureFilter.Trilinear);
-            SetTextureFilter(_textures[ground], TextureFilter.Anisotropic4X);
-        }
+        if (filtering < 4)
+            for (int i = 0; i < _textures.Length; i++)
+                if (_palette.Entries[i].Anisotropic)
+                {
+                    SetTextureFilter(_textures[i], TextureFilter.Trilinear);
+                    SetTextureFilter(_textures[i], TextureFilter.Anisotropic4X);
+                }
     }
 
     void ReleaseTarget()

@@ -87,7 +87,7 @@ public sealed unsafe partial class Renderer : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (width <= 0 || height <= 0) return;
-        EnsureReady();
+        EnsureReady(scene);
         _frame++;
         var q = Profile;
         UsePrograms(_app.QualityLevel, q);
@@ -313,7 +313,7 @@ public sealed unsafe partial class Renderer : IDisposable
     void SetSurface(LitProgram lit, int material, float glow, float moon)
     {
         if (!lit.Ok) return;
-        var look = MaterialLibrary.Look(material);
+        var look = _palette.Look(material);
         SetShaderValue(lit.Shader, lit.Surface, new Vector3(look.Specular, look.Shininess, look.Grime), ShaderUniformDataType.Vec3);
         SetShaderValue(lit.Shader, lit.GlowAdd, glow, ShaderUniformDataType.Float);
         if (lit.MoonVisible >= 0) SetShaderValue(lit.Shader, lit.MoonVisible, moon, ShaderUniformDataType.Float);

@@ -87,7 +87,7 @@ internal sealed class StaticGeometry(Func<MeshRenderer, int> materialOf)
     }
 
     /// <summary>Drawn blended, after the opaque pass: a tint short of opaque or a see-through material.</summary>
-    public static bool IsSeeThrough(MeshRenderer r, int material) => r.color.W < 0.999f || MaterialLibrary.Look(material).SeeThrough;
+    public static bool IsSeeThrough(MeshRenderer r, int material) => r.color.W < 0.999f || Palette.Of(r.GameObject.Scene).Look(material).SeeThrough;
 
     /// <summary>The area of the largest face of a box of these extents.</summary>
     static float LargestFace(Vector3 e) => MathF.Max(e.X * e.Y, MathF.Max(e.Y * e.Z, e.X * e.Z));

@@ -545,6 +545,28 @@ public class LoadingTests
     }
 
     [Fact]
+    public void The_scenes_name_the_materials_of_the_folders_palette_and_a_broken_palette_stops_the_start_alone()
+    {
+        const string second = "objects:\n  - name: Floor\n    components:\n      - MeshRenderer: { material: oak }\n";
+        var content = ContentWith(second, "links:\n  home: https://a.example/\n");
+        var palette = Path.Combine(content, Palette.FileName);
+        File.WriteAllText(palette, "materials:\n  - name: oak\n    texture: { kind: plain }\n  - name: plain\n    texture: { kind: plain }\n");
+        Assert.Equal("oak", StartIn(content, 1).Scene.Find("Floor")!.GetComponent<MeshRenderer>()!.material);
+
+        // Without the file only plain is known, and the scene's material is the error.
+        File.Delete(palette);
+        var missing = Assert.Throws<SceneLoadException>(() => StartIn(content, 1));
+        Assert.Contains(missing.Errors, x => x.ToString().StartsWith("scenes/second.yaml:4: /Floor:", StringComparison.Ordinal)
+            && x.Message.Contains("material 'oak' is not one of: plain", StringComparison.Ordinal));
+
+        // A broken palette is the one error: the scenes' materials cannot be judged without it.
+        File.WriteAllText(palette, "materials:\n  - name: oak\n    texture: { kind: oak }\n  - name: plain\n    texture: { kind: plain }\n");
+        var broken = Assert.Throws<SceneLoadException>(() => StartIn(content, 1));
+        Assert.Equal(["materials.yaml:3: /oak: unknown texture kind oak (the kinds are " + string.Join(", ", MaterialLibrary.Kinds.Keys) + ")"],
+            broken.Errors.Select(x => x.ToString()));
+    }
+
+    [Fact]
     public void Loads_from_one_folder_share_a_prefab_only_while_its_text_stays_the_same()
     {
         var content = ContentWith("objects:\n  - prefab: knob\n    with: { side: 2 }\n", null);

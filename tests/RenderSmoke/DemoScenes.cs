@@ -17,9 +17,17 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
 
     public int SceneCount => 1;
 
+    /// <summary>The game's own palette, from the content folder above the program, so the demo rooms wear the house's materials.</summary>
+    public Palette ReadPalette()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "content", Palette.FileName))) return Palette.Load(Path.Combine(dir.FullName, "content"));
+        throw new SceneLoadException([new SceneError(Palette.FileName, 0, "/", "no content folder with the palette above " + AppContext.BaseDirectory)]);
+    }
+
     public Scene Build(int index, Runtime runtime)
     {
-        var b = new Builder(new Scene(name));
+        var b = new Builder(new Scene(name), runtime.Palette);
         switch (name)
         {
             case "smoke": Smoke(b); break;
@@ -232,7 +240,7 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
         b.Camera(eye ?? new Vector3(0, 6f, -16f), look ?? new Vector2(0, 18));
     }
 
-    sealed class Builder(Scene scene)
+    sealed class Builder(Scene scene, Palette palette)
     {
         public readonly Scene Scene = scene;
 
@@ -250,7 +258,8 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
             r.color = color ?? Vector4.One;
             r.tiling = tiling;
             r.emissive = emissive;
-            r.OnLoaded();
+            // What the loader's check would say: the scene is not yet in its runtime, so ask the palette here.
+            if (!palette.IsKnown(material)) throw new SceneDataException($"material '{material}' is not one of: {string.Join(", ", palette.Names)}");
             return go;
         }
 

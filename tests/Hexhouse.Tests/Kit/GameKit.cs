@@ -52,6 +52,8 @@ public static class GameKit
 
         public int SceneCount => 1;
 
+        public Palette ReadPalette() => Shipped.Value.ReadPalette();
+
         public Scene Build(int index, Runtime runtime)
         {
             var game = Shipped.Value;
