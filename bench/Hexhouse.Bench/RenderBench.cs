@@ -205,11 +205,19 @@ static class RenderBench
             baseline.Frames(views, plain);
         }
 
+        // One more round of each level with every part carried out to its end and timed on its own.
+        var parts1 = new RenderSections();
+        var parts3 = new RenderSections();
+        GameFrames(rt, play, tour, renderer, ui, 1, new Series(), null, null, parts1);
+        GameFrames(rt, play, tour, renderer, ui, 3, new Series(), null, null, parts3);
+
         int w = GetScreenWidth(), h = GetScreenHeight();
         Emit(o, "render_ms_per_frame_q1", q1.Median,
             $"{house}; the player taken to {tour.Count} spots across the house, {FramesPerStop} frames at each, walking in a circle; median of {q1.Count} frames at {w}x{h} after warm-up; {q1.Describe(tour)}; "
-            + $"whole frame with the game's {Figure.Format(Stats.Median(gameInterval.ToArray()))} ms");
-        Emit(o, "render_ms_per_frame_q3", q3.Median, $"median of {q3.Count} frames at {w}x{h}; {q3.Describe(tour)}");
+            + $"whole frame with the game's {Figure.Format(Stats.Median(gameInterval.ToArray()))} ms; "
+            + $"where the time goes, each part finished before the next: {parts1.Describe()}");
+        Emit(o, "render_ms_per_frame_q3", q3.Median, $"median of {q3.Count} frames at {w}x{h}; {q3.Describe(tour)}; "
+            + $"where the time goes, each part finished before the next: {parts3.Describe()}");
         Emit(o, "render_baseline_ms_per_frame", plain.Median,
             $"plain Raylib, {baseline!.Meshes} meshes of {baseline.Triangles} triangles (every renderer the scene draws, none culled), default shader, the q1 run's cameras; "
             + $"median of {plain.Count} frames; {plain.Describe()}");
@@ -273,10 +281,12 @@ static class RenderBench
 
     /// <summary>The game's frames at one quality: free play runs untimed, the picture is timed.</summary>
     static void GameFrames(Runtime rt, SimBench.FreePlay play, Tour tour, Renderer renderer, Action<Scene, int, int> ui, int quality,
-        Series series, List<CameraView>? views, List<double>? interval)
+        Series series, List<CameraView>? views, List<double>? interval, RenderSections? sections = null)
     {
         for (int i = 0; i < WarmupFrames + FramesPerRound; i++)
         {
+            // Only the frames after warm-up are split into parts: the first after a change of level bakes the house anew.
+            renderer.Sections = i >= WarmupFrames ? sections : null;
             long start = Stopwatch.GetTimestamp();
             // Warm-up visits every stop once a frame; the timed frames stay a while at each.
             int stop = i < WarmupFrames ? i : (i - WarmupFrames) / FramesPerStop;
@@ -292,9 +302,11 @@ static class RenderBench
             renderer.Draw(scene, w, h);
             ui(scene, w, h);
             Rlgl.DrawRenderBatchActive();
+            renderer.EndSection("menus and prompts");
             long handed = Stopwatch.GetTimestamp();
             EndDrawing();
             long t1 = Stopwatch.GetTimestamp();
+            renderer.Sections?.End("swap");
             if (i < WarmupFrames) continue;
             series.Add(Ms(t0, handed), Ms(handed, t1), renderer.LastFrame, stop % tour.Count);
             interval?.Add(Ms(start, t1));

@@ -94,10 +94,20 @@ internal sealed class OcclusionBuffer
         Frustum.Extract(viewProj, _frustum);
         _ready = true;
 
+        // Nearest first, so a box already wholly behind those drawn is skipped: from inside a room most are.
+        _order.Clear();
         for (int b = 0; b < _bounds.Count; b++)
         {
             var (min, max) = _bounds[b];
             if (!Frustum.BoxVisible(_frustum, min, max)) continue;
+            _order.Add((b, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, min, max))));
+        }
+        _order.Sort(NearFirst.Instance);
+
+        foreach (var (b, _) in _order)
+        {
+            var (min, max) = _bounds[b];
+            if (!IsVisible(min, max)) continue;
             int c0 = b * 8;
             var centre = (min + max) / 2;
             for (int f = 0; f < 6; f++)
@@ -118,6 +128,14 @@ internal sealed class OcclusionBuffer
                 DrawPolygon(4);
             }
         }
+    }
+
+    readonly List<(int Box, float Dist2)> _order = new();
+
+    sealed class NearFirst : IComparer<(int Box, float Dist2)>
+    {
+        public static readonly NearFirst Instance = new();
+        public int Compare((int Box, float Dist2) a, (int Box, float Dist2) b) => a.Dist2.CompareTo(b.Dist2);
     }
 
     Vector4 Clip(Vector3 p)
@@ -169,7 +187,9 @@ internal sealed class OcclusionBuffer
         int y1 = Math.Min(_h - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
         if (x0 > x1 || y0 > y1) return;
         float inv = 1f / area;
-        // Edge functions at pixel centres, stepped across each row.
+        float d0 = -(c.Y - b.Y), d1 = -(a.Y - c.Y), d2 = -(b.Y - a.Y);
+        // Edge functions at pixel centres. Each row is walked only over the span the three edges leave
+        // (worked out from where each crosses zero, a pixel wider for rounding); the test at each pixel decides.
         for (int y = y0; y <= y1; y++)
         {
             float py = y + 0.5f;
@@ -177,9 +197,13 @@ internal sealed class OcclusionBuffer
             float e0 = (c.X - b.X) * (py - b.Y) - (c.Y - b.Y) * (px - b.X);
             float e1 = (a.X - c.X) * (py - c.Y) - (a.Y - c.Y) * (px - c.X);
             float e2 = (b.X - a.X) * (py - a.Y) - (b.Y - a.Y) * (px - a.X);
-            float d0 = -(c.Y - b.Y), d1 = -(a.Y - c.Y), d2 = -(b.Y - a.Y);
+            float from = 0, to = x1 - x0;
+            if (!Narrow(e0, d0, ref from, ref to) || !Narrow(e1, d1, ref from, ref to) || !Narrow(e2, d2, ref from, ref to)) continue;
+            int xs = x0 + Math.Max(0, (int)MathF.Floor(from) - 1), xe = x0 + Math.Min(x1 - x0, (int)MathF.Ceiling(to) + 1);
+            float k = xs - x0;
+            e0 += d0 * k; e1 += d1 * k; e2 += d2 * k;
             int row = y * _w;
-            for (int x = x0; x <= x1; x++, e0 += d0, e1 += d1, e2 += d2)
+            for (int x = xs; x <= xe; x++, e0 += d0, e1 += d1, e2 += d2)
             {
                 if (e0 < 0 || e1 < 0 || e2 < 0) continue;
                 float z = (e0 * a.Z + e1 * b.Z + e2 * c.Z) * inv;
@@ -187,6 +211,15 @@ internal sealed class OcclusionBuffer
                 if (z > slot) slot = z;
             }
         }
+    }
+
+    /// <summary>Narrows [from, to] (pixels from the row's start) to where e + d·x is not negative; false if nothing is left.</summary>
+    static bool Narrow(float e, float d, ref float from, ref float to)
+    {
+        if (d > 0) from = MathF.Max(from, -e / d);
+        else if (d < 0) to = MathF.Min(to, e / -d);
+        else if (e < 0) return false;
+        return from <= to + 1f;
     }
 
     /// <summary>Boxes longer than this (metres) are tested again in halves when the whole seems to show.</summary>

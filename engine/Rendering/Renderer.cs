@@ -67,6 +67,18 @@ public sealed unsafe partial class Renderer : IDisposable
 
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>While set, each part of every frame is carried out to its end and timed (see <see cref="RenderSections"/>).</summary>
+    public RenderSections? Sections { get; set; }
+
+    /// <summary>With <see cref="Sections"/> set: carries out what was drawn since the last boundary and adds its time to <paramref name="name"/>.</summary>
+    public void EndSection(string name)
+    {
+        if (Sections == null) return;
+        Rlgl.DrawRenderBatchActive();
+        _flush.Finish();
+        Sections.End(name);
+    }
+
     /// <summary>False when the lighting shader did not compile and Raylib's plain shader stands in.</summary>
     public bool IsLit => _lit.Ok;
 
@@ -88,6 +100,12 @@ public sealed unsafe partial class Renderer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (width <= 0 || height <= 0) return;
         EnsureReady(scene);
+        if (Sections != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _flush.Finish();
+            Sections.Begin();
+        }
         _frame++;
         var q = Profile;
         UsePrograms(_app.QualityLevel, q);
@@ -96,11 +114,13 @@ public sealed unsafe partial class Renderer : IDisposable
 
         _cell = q.PixelLighting ? 0f : VertexLightCell;
         _static.Update(scene, _cell);
+        EndSection("setup: the house's batches");
 
         var settings = FindSettings(scene);
         var (moonDir, moonColor) = FindMoon(scene, settings);
         _moon.Update(_static, moonDir);
         if (!q.PixelLighting) _moon.MarkVertices(_static.Batches);
+        EndSection("setup: moon");
         var backdrop = Rgb(settings.fogColor);
         if (FinishInScene(q)) backdrop = Graded(backdrop, q.Grade);
         var cam = Camera.Current(scene);
@@ -112,9 +132,11 @@ public sealed unsafe partial class Renderer : IDisposable
             EnsureTarget(rw, rh, q.RenderScale < 0.999f);
             BeginTextureMode(_target);
             ClearBackground(ToColor(backdrop));
+            EndSection("setup: clear");
             if (cam != null) DrawView(scene, cam, settings, q, rw, rh, moonDir, moonColor);
             EndTextureMode();
             Present(q, rw, rh, width, height);
+            EndSection("post pass");
         }
         else
         {
@@ -122,6 +144,7 @@ public sealed unsafe partial class Renderer : IDisposable
             (rw, rh) = (width, height);
             ReleaseTarget();
             ClearBackground(ToColor(backdrop));
+            EndSection("setup: clear");
             if (cam != null) DrawView(scene, cam, settings, q, rw, rh, moonDir, moonColor);
         }
         LastFrame = new RenderStats(_drawCalls, _triangles, _static.Batches.Count, _dynamicCount, _lightCount, rw, rh);
@@ -189,10 +212,13 @@ public sealed unsafe partial class Renderer : IDisposable
             _static.CollectOccluders(_occlusion);
         }
         _occlusion.Render(_viewProj, eye, aspect);
+        EndSection("setup: occlusion");
         double now = Now(scene);
 
         SetFrameUniforms(scene, settings, q, eye, now, moonDir, moonColor, rw, rh);
+        EndSection("setup: lamps");
         CollectDynamic(scene, eye, now);
+        EndSection("setup: objects");
 
         var sceneProj = DepthSlice(proj, HeldDepthShare, 1f);
         Begin3D(sceneProj, view);
@@ -218,6 +244,7 @@ public sealed unsafe partial class Renderer : IDisposable
             foreach (var item in _opaque) DrawDepth(item.Shape.Mesh, Matrix4x4.Transpose(item.Model), item.Shape.Triangles);
             Rlgl.DrawRenderBatchActive();
             Rlgl.ColorMask(true, true, true, true);
+            EndSection("depth prepass");
         }
         // Things in the room before the floors, walls and ceilings around them (sorted last), so the depth test
         // turns away the hidden parts of the big surfaces before they are shaded.
@@ -230,15 +257,18 @@ public sealed unsafe partial class Renderer : IDisposable
         // A software rasteriser fills pixels only once it is told to go on: start it on what has come so far,
         // so its threads fill the room's things while this one hands over the walls and the rest.
         Rlgl.DrawRenderBatchActive();
+        EndSection("room contents");
         _flush.Run();
         foreach (var (b, _) in _batchOrder)
             if (!b.SeeThrough && b.Enclosing) DrawBatch(b, q);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         End3D();
+        EndSection("walls, floors, ceilings");
 
         // The sky after the opaque pass, on the far plane: only pixels no wall covers pay for it.
         if (q.Sky && q.PixelSky && _skyOk) DrawSky(settings, right, up, forward, fov, aspect, rw, rh, now, moonDir, moonColor);
+        EndSection("sky");
 
         Begin3D(sceneProj, view);
         Rlgl.DisableDepthMask();
@@ -254,6 +284,7 @@ public sealed unsafe partial class Renderer : IDisposable
         // hides it, where light scattered along every pixel's ray would glow through them (and cost a loop a pixel).
         DrawHalos(eye, right, up, settings, q);
         Rlgl.EnableDepthMask();
+        EndSection("see-through, particles, glows");
 
         if (_held.Count > 0)
         {
@@ -264,6 +295,7 @@ public sealed unsafe partial class Renderer : IDisposable
         }
 
         End3D();
+        EndSection("held item");
     }
 
     /// <summary>Sets up drawing in 3D with these (math-form) matrices until <see cref="End3D"/>.</summary>
