@@ -31,8 +31,9 @@ public sealed class TextureArgs
 /// </summary>
 public sealed class TextureKind
 {
-    internal TextureKind(string name, int size, TextureParameter[] parameters, Action<MaterialLibrary.Tex, TextureArgs> paint)
+    internal TextureKind(string name, int size, TextureParameter[] parameters, Action<MaterialLibrary.Tex, TextureArgs> paint, bool fitted = false)
     {
+        Fitted = fitted;
         Name = name;
         DefaultSize = size;
         Parameters = parameters;
@@ -43,6 +44,11 @@ public sealed class TextureKind
     /// <summary>Width (= height) in pixels when the palette gives none.</summary>
     public int DefaultSize { get; }
     public IReadOnlyList<TextureParameter> Parameters { get; }
+    /// <summary>
+    /// A picture, laid once across each flat face of a shape from corner to corner (a painting on its
+    /// canvas) instead of repeating over the surface by the metre; it need not be seamless.
+    /// </summary>
+    public bool Fitted { get; }
     internal Action<MaterialLibrary.Tex, TextureArgs> Paint { get; }
 }
 
@@ -50,7 +56,7 @@ public sealed class TextureKind
 /// The procedural textures. Every texture is made at start from code (no image files): seamless, one
 /// repeat covering one metre of surface at a tiling of 1, stored as RGBA bytes with the top row first.
 /// </summary>
-public static class MaterialLibrary
+public static partial class MaterialLibrary
 {
     static TextureParameter N(string name, float min = 0f, float max = 1f) => new(name, TextureParameterType.Number, min, max);
     static TextureParameter W(string name, int min, int max) => new(name, TextureParameterType.Whole, min, max);
@@ -59,8 +65,8 @@ public static class MaterialLibrary
 
     static readonly TextureKind[] KindList =
     [
-        new("wood", 512, [W("planks", 1, 64), F("joints"), C("light"), C("dark")],
-            (t, a) => Wood(t, a.Whole("planks"), a.Flag("joints"), a.Colour("light"), a.Colour("dark"))),
+        new("wood", 512, [W("planks", 1, 64), F("joints"), F("gaps"), C("light"), C("dark")],
+            (t, a) => Wood(t, a.Whole("planks"), a.Flag("joints"), a.Flag("gaps"), a.Colour("light"), a.Colour("dark"))),
         new("damask", 512, [C("ground"), C("ink"), C("gold"), W("across", 1, 64), W("down", 1, 64)],
             (t, a) => Damask(t, a.Colour("ground"), a.Colour("ink"), a.Colour("gold"), a.Whole("across"), a.Whole("down"))),
         new("stripes", 512, [C("paper"), C("band"), C("pin"), W("stripes", 2, 128)],
@@ -79,6 +85,19 @@ public static class MaterialLibrary
         new("skin", 256, [C("light"), C("dark"), C("vein")], (t, a) => Skin(t, a.Colour("light"), a.Colour("dark"), a.Colour("vein"))),
         new("glass", 256, [C("colour")], (t, a) => Glass(t, a.Colour("colour"))),
         new("plain", 256, [], (t, _) => Plain(t)),
+        new("portrait", 256, [C("ground"), C("skin"), C("garment"), C("hair"), N("aspect", 0.3f, 3f), N("hollow"), F("beard"), N("tilt", -0.5f, 0.5f)],
+            (t, a) => Portrait(t, a.Colour("ground"), a.Colour("skin"), a.Colour("garment"), a.Colour("hair"), a.Number("aspect"), a.Number("hollow"),
+                a.Flag("beard"), a.Number("tilt")), fitted: true),
+        new("drawing", 256, [C("paper"), N("aspect", 0.3f, 3f), W("subject", 0, 2)],
+            (t, a) => Drawing(t, a.Colour("paper"), a.Number("aspect"), a.Whole("subject")), fitted: true),
+        new("fogcard", 256, [C("sky"), C("fog"), C("glow"), N("horizon", 0.2f, 0.95f)],
+            (t, a) => FogCard(t, a.Colour("sky"), a.Colour("fog"), a.Colour("glow"), a.Number("horizon")), fitted: true),
+        new("bark", 256, [C("dark"), C("light"), C("lichen"), W("furrows", 1, 64)],
+            (t, a) => Bark(t, a.Colour("dark"), a.Colour("light"), a.Colour("lichen"), a.Whole("furrows"))),
+        new("leaves", 256, [C("dark"), C("light"), W("across", 2, 64)],
+            (t, a) => Leaves(t, a.Colour("dark"), a.Colour("light"), a.Whole("across"))),
+        new("stones", 512, [C("dark"), C("light"), C("mortar"), W("across", 1, 32)],
+            (t, a) => Stones(t, a.Colour("dark"), a.Colour("light"), a.Colour("mortar"), a.Whole("across"))),
     ];
 
     /// <summary>The texture kinds by name.</summary>
@@ -241,7 +260,8 @@ public static class MaterialLibrary
 
     // ---- the kinds ----
 
-    static void Wood(Tex t, int planks, bool joints, Vector3 light, Vector3 dark)
+    /// <summary>Boards: laid as a floor with <paramref name="gaps"/> between them, or as the planed boards of furniture without.</summary>
+    static void Wood(Tex t, int planks, bool joints, bool gaps, Vector3 light, Vector3 dark)
     {
         int s = t.Seed;
         t.Each((u, v) =>
@@ -272,9 +292,12 @@ public static class MaterialLibrary
             // Gaps between planks and at the joints, with a worn bevel next to them.
             float edge = MathF.Min(fv, 1 - fv) * (1f / planks) * t.Size;
             if (joints) edge = MathF.Min(edge, MathF.Min(WrapDist(u, jointA), WrapDist(u, jointB)) * t.Size);
-            float gap = Smooth(0.6f, 2.2f, edge);
-            c *= 0.35f + 0.65f * gap;
-            c *= 0.92f + 0.08f * Smooth(2.2f, 6f, edge);
+            if (gaps)
+            {
+                float gap = Smooth(0.6f, 2.2f, edge);
+                c *= 0.35f + 0.65f * gap;
+                c *= 0.92f + 0.08f * Smooth(2.2f, 6f, edge);
+            }
             c *= Stains(u, v, s + 77, 0.08f);
             return c;
         });

@@ -158,13 +158,17 @@ internal static class Shapes
     /// How flat faces are cut into cells, so light worked out at the corners still shows pools and falloff
     /// across a big floor; <see cref="Cells.None"/> (the default) leaves each face whole.
     /// </param>
+    /// <param name="fit">
+    /// A picture: each flat face shows the texture once, corner to corner, upright as seen from outside,
+    /// whatever its size and the tiling (round shapes unroll as always).
+    /// </param>
     public static void Append(MeshData dst, MeshKind kind, Vector3 size, Vector3 offset, in Matrix4x4 toOutput,
-        in Matrix4x4 toUv, float tiling, Vector4 color, float glow, bool flip = false, Cells cells = default)
+        in Matrix4x4 toUv, float tiling, Vector4 color, float glow, bool flip = false, Cells cells = default, bool fit = false)
     {
         if (!(tiling > 0)) tiling = 1f;
         var normalMatrix = NormalMatrix(toOutput);
         var ctx = new Ctx(dst, toOutput, normalMatrix, toUv, 1f / tiling, MeshData.PackColor(color), glow, flip,
-            new Vector3(AxisLength(toUv, 0), AxisLength(toUv, 1), AxisLength(toUv, 2)));
+            new Vector3(AxisLength(toUv, 0), AxisLength(toUv, 1), AxisLength(toUv, 2)), fit);
         switch (kind)
         {
             case MeshKind.Box:
@@ -270,8 +274,9 @@ internal static class Shapes
         _ => new Vector3(m.M31, m.M32, m.M33).Length(),
     };
 
-    readonly struct Ctx(MeshData dst, Matrix4x4 toOut, Matrix4x4 normalM, Matrix4x4 toUv, float perMetre, uint rgba, float glow, bool flip, Vector3 uvScale)
+    readonly struct Ctx(MeshData dst, Matrix4x4 toOut, Matrix4x4 normalM, Matrix4x4 toUv, float perMetre, uint rgba, float glow, bool flip, Vector3 uvScale, bool fit)
     {
+        public readonly bool Fit = fit;
         public readonly MeshData Dst = dst;
         public readonly Matrix4x4 ToOut = toOut, NormalM = normalM, ToUv = toUv;
         public readonly float PerMetre = perMetre;
@@ -320,7 +325,13 @@ internal static class Shapes
         // Every grid point comes from the same sum, so neighbouring cells meet without a crack.
         for (int j = 0; j <= rows; j++)
             for (int i = 0; i <= columns; i++)
-                corners[j * (columns + 1) + i] = FaceVertex(ref c, centre + du * cu[i] + dv * cv[j], n, uAxis, vAxis);
+            {
+                var local = centre + du * cu[i] + dv * cv[j];
+                // Fitted, the face's own right and up run 0..1 across it (image rows downward).
+                corners[j * (columns + 1) + i] = c.Fit
+                    ? c.Vertex(local, n, new Vector2((cu[i] + 1f) * 0.5f, (1f - cv[j]) * 0.5f))
+                    : FaceVertex(ref c, local, n, uAxis, vAxis);
+            }
         c.Dst.AddGrid(corners, columns, rows, c.Rgba, c.Glow, c.Flip);
     }
 

@@ -20,7 +20,7 @@ public sealed unsafe partial class Renderer
     // Per-frame lists, kept to avoid garbage.
     readonly List<DrawItem> _opaque = new(), _seeThrough = new(), _held = new();
 
-    readonly record struct ShapeKey(MeshKind Kind, Vector3 Size, Vector3 Offset, Vector3 Scale, float Tiling, bool Mirrored, float Cell);
+    readonly record struct ShapeKey(MeshKind Kind, Vector3 Size, Vector3 Offset, Vector3 Scale, float Tiling, bool Mirrored, float Cell, bool Fit);
 
     sealed class CachedMesh
     {
@@ -56,9 +56,10 @@ public sealed unsafe partial class Renderer
             if (go.GetComponent<Light>() is { } lamp)
                 glow *= lamp.IsActiveAndEnabled ? lamp.FlickerAt(now) : 0.05f;
             var scale = go.Transform.LossyScale;
-            var key = new ShapeKey(r.mesh, r.size, r.offset, Vector3.Abs(scale), r.tiling, l2w.GetDeterminant() < 0, _cell > 0 ? MovingCell : 0f);
-            var shape = ShapeFor(key);
             int mat = MaterialIndex(r);
+            var key = new ShapeKey(r.mesh, r.size, r.offset, Vector3.Abs(scale), r.tiling, l2w.GetDeterminant() < 0, _cell > 0 ? MovingCell : 0f,
+                _palette.Entries[mat].Kind.Fitted);
+            var shape = ShapeFor(key);
             // Lit at the vertices, an object drawn on its own takes the moonlight of its middle.
             float moon = _cell > 0 ? _moon.Visibility((min + max) / 2, Vector3.Zero) : 1f;
             var item = new DrawItem(shape, l2w, mat, r.color, glow, dist, moon, min, max);
@@ -82,13 +83,13 @@ public sealed unsafe partial class Renderer
         var toUv = Matrix4x4.CreateScale(key.Scale);
         // Objects drawn on their own move about, so their cells cannot follow the lamps: they are even (none at 0).
         var cells = Cells.Even(key.Cell);
-        Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored, cells);
+        Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored, cells, key.Fit);
         if (_scratch.Overflowed)
         {
             // Too many vertices for 16-bit indices: the same cells, each triangle on its own.
             _scratch.Clear();
             _scratch.Indexed = false;
-            Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored, cells);
+            Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored, cells, key.Fit);
         }
         cached = new CachedMesh { Mesh = Upload(_scratch), Triangles = _scratch.TriangleCount, LastUsed = _frame };
         _shapes[key] = cached;

@@ -180,7 +180,8 @@ internal sealed class StaticGeometry(Func<MeshRenderer, int> materialOf)
             var r = b.Members[i];
             var l2w = r.GameObject.Transform.LocalToWorld;
             b.Parts.Add(Shapes.Bounds(r.size, r.offset, l2w));
-            Shapes.Append(_scratch, r.mesh, r.size, r.offset, l2w, l2w, r.tiling, r.color, r.emissive, cells: _bakeCells);
+            Shapes.Append(_scratch, r.mesh, r.size, r.offset, l2w, l2w, r.tiling, r.color, r.emissive, cells: _bakeCells,
+                fit: Palette.Of(r.GameObject.Scene).Entries[b.Material].Kind.Fitted);
         }
     }
 

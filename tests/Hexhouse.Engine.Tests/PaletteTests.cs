@@ -6,7 +6,7 @@ public class PaletteTests
     const string Good = """
         materials:
           - name: wood
-            texture: { kind: wood, planks: 3, joints: true, light: [0.4, 0.3, 0.2], dark: [0.2, 0.1, 0.05], size: 64 }
+            texture: { kind: wood, planks: 3, joints: true, gaps: true, light: [0.4, 0.3, 0.2], dark: [0.2, 0.1, 0.05], size: 64 }
             look: { specular: 0.2, shininess: 30, grime: 0.7 }
           - name: glass
             texture: { kind: glass, colour: [0.7, 0.8, 0.8], seed: 5 }
@@ -40,7 +40,7 @@ public class PaletteTests
     public static TheoryData<string, string, string> BadFiles => new()
     {
         // the file, the line, the material and the text the error must give
-        { Good.Replace("planks: 3", "plank: 3"), "materials.yaml:3: /wood:", "texture kind wood has no parameter plank (its parameters: planks, joints, light, dark" },
+        { Good.Replace("planks: 3", "plank: 3"), "materials.yaml:3: /wood:", "texture kind wood has no parameter plank (its parameters: planks, joints, gaps, light, dark" },
         { Good.Replace("planks: 3, ", ""), "materials.yaml:3: /wood:", "texture kind wood needs planks (a whole number from 1 to 64)" },
         { Good.Replace("planks: 3", "planks: 300"), "materials.yaml:3: /wood:", "planks: 300 is out of range: 1 to 64" },
         { Good.Replace("planks: 3", "planks: \"3\""), "materials.yaml:3: /wood:", "planks is a whole number" },

@@ -193,6 +193,40 @@ public class RenderingTests
         Assert.Equal(1.5f / 0.7f, us.Max() - us.Min(), 3);
     }
 
+    /// <summary>
+    /// A picture is laid once across its face, upright and not mirrored as seen from in front, however big the
+    /// canvas, wherever it hangs and whatever the tiling; a tiled surface goes on by the metre as before.
+    /// </summary>
+    [Theory]
+    [InlineData(MeshKind.Quad, 0f)]
+    [InlineData(MeshKind.Box, 0f)]
+    [InlineData(MeshKind.Box, 90f)]
+    public void A_fitted_picture_fills_its_face_once_upright_from_in_front(MeshKind kind, float yaw)
+    {
+        var size = new Vector3(0.78f, 0.53f, 0.02f);
+        var place = Matrix4x4.CreateFromQuaternion(MathUtil.FromEulerDegrees(0, yaw, 0)) * Matrix4x4.CreateTranslation(3.3f, 1.7f, -5.1f);
+        var d = new MeshData();
+        Shapes.Append(d, kind, size, Vector3.Zero, place, place, 0.37f, Vector4.One, 0f, fit: true);
+        // The face toward a viewer in front (on the object's -Z side), and the viewer's right and up in the world.
+        var front = Vector3.TransformNormal(-Vector3.UnitZ, place);
+        var right = Vector3.TransformNormal(Vector3.UnitX, place);
+        var face = Enumerable.Range(0, d.VertexCount).Where(i => Vector3.Dot(new Vector3(d.Normals[i * 3], d.Normals[i * 3 + 1], d.Normals[i * 3 + 2]), front) > 0.99f).ToList();
+        Assert.NotEmpty(face);
+        foreach (var i in face)
+        {
+            var local = P(d, i) - place.Translation;
+            var uv = Uv(d, i);
+            Assert.Equal(Vector3.Dot(local, right) / size.X + 0.5f, uv.X, 3);
+            Assert.Equal(0.5f - local.Y / size.Y, uv.Y, 3);
+        }
+        // Tiled, the same face spans its width in metres over the tiling.
+        var tiled = new MeshData();
+        Shapes.Append(tiled, kind, size, Vector3.Zero, place, place, 0.37f, Vector4.One, 0f);
+        var us = Enumerable.Range(0, tiled.VertexCount).Where(i => Vector3.Dot(new Vector3(tiled.Normals[i * 3], tiled.Normals[i * 3 + 1], tiled.Normals[i * 3 + 2]), front) > 0.99f)
+            .Select(i => Uv(tiled, i).X).ToList();
+        Assert.Equal(size.X / 0.37f, us.Max() - us.Min(), 3);
+    }
+
     [Fact]
     public void A_failing_lamp_dips_and_recovers_the_same_way_on_every_replay()
     {
