@@ -49,6 +49,19 @@ sealed class Chase
         _hx.noise();
     }
 
+    /// <summary>
+    /// Hunters beyond the house's two (the bench's copies) start spread evenly round the loop ahead of her, so they
+    /// meet the runner across the house rather than in a knot where the originals stand.
+    /// </summary>
+    public void SpreadOthers(Runtime rt)
+    {
+        var others = new List<NavAgent>();
+        foreach (var c in rt.Scene.Components)
+            if (c is hexla or grandpa && c != _hx && c != _p._gp && c.GetComponent<NavAgent>() is { } a) others.Add(a);
+        for (int i = 0; i < others.Count; i++)
+            others[i].Warp(At(_along + 4f + (i + 1) * (_length - 8f) / (others.Count + 1)));
+    }
+
     void BuildLoop(NavGrid nav)
     {
         _loop.Clear();

@@ -23,10 +23,10 @@ static class GameSetup
     public static string? ContentAsked { get; set; }
 
     /// <summary>A runtime made exactly as the headless host makes one: Game.FactoryFor, a headless application, silent audio.</summary>
-    public static Runtime NewGame()
+    public static Runtime NewGame(string? contentDir = null)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var options = new HostOptions { Headless = true, ContentDir = ContentDir };
+        var options = new HostOptions { Headless = true, ContentDir = contentDir ?? ContentDir };
         var app = new Application { IsHeadless = true, EchoLog = false };
         var rt = Game.FactoryFor(options)(app, AudioSystem.Silent());
         FirstBuildMs ??= System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

@@ -57,7 +57,7 @@ static class Program
                     if (!figures.All.Any(f => f.Name == name)) figures.Skip(name, $"error: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
             }
         }
-        Part(Sim, "sim_us_per_frame", "alloc_bytes_per_frame", "gen0_collections");
+        Part(Sim, "sim_us_per_frame", "alloc_bytes_per_frame", "gen0_collections", "sim_us_per_frame_8_hunters");
         if (GameSetup.House != null) Console.WriteLine("# every figure in the " + GameSetup.House);
         Part(SceneLoad, "scene_load_ms", "scene_compile_ms");
         Part(Raycast, "raycast_ns", "raycast_miss_ns");
@@ -105,6 +105,23 @@ static class Program
         f.AddBounded("alloc_bytes_per_frame", r.BytesPerFrame, "B", 16,
             $"managed bytes on the game's thread over the {r.Frames} timed frames; whole process {Figure.Format(r.ProcessBytesPerFrame)} B/frame");
         f.Add(new Figure("gen0_collections", r.Gen0, "count", Note: $"over the {r.Frames} timed frames (gen1 {r.Gen1}, gen2 {r.Gen2})"));
+
+        // The same chase with three more of each hunter, copied from the house's own, spread round the loop.
+        var more = HunterClones.Make(GameSetup.ContentDir, perHunter: 3);
+        try
+        {
+            var r8 = SimBench.Run(more);
+            double us = Stats.Median(r.UsPerFrame), us8 = Stats.Median(r8.UsPerFrame);
+            f.AddBounded("sim_us_per_frame_8_hunters", us8, "us", 1.5 * us,
+                $"{us8 / us:0.00}x sim_us_per_frame in this run; the same chase with {r8.Hunters} hunters, three more of each copied from the house's two and spread round the loop; "
+                + Stats.Spread(r8.UsPerFrame, "us") + $"; {r8.Catches} catches, {Figure.Format(r8.BytesPerFrame)} B allocated a frame"
+                + (r8.SceneLoads > 0 ? $"; {r8.SceneLoads} scene load(s) during the timed frames" : ""),
+                "1.5x sim_us_per_frame");
+        }
+        finally
+        {
+            HunterClones.Remove(more);
+        }
     }
 
     static void SceneLoad(Figures f)

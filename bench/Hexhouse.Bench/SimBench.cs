@@ -21,7 +21,7 @@ static class SimBench
     const int SetupFrame = 30;
 
     public sealed record Result(double[] UsPerFrame, double BytesPerFrame, double ProcessBytesPerFrame, int Gen0, int Gen1, int Gen2,
-        int Frames, int WarmupFrames, int SceneLoads, IReadOnlyList<string> HuntersSet, int ChasingFrames, int Catches, int Volleys);
+        int Frames, int WarmupFrames, int SceneLoads, IReadOnlyList<string> HuntersSet, int ChasingFrames, int Catches, int Volleys, int Hunters);
 
     /// <summary>Free play, frame by frame; set up again after a scene load, once the game's start sequences ran.</summary>
     internal sealed class FreePlay
@@ -53,6 +53,7 @@ static class SimBench
             {
                 HuntersSet = GameSetup.EnterFreePlay(Rt);
                 Chase.Begin(Rt);
+                Chase.SpreadOthers(Rt);
             }
             _wasDying = dying;
             _sinceLoad++;
@@ -62,9 +63,10 @@ static class SimBench
         }
     }
 
-    public static Result Run()
+    /// <summary>The chase in the content at <paramref name="contentDir"/> (the bench's own when null); any hunters beyond the house's two are spread round the loop.</summary>
+    public static Result Run(string? contentDir = null)
     {
-        var play = new FreePlay(GameSetup.NewGame());
+        var play = new FreePlay(GameSetup.NewGame(contentDir));
         var warm = Stopwatch.StartNew();
         int warmup = 0;
         while (warmup < SetupFrame + WarmupFrames || warm.Elapsed < WarmupTime)
@@ -94,7 +96,7 @@ static class SimBench
         int frames = Batch * Batches;
         return new Result(perFrame, (double)(bytes1 - bytes0) / frames, (double)(total1 - total0) / frames,
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
-            frames, warmup, play.Loads, play.HuntersSet, play.Chase.ChasingFrames, play.Chase.Catches, play.Chase.Volleys);
+            frames, warmup, play.Loads, play.HuntersSet, play.Chase.ChasingFrames, play.Chase.Catches, play.Chase.Volleys, play.HuntersSet.Count);
     }
 
     /// <summary>Loading the game scene again in a live runtime, once a frame has run on each load.</summary>

@@ -28,6 +28,10 @@ public sealed class NavAgent : Component, IEngineStepper
     int _next;
     bool _hasPath;
     Vector3 _velocity;
+    // What the path was asked for, and the grid's cover stamp when it was planned: when something moves
+    // onto the path (a car door swung open across it) the agent plans again to the same place.
+    Vector3 _asked;
+    int _plannedAt;
 
     public bool HasPath => _hasPath;
     /// <summary>World velocity of the last frame's motion; zero while standing.</summary>
@@ -66,6 +70,8 @@ public sealed class NavAgent : Component, IEngineStepper
             ResetPath();
             return false;
         }
+        _asked = target;
+        _plannedAt = scene.Navigation.CoverStamp;
         _next = 1;
         _hasPath = true;
         Destination = _corners[^1];
@@ -127,6 +133,12 @@ public sealed class NavAgent : Component, IEngineStepper
             _velocity = Vector3.Zero;
             return;
         }
+        var grid = GameObject.Scene!.Navigation;
+        if (grid.CoverStamp != _plannedAt && !Replanned(grid))
+        {
+            _velocity = Vector3.Zero;
+            return;
+        }
         var before = Transform.Position;
         var feet = before - new Vector3(0, BaseOffset, 0);
         float ahead = PathLeft(feet) - StoppingDistance;
@@ -156,13 +168,30 @@ public sealed class NavAgent : Component, IEngineStepper
             }
         }
         // The straight line between two corners may cross steps: stand on the floor of the cell reached.
-        var grid = GameObject.Scene!.Navigation;
         if (grid.TryGetFloorHeight(new Vector3(p.X, y, p.Y), out var floor)) y = floor;
         var after = new Vector3(p.X, y + BaseOffset, p.Y);
         Transform.Position = after;
         _velocity = (after - before) / dt;
         Face(after - before, dt);
         if (arrives) ClearPath();
+    }
+
+    /// <summary>
+    /// Something has come to cover floor since the path was planned: if it lies on the way left, plan again
+    /// to the same destination. False when no way is left; the agent then stands with no path, as after
+    /// a destination it cannot reach.
+    /// </summary>
+    bool Replanned(NavGrid grid)
+    {
+        _plannedAt = grid.CoverStamp;
+        var from = Feet;
+        bool crossed = false;
+        for (int i = _next; i < _corners.Count && !crossed; i++)
+        {
+            crossed = grid.CrossesObstacle(from, _corners[i], Radius);
+            from = _corners[i];
+        }
+        return !crossed || SetDestination(_asked) && _hasPath;
     }
 
     void Face(Vector3 motion, float dt)

@@ -34,6 +34,33 @@ public sealed partial class NavGrid
         }
     }
 
+    /// <summary>
+    /// Counts the times an obstacle came to cover floor it did not cover before. A path planned under an
+    /// older count may run into something that has since moved onto it (<see cref="CrossesObstacle"/>).
+    /// </summary>
+    public int CoverStamp { get; private set; }
+
+    /// <summary>
+    /// True when the straight walk from <paramref name="a"/> to <paramref name="b"/> crosses floor that an
+    /// obstacle keeps an agent of that radius off. Looked at every half cell; a radius no path was ever
+    /// asked for has nothing laid for it and crosses nothing.
+    /// </summary>
+    public bool CrossesObstacle(Vector3 a, Vector3 b, float radius)
+    {
+        Reach? reach = null;
+        foreach (var r in _reach)
+            if (r.Radius == radius) reach = r;
+        if (reach == null || _height.Length == 0 || !Finite(a) || !Finite(b)) return false;
+        float run = MathF.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Z - a.Z) * (b.Z - a.Z));
+        int steps = Math.Max(1, (int)MathF.Ceiling(run / (_cell * 0.5f)));
+        for (int i = 0; i <= steps; i++)
+        {
+            int n = LevelAt(Vector3.Lerp(a, b, i / (float)steps));
+            if (n >= 0 && reach.Blocked[n] > 0) return true;
+        }
+        return false;
+    }
+
     /// <summary>A new obstacle with nothing in place yet; its number is what <see cref="SetObstacle"/> and <see cref="RemoveObstacle"/> take.</summary>
     public int AddObstacle()
     {
@@ -112,6 +139,7 @@ public sealed partial class NavGrid
             Array.Clear(_layMark);
             _layStamp = 1;
         }
+        bool newlyCovered = false;
         foreach (var f in o.Feet)
         {
             // The rectangle's reach over the plan: its bounding box grown by the radius.
@@ -129,10 +157,15 @@ public sealed partial class NavGrid
                         if (_layMark[n] == _layStamp || !f.Blocks(_height[n], Settings) || f.Distance(centre) >= rad) continue;
                         _layMark[n] = _layStamp;
                         covered.Add(n);
-                        if (reach.Blocked[n]++ == 0) _touched.Add(n);
+                        if (reach.Blocked[n]++ == 0)
+                        {
+                            _touched.Add(n);
+                            newlyCovered = true;
+                        }
                     }
                 }
         }
+        if (newlyCovered) CoverStamp++;
         Refresh(reach);
     }
 

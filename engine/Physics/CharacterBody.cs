@@ -71,7 +71,7 @@ public sealed class CharacterBody : Collider
         {
             t.Position = before + displacement;
             IsGrounded = false;
-            if (Owner != null && Body != null) SyncPose(false);
+            if (Owner != null && Proxy != null) SyncPose(false);
         }
         float dt = GameObject.Scene?.Runtime?.Time.DeltaTime ?? 0f;
         Velocity = dt > 0 ? (t.Position - before) / dt : Vector3.Zero;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Hexhouse.Engine;
@@ -23,8 +22,9 @@ public abstract class Collider : Component
 
     // Set while the collider is registered with its scene's physics world.
     internal PhysicsWorld? Owner;
-    internal RigidBody? Body;
-    internal RigidBodyShape? Shape;
+    /// <summary>The shape at this collider's pose, as the world's query tree holds it.</summary>
+    internal ColliderProxy? Proxy;
+    internal RigidBodyShape? Shape => Proxy?.Shape;
     /// <summary>Registration order within the world: keys trigger pairs without depending on object hashes.</summary>
     internal int Id;
     /// <summary>On a non-static object (or a character body): its pose is checked against the transform every frame.</summary>
@@ -65,15 +65,12 @@ public abstract class Collider : Component
         }
 
         if (force || scale != _syncedScale || ShapeParametersChanged()) ApplyShape(scale);
-        var body = Body!;
+        var proxy = Proxy!;
         var q = Quaternion.Normalize(BodyRotation(rotation));
         if (!float.IsFinite(q.X)) q = Quaternion.Identity;
-        // Every write re-files the body in the tree; skip the one that would not change it (an upright
-        // character capsule never turns, a turning door keeps its center).
-        var o = body.Orientation;
-        if (force || o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W) body.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
-        var bp = body.Position;
-        if (force || bp.X != center.X || bp.Y != center.Y || bp.Z != center.Z) body.Position = center;
+        proxy.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
+        proxy.Position = center;
+        Owner?.Refile(this);
         _syncedCenter = center;
         _syncedRotation = rotation;
         _syncedScale = scale;

@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
 
         var t = body.Transform;
         var startPosition = t.Position;
-        Vector3 start = body.Body!.Position;
+        Vector3 start = body.Proxy!.Position;
         _mover = body;
         try
         {
@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
         var body = _mover!;
         _sweepFrom = pos;
         _sweepDir = dir;
-        bool hit = _world!.DynamicTree.SweepCastCapsule(body.WorldRadius, body.WorldHalfLength, JQuaternion.Identity,
+        bool hit = _tree!.SweepCastCapsule(body.WorldRadius, body.WorldHalfLength, JQuaternion.Identity,
             pos, dir, maxDistance, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var n, out float lambda);
         distance = lambda;
         normal = Vector3.Zero;
@@ -192,12 +192,12 @@ public sealed partial class PhysicsWorld
     {
         float minY = _mover!.MinGroundNormalY;
         if (normal.Y >= minY) return true;
-        if (normal.Y <= 0 || other?.Shape == null || contact.Y > _groundCeiling) return false;
+        if (normal.Y <= 0 || other?.Proxy == null || contact.Y > _groundCeiling) return false;
         var away = new Vector3(contact.X - pos.X, 0, contact.Z - pos.Z);
         float al = away.Length();
         var from = contact + Vector3.UnitY * EdgeProbeHeight + (al > 1e-5f ? away / al * EdgeProbeInset : Vector3.Zero);
         JVector o = from, d = -JVector.UnitY;
-        if (!other.Shape.RayCast(o, d, out var n, out float lambda) || lambda <= 0 || lambda > 2 * EdgeProbeHeight) return false;
+        if (!other.Proxy.RayCast(o, d, out var n, out float lambda) || lambda <= 0 || lambda > 2 * EdgeProbeHeight) return false;
         Vector3 surface = n;
         float sl = surface.Length();
         return sl > 0 && surface.Y / sl >= minY;
@@ -230,7 +230,7 @@ public sealed partial class PhysicsWorld
     Vector3 Penetration(Collider c, Vector3 pos, out float depth)
     {
         var cap = _mover!.Capsule;
-        var other = c.Body!;
+        var other = c.Proxy!;
         JQuaternion ori = JQuaternion.Identity, otherOri = other.Orientation;
         JVector p = pos, otherPos = other.Position;
         JVector n;
@@ -262,7 +262,7 @@ public sealed partial class PhysicsWorld
     bool Overlaps(Collider c, Vector3 pos)
     {
         var cap = _mover!.Capsule;
-        var other = c.Body!;
+        var other = c.Proxy!;
         JQuaternion ori = JQuaternion.Identity, otherOri = other.Orientation;
         JVector p = pos, otherPos = other.Position;
         return c.Shape switch

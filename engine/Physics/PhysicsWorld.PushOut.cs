@@ -226,7 +226,7 @@ public sealed partial class PhysicsWorld
         if (len < 1e-6f) return true;
         _sweepDir = d / len;
         _coreIgnoresOverlapping = ignoreOverlapping;
-        bool hit = _world!.DynamicTree.SweepCastCapsule(_coreRadius, _coreHalfLength, JQuaternion.Identity,
+        bool hit = _tree!.SweepCastCapsule(_coreRadius, _coreHalfLength, JQuaternion.Identity,
             from, _sweepDir, len, _corePre, _corePost, out _, out _, out _, out _, out _);
         _coreIgnoresOverlapping = false;
         return !hit;
@@ -285,7 +285,7 @@ public sealed partial class PhysicsWorld
         float r = body.WorldRadius + Skin * 0.25f, h = body.WorldHalfLength + body.WorldRadius + Skin * 0.25f;
         var box = new JBoundingBox(pos - new Vector3(r, h, r), pos + new Vector3(r, h, r));
         _candidates.Clear();
-        _world!.DynamicTree.Query(_candidates, box);
+        _tree!.Query(_candidates, box);
         // The tree hands candidates over in the order of its own shape, which any collider added anywhere in the
         // scene changes; the pushes and the ties between ways out must not, so they go in registration order.
         // A comparison delegate made once: sorting with a comparer object would wrap it in a new one every call.

@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
     {
         // Pairs inside this tree are never asked for, so it keeps none.
         _volumes ??= new DynamicTree(static (_, _) => false);
-        var v = new VolumeProxy(b) { WorldBoundingBox = b.Shape!.WorldBoundingBox };
+        var v = new VolumeProxy(b) { WorldBoundingBox = b.Proxy!.WorldBoundingBox };
         _volumes.AddProxy(v, active: false);
         b.Volume = v;
         _volumesAddedSinceOptimize++;
@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
     void MoveVolume(BoxCollider b)
     {
         var v = (VolumeProxy)b.Volume!;
-        v.WorldBoundingBox = b.Shape!.WorldBoundingBox;
+        v.WorldBoundingBox = b.Proxy!.WorldBoundingBox;
         _volumes!.Update(v);
     }
 
@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
         {
             var m = movers[i];
             if (!IsMover(m) || !m.IsActiveAndEnabled) continue;
-            var box = m.Shape!.WorldBoundingBox;
+            var box = m.Proxy!.WorldBoundingBox;
             _candidates.Clear();
             _volumes.Query(_candidates, box);
             for (int k = 0; k < _candidates.Count; k++)
@@ -120,8 +120,8 @@ public sealed partial class PhysicsWorld
 
     static bool Overlaps(BoxCollider trigger, Collider mover)
     {
-        var tb = trigger.Body!;
-        var mb = mover.Body!;
+        var tb = trigger.Proxy!;
+        var mb = mover.Proxy!;
         JQuaternion to = tb.Orientation, mo = mb.Orientation;
         JVector tp = tb.Position, mp = mb.Position;
         var ts = (BoxShape)trigger.Shape!;

@@ -1,26 +1,25 @@
 using System.Numerics;
-using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Hexhouse.Engine;
 
 /// <summary>
-/// The colliders of one scene over a Jitter2 world. Nothing here is simulated: Jitter holds the shapes and
-/// the bounding-volume tree, and answers ray casts, capsule sweeps and overlap tests. Static objects'
+/// The colliders of one scene in a bounding-volume tree of Jitter2's, for queries only: ray casts, capsule
+/// sweeps and overlap tests. Nothing is simulated, so there is no physics world, no bodies and no contact-pair
+/// upkeep: a collider's shape sits at its pose in the tree (<see cref="ColliderProxy"/>). Static objects'
 /// colliders are placed once; every other collider follows its transform once a frame
 /// (<see cref="SyncMovedColliders"/>), and a character body also after each of its moves.
-/// The Jitter world is created with the first collider and freed when the scene is unloaded.
+/// The tree is made with the first collider and dropped when the scene is unloaded.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
     public const int IgnoreRaycastLayer = 2;
     public const int AllLayers = ~0;
 
+
     readonly Scene _scene;
-    World? _world;
+    DynamicTree? _tree;
     bool _unloaded;
     int _nextId;
     int _scannedCount = -1;
@@ -63,19 +62,13 @@ public sealed partial class PhysicsWorld
         if (c.GameObject.IsDestroyed) return;
         c.Validate();
 
-        _world ??= CreateWorld();
-        var body = _world.CreateRigidBody();
-        var shape = c.CreateShape();
-        body.AddShape(shape);
-        body.MotionType = c.GameObject.IsStatic && c is not CharacterBody ? MotionType.Static : MotionType.Kinematic;
-        body.AffectedByGravity = false;
-        body.Tag = c;
-        c.Owner = this;
-        c.Body = body;
-        c.Shape = shape;
+        _tree ??= new DynamicTree(static (_, _) => false); // pairs are never asked for, so it keeps none
+        c.Proxy = new ColliderProxy(c, c.CreateShape());
         c.Id = _nextId++;
-        c.Follows = body.MotionType != MotionType.Static;
+        c.Follows = !c.GameObject.IsStatic || c is CharacterBody;
         c.SyncPose(force: true);
+        c.Owner = this;
+        File(c.Proxy);
         _colliders.Add(c);
         if (c.Follows) _following.Add(c);
         if (c is BoxCollider { IsTrigger: true } volume) TrackVolume(volume);
@@ -90,11 +83,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void OptimizeTreeIfGrown()
     {
-        if (_world != null && _addedSinceOptimize >= 16 && _addedSinceOptimize * 4 >= _colliders.Count)
+        if (_tree != null && _addedSinceOptimize >= 16 && _addedSinceOptimize * 4 >= _colliders.Count)
         {
             _addedSinceOptimize = 0;
             var shuffle = new Random(0x5eed);
-            _world.DynamicTree.Optimize(shuffle.NextDouble, 1, 1f, false);
+            _tree.Optimize(shuffle.NextDouble, 1, 1f, false);
         }
         if (_volumes != null && _volumesAddedSinceOptimize >= 16 && _volumesAddedSinceOptimize * 4 >= _volumes.Proxies.Count)
         {
@@ -104,21 +97,31 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static World CreateWorld() => new()
+    /// <summary>Puts a proxy in the tree, or takes it out and puts it back where its box now belongs.</summary>
+    void File(ColliderProxy p)
     {
-        // The world is never stepped; these only make sure nothing differs between runs if it ever is.
-        SolveMode = SolveMode.Deterministic,
-        Gravity = JVector.Zero,
-        AllowDeactivation = false,
-    };
+        p.UpdateBounds();
+        if (p.InTree) _tree!.Update(p);
+        else _tree!.AddProxy(p, active: false);
+        p.InTree = true;
+    }
+
+    /// <summary>
+    /// A registered collider's pose changed: file it again. Every move re-files, as a simulated body's would, so
+    /// the tree keeps the same shape it always had: its shape decides which of two equal hits a ray reports, and
+    /// which obstacle a sweep meets first where it brushes several.
+    /// </summary>
+    internal void Refile(Collider c)
+    {
+        if (_tree != null && c.Proxy is { InTree: true } p) File(p);
+    }
 
     void Unregister(Collider c)
     {
         if (c is BoxCollider b) UntrackVolume(b);
-        if (c.Body != null && _world != null && !_world.IsDisposed) _world.Remove(c.Body);
+        if (c.Proxy != null && _tree != null) _tree.RemoveProxy(c.Proxy);
         c.Owner = null;
-        c.Body = null;
-        c.Shape = null;
+        c.Proxy = null;
     }
 
     /// <summary>
@@ -137,7 +140,7 @@ public sealed partial class PhysicsWorld
         {
             _colliders.RemoveAll(static c => c.Owner == null);
             _following.RemoveAll(static c => c.Owner == null);
-            // No collider left to hear the scene unload: free Jitter's memory now.
+            // No collider left to hear the scene unload: let the tree go now.
             if (_colliders.Count == 0) FreeWorld();
         }
         for (int i = 0; i < all.Count; i++)
@@ -154,15 +157,15 @@ public sealed partial class PhysicsWorld
         if (_unloaded) return false;
         Reconcile();
         OptimizeTreeIfGrown();
-        return _world != null;
+        return _tree != null;
     }
 
-    /// <summary>The scene is being dropped: free Jitter's memory. Queries afterwards find nothing.</summary>
+    /// <summary>The scene is being dropped: let the tree go. Queries afterwards find nothing.</summary>
     internal void Unload()
     {
         if (_unloaded) return;
         _unloaded = true;
-        foreach (var c in _colliders) { c.Owner = null; c.Body = null; c.Shape = null; }
+        foreach (var c in _colliders) { c.Owner = null; c.Proxy = null; }
         _colliders.Clear();
         _following.Clear();
         ClearTriggerState();
@@ -171,8 +174,7 @@ public sealed partial class PhysicsWorld
 
     void FreeWorld()
     {
-        _world?.Dispose();
-        _world = null;
+        _tree = null;
         _volumes = null;
     }
 
@@ -198,8 +200,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static Collider? ColliderOf(IDynamicTreeProxy? proxy) =>
-        proxy is RigidBodyShape { RigidBody.Tag: Collider c } ? c : null;
+    static Collider? ColliderOf(IDynamicTreeProxy? proxy) => (proxy as ColliderProxy)?.Collider;
 
     static bool OnLayer(GameObject go, int mask) => go.Layer is >= 0 and < 32 && (mask & (1 << go.Layer)) != 0;
 
@@ -227,7 +228,7 @@ public sealed partial class PhysicsWorld
 
         _rayMask = layerMask & ~(1 << IgnoreRaycastLayer);
         _rayIgnore = ignore;
-        var tree = _world!.DynamicTree;
+        var tree = _tree!;
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;

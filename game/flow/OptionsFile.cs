@@ -4,16 +4,16 @@ using Hexhouse.Engine;
 
 namespace Hexhouse;
 
-/// <summary>The settings a player keeps between runs, as the options file holds them.</summary>
+/// <summary>The settings a player keeps between runs, as the options file holds them; their defaults and ranges are in <see cref="OptionTable"/>.</summary>
 public sealed class OptionValues
 {
     public bool invertY;
-    public float fov = 65f;
-    public float brightness = 1f;
-    public float volumeMaster = 1f, volumeMusic = 0.8f, volumeEffects = 1f, volumeVoice = 1f;
-    public bool captions = true;
+    public float fov;
+    public float brightness;
+    public float volumeMaster, volumeMusic, volumeEffects, volumeVoice;
+    public bool captions;
     public bool fullscreen;
-    public bool vsync = true;
+    public bool vsync;
     public bool touchControls;
     /// <summary>The brightness was set on the first launch's screen; until then that screen comes up.</summary>
     public bool calibrated;
@@ -22,12 +22,86 @@ public sealed class OptionValues
 
     public const float MinFov = 60f, MaxFov = 100f;
 
+    public OptionValues()
+    {
+        foreach (var o in OptionTable.All) o.Reset(this);
+    }
+
     public OptionValues Clone()
     {
         var c = (OptionValues)MemberwiseClone();
         c.keys = keys.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray(), StringComparer.Ordinal);
         return c;
     }
+}
+
+/// <summary>
+/// Every setting of the options file once: its key in the file (the field's own name), the field, its default
+/// and, for a number, its range. The file lists them in this order, then the keys; reading and writing both go
+/// by this table.
+/// </summary>
+public static class OptionTable
+{
+    public delegate ref T Field<T>(OptionValues v);
+
+    /// <summary>One setting. <see cref="ChangesPlay"/> is false for those a replay need not hold (the volumes).</summary>
+    public abstract class Option(string key, bool changesPlay)
+    {
+        public string Key { get; } = key;
+        public bool ChangesPlay { get; } = changesPlay;
+        public abstract void Reset(OptionValues v);
+        public abstract string Text(OptionValues v);
+        /// <summary>Sets the field from the file's text; throws <see cref="FormatException"/> naming the line.</summary>
+        public abstract void Read(OptionValues v, string text, int line);
+    }
+
+    sealed class Flag(string key, Field<bool> field, bool @default) : Option(key, true)
+    {
+        public override void Reset(OptionValues v) => field(v) = @default;
+        public override string Text(OptionValues v) => field(v) ? "true" : "false";
+        public override void Read(OptionValues v, string text, int line) => field(v) = text switch
+        {
+            "true" => true,
+            "false" => false,
+            _ => throw new FormatException($"line {line}: {Key} is '{OptionsFile.Shown(text)}', not true or false"),
+        };
+    }
+
+    sealed class Number(string key, Field<float> field, float @default, float min, float max, bool changesPlay = true) : Option(key, changesPlay)
+    {
+        public override void Reset(OptionValues v) => field(v) = @default;
+        public override string Text(OptionValues v) => field(v).ToString("0.###", CultureInfo.InvariantCulture);
+        public override void Read(OptionValues v, string text, int line)
+        {
+            if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
+                throw new FormatException($"line {line}: {Key} is '{OptionsFile.Shown(text)}', not a number");
+            // A hand-edited value out of range is brought into it rather than refused.
+            field(v) = Math.Clamp(f, min, max);
+        }
+    }
+
+    public static readonly IReadOnlyList<Option> All =
+    [
+        new Flag("invertY", static v => ref v.invertY, false),
+        new Number("fov", static v => ref v.fov, 65f, OptionValues.MinFov, OptionValues.MaxFov),
+        new Number("brightness", static v => ref v.brightness, 1f, Application.MinBrightness, Application.MaxBrightness),
+        new Number("volumeMaster", static v => ref v.volumeMaster, 1f, 0, 1, changesPlay: false),
+        new Number("volumeMusic", static v => ref v.volumeMusic, 0.8f, 0, 1, changesPlay: false),
+        new Number("volumeEffects", static v => ref v.volumeEffects, 1f, 0, 1, changesPlay: false),
+        new Number("volumeVoice", static v => ref v.volumeVoice, 1f, 0, 1, changesPlay: false),
+        new Flag("captions", static v => ref v.captions, true),
+        new Flag("fullscreen", static v => ref v.fullscreen, false),
+        new Flag("vsync", static v => ref v.vsync, true),
+        new Flag("touchControls", static v => ref v.touchControls, false),
+        new Flag("calibrated", static v => ref v.calibrated, false),
+    ];
+
+    /// <summary>The key of the keys mapping, after the settings.</summary>
+    public const string KeysKey = "keys";
+
+    static readonly Dictionary<string, Option> ByKey = All.ToDictionary(o => o.Key, StringComparer.Ordinal);
+
+    public static Option? Find(string key) => ByKey.GetValueOrDefault(key);
 }
 
 /// <summary>
@@ -194,22 +268,9 @@ public sealed class OptionsFile
     {
         var b = new StringBuilder();
         b.Append("# The game's options, written by the game on each change.\n");
-        Line(b, "invertY", v.invertY);
-        Line(b, "fov", v.fov);
-        Line(b, "brightness", v.brightness);
-        if (volumes)
-        {
-            Line(b, "volumeMaster", v.volumeMaster);
-            Line(b, "volumeMusic", v.volumeMusic);
-            Line(b, "volumeEffects", v.volumeEffects);
-            Line(b, "volumeVoice", v.volumeVoice);
-        }
-        Line(b, "captions", v.captions);
-        Line(b, "fullscreen", v.fullscreen);
-        Line(b, "vsync", v.vsync);
-        Line(b, "touchControls", v.touchControls);
-        Line(b, "calibrated", v.calibrated);
-        b.Append("keys:\n");
+        foreach (var o in OptionTable.All)
+            if (volumes || o.ChangesPlay) b.Append(o.Key).Append(": ").Append(o.Text(v)).Append('\n');
+        b.Append(OptionTable.KeysKey).Append(":\n");
         foreach (var a in actions.All)
         {
             var keys = a.Keys.Where(k => k != Key.None).Select(k => k.ToString());
@@ -217,9 +278,6 @@ public sealed class OptionsFile
         }
         return b.ToString();
     }
-
-    static void Line(StringBuilder b, string name, bool v) => b.Append(name).Append(": ").Append(v ? "true" : "false").Append('\n');
-    static void Line(StringBuilder b, string name, float v) => b.Append(name).Append(": ").Append(v.ToString("0.###", CultureInfo.InvariantCulture)).Append('\n');
 
     /// <summary>
     /// Reads the text of an options file: the plain part of YAML this file uses, "name: value" lines, a
@@ -255,37 +313,24 @@ public sealed class OptionsFile
                 continue;
             }
             inKeys = false;
-            switch (name)
+            if (OptionTable.Find(name) is { } option) option.Read(v, value, line);
+            else if (name == OptionTable.KeysKey)
             {
-                case "invertY": v.invertY = Bool(value, line, name); break;
-                case "fov": v.fov = Number(value, line, name, OptionValues.MinFov, OptionValues.MaxFov); break;
-                case "brightness": v.brightness = Number(value, line, name, Application.MinBrightness, Application.MaxBrightness); break;
-                case "volumeMaster": v.volumeMaster = Number(value, line, name, 0, 1); break;
-                case "volumeMusic": v.volumeMusic = Number(value, line, name, 0, 1); break;
-                case "volumeEffects": v.volumeEffects = Number(value, line, name, 0, 1); break;
-                case "volumeVoice": v.volumeVoice = Number(value, line, name, 0, 1); break;
-                case "captions": v.captions = Bool(value, line, name); break;
-                case "fullscreen": v.fullscreen = Bool(value, line, name); break;
-                case "vsync": v.vsync = Bool(value, line, name); break;
-                case "touchControls": v.touchControls = Bool(value, line, name); break;
-                case "calibrated": v.calibrated = Bool(value, line, name); break;
-                case "keys":
-                    if (value.Length > 0) throw new FormatException($"line {line}: keys is not a mapping of actions to their keys");
-                    inKeys = true;
-                    break;
-                // A misspelling, or a later version's setting: said, skipped, and the file kept at the next save.
-                default:
-                    if (name.Length == 0 || name.StartsWith('-')) throw new FormatException($"line {line}: not a mapping of names to values");
-                    unknown?.Add($"line {line}: '{Shown(name)}' is not an option{MeantOf(name)}");
-                    break;
+                if (value.Length > 0) throw new FormatException($"line {line}: keys is not a mapping of actions to their keys");
+                inKeys = true;
+            }
+            // A misspelling, or a later version's setting: said, skipped, and the file kept at the next save.
+            else
+            {
+                if (name.Length == 0 || name.StartsWith('-')) throw new FormatException($"line {line}: not a mapping of names to values");
+                unknown?.Add($"line {line}: '{Shown(name)}' is not an option{MeantOf(name)}");
             }
         }
         return v;
     }
 
     /// <summary>The settings by name, for telling a misspelling what was meant.</summary>
-    static readonly string[] Names =
-        ["invertY", "fov", "brightness", "volumeMaster", "volumeMusic", "volumeEffects", "volumeVoice", "captions", "fullscreen", "vsync", "touchControls", "calibrated", "keys"];
+    static readonly string[] Names = [.. OptionTable.All.Select(o => o.Key), OptionTable.KeysKey];
 
     /// <summary>", did you mean fov?" for "Fov" or "volume_master" → volumeMaster; empty when nothing is close.</summary>
     static string MeantOf(string name)
@@ -298,22 +343,7 @@ public sealed class OptionsFile
     }
 
     /// <summary>A piece of the file as a message quotes it: escaped, and cut short past a line's worth.</summary>
-    static string Shown(string s) => Printable.Escape(s.Length > 60 ? s[..60] + "…" : s);
-
-    static bool Bool(string s, int line, string name) => s switch
-    {
-        "true" => true,
-        "false" => false,
-        _ => throw new FormatException($"line {line}: {name} is '{Shown(s)}', not true or false"),
-    };
-
-    static float Number(string s, int line, string name, float min, float max)
-    {
-        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
-            throw new FormatException($"line {line}: {name} is '{Shown(s)}', not a number");
-        // A hand-edited value out of range is brought into it rather than refused.
-        return Math.Clamp(f, min, max);
-    }
+    internal static string Shown(string s) => Printable.Escape(s.Length > 60 ? s[..60] + "…" : s);
 
     static void KeysOf(string action, string list, int line, InputActions actions, Dictionary<Key, string> owner, Dictionary<string, Key[]> result)
     {

@@ -27,15 +27,18 @@ public partial class player
         SlideUnder(hideTB1, btnHide1, camUnderBed1, btnUnhideBed, ref hideUB1);
         // One hiding in four.
         if (Random.Range(0, 4) == 2) auDecilHome.Play();
-        // She saw where the player went.
-        if (_hx.seeYou) _hx.StartSequence("killWithSnake");
+        // She saw where the player went, and comes for them unless she lies stunned (her sight of them
+        // outlasts the stun, since only her chase tick, which sleeps while she lies, ends it).
+        if (SheFollowsUnderTheBed) _hx.StartSequence("killWithSnake");
     }
 
     void hideUnderBed2()
     {
         SlideUnder(hideTB2, btnHide2, camUnderBed2, btnUnhideBed2, ref hideUB2);
-        if (_hx.seeYou) _hx.StartSequence("killWithSnake2");
+        if (SheFollowsUnderTheBed) _hx.StartSequence("killWithSnake2");
     }
+
+    bool SheFollowsUnderTheBed => _hx.seeYou && !_hx.killed;
 
     /// <summary>Out of free play, the zone and its button gone, the bed's view and leave button on, hidden, empty-handed.</summary>
     void SlideUnder(GameObject zone, GameObject hide, GameObject camera, GameObject leave, ref bool under)

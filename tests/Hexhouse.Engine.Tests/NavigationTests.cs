@@ -424,6 +424,53 @@ public class NavObstacleTests
         Assert.Equal(0, grid.ObstacleCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_agent_whose_path_an_obstacle_comes_to_cover_goes_round_it_or_stops_short(bool secondWay)
+    {
+        // The wall at z = 0 with the leaf's opening at x 1.4 .. 2.6 and, when asked, a second one at x -4.6 .. -3.4.
+        BoxCollider leaf = null!;
+        var kit = Start(s =>
+        {
+            Box(s, "Floor", new Vector3(0, -0.1f, 0), new Vector3(12, 0.2f, 12));
+            if (secondWay)
+            {
+                Box(s, "WallW", new Vector3(-5.3f, 1.25f, 0), new Vector3(1.4f, 2.5f, 0.3f));
+                Box(s, "WallM", new Vector3(-0.9f, 1.25f, 0), new Vector3(4.6f, 2.5f, 0.3f));
+            }
+            else Box(s, "WallW", new Vector3(-2.3f, 1.25f, 0), new Vector3(7.4f, 2.5f, 0.3f));
+            Box(s, "WallE", new Vector3(4.3f, 1.25f, 0), new Vector3(3.4f, 2.5f, 0.3f));
+            // Standing aside in the south room's east corner until it swings across the opening.
+            leaf = Box(s, "Leaf", new Vector3(5, 1.05f, -5), new Vector3(1.2f, 2.1f, 0.05f), isStatic: false);
+            leaf.GameObject.AddComponent<NavObstacle>();
+        });
+        kit.Frames(1);
+        var go = kit.Scene.Create("Hunter");
+        go.Transform.Position = new Vector3(2, 0.9f, -4);
+        var agent = go.AddComponent<NavAgent>();
+        agent.Speed = 2;
+        agent.BaseOffset = 0.9f;
+        var goal = new Vector3(2, 0, 4);
+        Assert.True(agent.SetDestination(goal));
+        kit.Frames(45);
+        Assert.True(agent.Transform.Position.Z < -1f);
+
+        leaf.Transform.Position = new Vector3(2, 1.05f, 0);
+        bool walkedIn = false;
+        for (int f = 0; f < 900 && agent.HasPath; f++)
+        {
+            kit.Frames(1);
+            var p = agent.Transform.Position;
+            walkedIn |= MathF.Abs(p.X - 2) < 0.6f + agent.Radius && MathF.Abs(p.Z) < 0.025f + agent.Radius;
+        }
+        Assert.False(walkedIn);
+        Assert.False(agent.HasPath);
+        var feet = agent.Transform.Position - new Vector3(0, 0.9f, 0);
+        if (secondWay) Assert.Equal(0, Vector3.Distance(feet, goal), 0.05f);
+        else Assert.True(feet.Z < -0.3f, $"it stopped short of the shut way at {feet}");
+    }
+
     [Fact]
     public void Lifted_above_head_height_it_is_no_obstacle_and_a_radius_asked_for_later_sees_it_too()
     {

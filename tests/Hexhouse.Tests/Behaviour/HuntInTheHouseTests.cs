@@ -24,6 +24,33 @@ public class HuntInTheHouseTests
         { "beyond door 9", 4.5f, true, false },
     };
 
+    /// <summary>
+    /// Hiding under a bed while she hunts the player is death, but not while she lies stunned in another room:
+    /// a stun leaves her sighting standing until she is up again, and she is in no state to drag anyone out.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Hiding_under_a_bed_while_she_hunts_is_death_unless_she_lies_stunned(bool stunned, bool dragged)
+    {
+        var rt = GameKit.Load().Seconds(1.5f);
+        var p = rt.The<player>();
+        var hx = rt.The<hexla>();
+        p.canGame = true;
+        hx.IsActive = true;
+        hx.agent!.Warp(new Vector3(-2.5f, 0, 2.5f));
+        if (stunned) p.StartSequence(hx.hexlaKilled());
+        hx.seeYou = true;
+        p.playerTrance.Position = new Vector3(-6.0f, 0.92f, 10.9f);
+        rt.Frames(2);
+        p.BtnHide1();
+        Assert.True(p.hideUB1);
+        rt.Seconds(2);
+        Assert.Equal(dragged, p.DeathSceneRuns);
+        Assert.Equal(dragged ? 4 : 5, p.live);
+        Assert.Equal(!dragged, p.hideUB1);
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void She_sees_a_player_squarely_ahead_unless_something_stands_between_or_they_hide(string where, float ahead, bool crouched, bool seen)

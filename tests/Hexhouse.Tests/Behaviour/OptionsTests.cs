@@ -3,8 +3,21 @@ using Hexhouse.Engine;
 namespace Hexhouse.Tests;
 
 /// <summary>The options panel's settings outlive the run, in a file of the test's own folder.</summary>
-public class OptionsTests
+public sealed class OptionsTests : IDisposable
 {
+    /// <summary>This test's own configuration folder, made by the first run or write that needs it.</summary>
+    readonly string _dir = GameRun.NewConfigDir();
+    readonly Engine.InputActions _actions = new();
+
+    public OptionsTests() => Controls.Define(_actions);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    string Options => FileIn(_dir);
+
     static string FileIn(string dir) => Path.Combine(dir, OptionsFile.FileName);
 
     static void Passes(GameRun run)
@@ -16,134 +29,110 @@ public class OptionsTests
     [Fact]
     public void Options_set_in_one_run_are_there_in_the_next_and_the_menus_own_settings_are_not()
     {
-        string dir = GameRun.NewConfigDir();
-        try
-        {
-            Passes(GameRun.ScriptWithConfig(dir, """
-                seed 1
-                frames 2
-                dropdown @diff_DropDown 2
-                slider @SpeedMouse_Slider 4
-                click @btnOptions
-                toggle @invertY_Toggle on
-                slider @fov_Slider 90
-                slider @volumeMusic_Slider 0.25
-                toggle @touchControls_Toggle on
-                # Use moves to P: click its first key, then press the key.
-                click @bindKey14
-                key P
-                expect @bindKey14.Button.text == P
-                expect options.fov == 90
-                expect @Eye.Camera.FieldOfView == 90
-                expect FPSController.invertY == true
-                """));
-            var text = File.ReadAllText(FileIn(dir));
-            Assert.Contains("fov: 90", text);
-            Assert.Contains("use: [P]", text);
-            Assert.DoesNotContain("ifficult", text);
-            Assert.False(File.Exists(FileIn(dir) + ".tmp"), "the temporary file was left behind");
+        Passes(GameRun.ScriptWithConfig(_dir, """
+            seed 1
+            frames 2
+            dropdown @diff_DropDown 2
+            slider @SpeedMouse_Slider 4
+            click @btnOptions
+            toggle @invertY_Toggle on
+            slider @fov_Slider 90
+            slider @volumeMusic_Slider 0.25
+            toggle @touchControls_Toggle on
+            # Use moves to P: click its first key, then press the key.
+            click @bindKey14
+            key P
+            expect @bindKey14.Button.text == P
+            expect options.fov == 90
+            expect @Eye.Camera.FieldOfView == 90
+            expect FPSController.invertY == true
+            """));
+        var text = File.ReadAllText(Options);
+        Assert.Contains("fov: 90", text);
+        Assert.Contains("use: [P]", text);
+        Assert.DoesNotContain("ifficult", text);
+        Assert.False(File.Exists(Options + ".tmp"), "the temporary file was left behind");
 
-            Passes(GameRun.ScriptWithConfig(dir, """
-                seed 1
-                frames 2
-                expect options.invertY == true
-                expect options.fov == 90
-                expect options.volumeMusic ~ 0.25 0.001
-                expect @auMusicMenu.SoundSource.EffectiveVolume < 0.2
-                expect options.touchControls == true
-                expect @invertY_Toggle.Toggle.isOn == true
-                expect @fov_Slider.Slider.value == 90
-                expect @Eye.Camera.FieldOfView == 90
-                expect FPSController.invertY == true
-                expect @diff_DropDown.Dropdown.value == 1
-                expect FPSController.lookSpeed == 2
-                # In free play P uses, E no longer does; the stick shows.
-                set player.canGame true
-                frames 1
-                expect @Stick.active == true
-                reach @Box24
-                frames 1
-                key E
-                expect player.isDor1 == 1
-                key P
-                expect player.isDor1 == 0
-                """));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Passes(GameRun.ScriptWithConfig(_dir, """
+            seed 1
+            frames 2
+            expect options.invertY == true
+            expect options.fov == 90
+            expect options.volumeMusic ~ 0.25 0.001
+            expect @auMusicMenu.SoundSource.EffectiveVolume < 0.2
+            expect options.touchControls == true
+            expect @invertY_Toggle.Toggle.isOn == true
+            expect @fov_Slider.Slider.value == 90
+            expect @Eye.Camera.FieldOfView == 90
+            expect FPSController.invertY == true
+            expect @diff_DropDown.Dropdown.value == 1
+            expect FPSController.lookSpeed == 2
+            # In free play P uses, E no longer does; the stick shows.
+            set player.canGame true
+            frames 1
+            expect @Stick.active == true
+            reach @Box24
+            frames 1
+            key E
+            expect player.isDor1 == 1
+            key P
+            expect player.isDor1 == 0
+            """));
     }
 
     [Fact]
     public void The_first_launch_sets_the_brightness_on_a_screen_of_its_own_which_once_closed_stays_closed()
     {
-        string dir = GameRun.NewConfigDir();
-        try
-        {
-            Passes(GameRun.ScriptWithConfig(dir, """
-                seed 1
-                frames 2
-                expect @panelCalibrate.active == true
-                slider @brightnessCalibrate_Slider 1.4
-                expect options.brightness ~ 1.4 0.001
-                expect player.Runtime.Application.Brightness ~ 1.4 0.001
-                expect @brightness_Slider.Slider.value ~ 1.4 0.001
-                expect @panelCalibrate.active == true
-                key Enter
-                expect @panelCalibrate.active == false
-                expect @panelMainMenu.active == true
-                expect player.IPushStartToGame == false
-                """));
-            var text = File.ReadAllText(FileIn(dir));
-            Assert.Contains("calibrated: true", text);
-            Assert.Contains("brightness: 1.4", text);
+        Passes(GameRun.ScriptWithConfig(_dir, """
+            seed 1
+            frames 2
+            expect @panelCalibrate.active == true
+            slider @brightnessCalibrate_Slider 1.4
+            expect options.brightness ~ 1.4 0.001
+            expect player.Runtime.Application.Brightness ~ 1.4 0.001
+            expect @brightness_Slider.Slider.value ~ 1.4 0.001
+            expect @panelCalibrate.active == true
+            key Enter
+            expect @panelCalibrate.active == false
+            expect @panelMainMenu.active == true
+            expect player.IPushStartToGame == false
+            """));
+        var text = File.ReadAllText(Options);
+        Assert.Contains("calibrated: true", text);
+        Assert.Contains("brightness: 1.4", text);
 
-            Passes(GameRun.ScriptWithConfig(dir, """
-                seed 1
-                frames 2
-                expect @panelCalibrate.active == false
-                click @btnOptions
-                expect @brightness_Slider.Slider.value ~ 1.4 0.001
-                """));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Passes(GameRun.ScriptWithConfig(_dir, """
+            seed 1
+            frames 2
+            expect @panelCalibrate.active == false
+            click @btnOptions
+            expect @brightness_Slider.Slider.value ~ 1.4 0.001
+            """));
     }
 
     [Fact]
     public void A_broken_file_gives_one_warning_and_the_defaults_and_is_kept_until_a_change_saves_a_new_one()
     {
-        string dir = GameRun.NewConfigDir();
-        Directory.CreateDirectory(dir);
-        try
-        {
-            const string broken = "fov: [90\ninvertY: true\n";
-            File.WriteAllText(FileIn(dir), broken);
-            Passes(GameRun.ScriptWithConfig(dir, """
-                seed 1
-                frames 2
-                expect log options.yaml
-                expect options.fov == 65
-                expect options.invertY == false
-                """));
-            Assert.Equal(broken, File.ReadAllText(FileIn(dir)));
+        Directory.CreateDirectory(_dir);
+        const string broken = "fov: [90\ninvertY: true\n";
+        File.WriteAllText(Options, broken);
+        Passes(GameRun.ScriptWithConfig(_dir, """
+            seed 1
+            frames 2
+            expect log options.yaml
+            expect options.fov == 65
+            expect options.invertY == false
+            """));
+        Assert.Equal(broken, File.ReadAllText(Options));
 
-            Passes(GameRun.ScriptWithConfig(dir, """
-                seed 1
-                frames 2
-                click @btnOptions
-                toggle @captions_Toggle off
-                """));
-            Assert.Equal(broken, File.ReadAllText(FileIn(dir) + ".bak"));
-            Assert.Contains("captions: false", File.ReadAllText(FileIn(dir)));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Passes(GameRun.ScriptWithConfig(_dir, """
+            seed 1
+            frames 2
+            click @btnOptions
+            toggle @captions_Toggle off
+            """));
+        Assert.Equal(broken, File.ReadAllText(Options + ".bak"));
+        Assert.Contains("captions: false", File.ReadAllText(Options));
     }
 
     public static TheoryData<string, string, string?> FileCases => new()
@@ -165,27 +154,23 @@ public class OptionsTests
     [MemberData(nameof(FileCases))]
     public void The_file_is_read_strictly_but_forgives_what_a_hand_edit_or_a_later_version_writes(string why, string text, string? error)
     {
-        var actions = new Engine.InputActions();
-        Controls.Define(actions);
         if (error == null)
         {
-            var v = OptionsFile.Parse(text, actions);
+            var v = OptionsFile.Parse(text, _actions);
             Assert.InRange(v.fov, OptionValues.MinFov, OptionValues.MaxFov);
             Assert.InRange(v.volumeMaster, 0, 1);
             return;
         }
-        var e = Assert.Throws<FormatException>(() => OptionsFile.Parse(text, actions));
+        var e = Assert.Throws<FormatException>(() => OptionsFile.Parse(text, _actions));
         Assert.True(e.Message.Contains(error, StringComparison.Ordinal), $"{why}: {e.Message}");
     }
 
     [Fact]
     public void What_is_written_reads_back_the_same()
     {
-        var actions = new Engine.InputActions();
-        Controls.Define(actions);
-        actions.Rebind(Controls.Run, 1, Engine.Key.RightShift, out _);
+        _actions.Rebind(Controls.Run, 1, Engine.Key.RightShift, out _);
         var v = new OptionValues { invertY = true, fov = 81.5f, brightness = 1.4f, volumeVoice = 0.3f, captions = false, vsync = false, calibrated = true };
-        var back = OptionsFile.Parse(OptionsFile.Format(v, actions), actions);
+        var back = OptionsFile.Parse(OptionsFile.Format(v, _actions), _actions);
         Assert.Equal((true, 81.5f, 1.4f, 0.3f, false, false, true), (back.invertY, back.fov, back.brightness, back.volumeVoice, back.captions, back.vsync, back.calibrated));
         Assert.Equal([Engine.Key.LeftShift, Engine.Key.RightShift], back.keys[Controls.Run]);
     }

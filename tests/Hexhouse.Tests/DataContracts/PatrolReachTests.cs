@@ -114,4 +114,22 @@ public class PatrolReachTests
         // Half a minute at her walk on normal; even running on hard, well over the 10 s a respawn is spared.
         Assert.True(Length(path) > 25f, $"her place after a death is a {Length(path):0.0} m walk from the respawn");
     }
+
+    /// <summary>
+    /// The corridor's trap fetches her from east of it and far: a player who springs it on the run from
+    /// the hall and turns back west goes away from her, and one who goes on east hears her come a long way.
+    /// </summary>
+    [Fact]
+    public void The_corridor_trap_fetches_her_from_east_of_it_a_long_walk_away()
+    {
+        var rt = GameKit.Load().Frames(2);
+        var p = rt.The<player>();
+        var trap = rt.Object("trapPa").Transform.Position with { Y = 0 };
+        var alarm = p.hxAllarmPoint1.Position;
+        Assert.True(alarm.X > trap.X + 5, $"the trap at {trap} fetches her from {alarm}, not from the east");
+        var path = new List<Vector3>();
+        Assert.True(rt.Scene.Navigation.FindPath(alarm, trap, path, rt.The<hexla>().agent!.Radius));
+        // At her hard run (3 m/s) over 6 s, longer than a player needs from the hall to the trap and back to it.
+        Assert.True(Length(path) > 18f, $"the trap's alarm point is a {Length(path):0.0} m walk from it");
+    }
 }
