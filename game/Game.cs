@@ -120,6 +120,7 @@ public static class Game
         {
             runner.RegisterCommand("reach", Reach.Command);
             runner.RegisterCommand("use", Use.Command);
+            runner.RegisterCommand("playtest", PlaytestWalkthrough.Command);
         }, output);
     }
 }

@@ -392,17 +392,24 @@ public sealed partial class PlaytestMind
     }
 
     /// <summary>
-    /// The route its state favours, once the closet is open: the tunnel, unless the car's remaining steps
-    /// come to less walking; on easy and normal, with her slow, the car's hunt for the key is cheap.
+    /// The route its state favours, once the closet is open: on hard, where he shoots on sight and she runs
+    /// as fast as a walk, the car, since its way leads through the gun; else the one whose remaining steps
+    /// come to less walking, a little against the car for the hunt its key needs. A route asked for
+    /// (<see cref="ForcedRoute"/>, a walkthrough's) is taken as asked.
     /// </summary>
     void ChooseRoute(Runtime rt)
     {
         _routeChosen = true;
-        float tunnel = Cost(rt, PlaytestHouse.Tunnel), car = Cost(rt, PlaytestHouse.Car) + (_difficulty == 2 ? 60f : 25f);
-        bool byCar = car < tunnel;
+        bool byCar;
+        if (ForcedRoute is { } asked) byCar = asked == "car";
+        else if (_difficulty == 2) byCar = true;
+        else byCar = Cost(rt, PlaytestHouse.Car) + 15f < Cost(rt, PlaytestHouse.Tunnel);
         Route = byCar ? "car" : "tunnel";
         _plan.AddRange(byCar ? PlaytestHouse.Car : PlaytestHouse.Tunnel);
     }
+
+    /// <summary>The escape to take whatever the state favours ("car" or "tunnel"); null: its own choice.</summary>
+    public string? ForcedRoute { get; set; }
 
     /// <summary>Metres of walking the steps take from here, thing to thing in a straight line.</summary>
     float Cost(Runtime rt, PlanStep[] steps)
@@ -441,7 +448,15 @@ public sealed partial class PlaytestMind
             Wait(rt);
             return;
         }
-        // Walk where she was heard or seen last; else from room to room.
+        // Her steps heard: turn that way and let her come into the sights. Else walk where she was seen
+        // last, or from room to room.
+        if (!_see.Her.InView && !float.IsNaN(_see.StepsBearing) && _see.StepsDistance < 14f)
+        {
+            Doing = "waiting for her with the gun";
+            _hands.StandStill();
+            TurnTowards(_see.StepsBearing, 0);
+            return;
+        }
         if (!_hasGoal || Walk(rt, 1f, run: false))
         {
             var to = !float.IsNaN(_see.Her.When) && _see.Her.Since(_see.Now) < 20f
@@ -451,4 +466,7 @@ public sealed partial class PlaytestMind
             SetGoal(to);
         }
     }
+
+    /// <summary>The step under way is the hunt for her with the gun.</summary>
+    bool Hunting => _next < _plan.Count && _plan[_next].Kind == StepKind.Stun;
 }

@@ -65,6 +65,14 @@ public sealed partial class PlaytestMind
         if (_see.Crouched && (!_atSpot || _mode != Mode.Plan)) StandUp();
 
         float near = HerDistance;
+        // Out with the loaded gun to stun her: she who comes is what is wanted; the hunt faces her.
+        if (Armed && Hunting && !HerDown)
+        {
+            _fleeing = false;
+            _mode = Mode.Plan;
+            FollowPlan(rt);
+            return;
+        }
         // Hunted and she is close: away from her. Farther off, she is slow: the plan goes on, clear of her.
         if (Hunted && !HerDown && (near < FleeWithin || _see.Her.InView && near < 12f))
         {

@@ -14,7 +14,10 @@ public class WindowScenarioTests
     [WindowFact]
     public void Every_scenario_passes_in_the_window_as_it_does_headless()
     {
-        var scripts = Directory.GetFiles(Path.Combine(GameRun.RepoRoot, "tests", "scenarios"), "*.txt").Order().ToArray();
+        // A walkthrough handed to the playtester is a whole game, minutes of play: the window would draw every
+        // frame of it; it is played headless with the rest (GameSceneTests).
+        var scripts = Directory.GetFiles(Path.Combine(GameRun.RepoRoot, "tests", "scenarios"), "*.txt")
+            .Where(f => !File.ReadLines(f).Any(l => l.TrimStart().StartsWith("playtest ", StringComparison.Ordinal))).Order().ToArray();
         Assert.NotEmpty(scripts);
         using var display = TestDisplay.Open();
         var config = Directory.CreateTempSubdirectory("hexhouse-window-config-");

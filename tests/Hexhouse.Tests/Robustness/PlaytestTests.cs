@@ -60,4 +60,32 @@ public class PlaytestTests
         var last = run.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
         Assert.Matches(new Regex(@"^playtest: game over after 20 s, 0 catches, 0 hides, 0 shots, 0 violations$"), last);
     }
+
+    /// <summary>
+    /// A script hands its game to the playtester: with no other input it gets from the menu into free play;
+    /// the command refuses what it cannot do, and <c>playtest done</c> fails while no escape has been made.
+    /// </summary>
+    [Fact]
+    public void A_script_hands_its_game_to_the_playtester_and_done_fails_until_it_has_escaped()
+    {
+        var run = GameRun.Script("""
+            seed 2
+            playtest done
+            playtest bus
+            playtest car hardest
+            playtest tunnel easy
+            playtest car
+            wait 25
+            expect player.IPushStartToGame == true
+            expect player.canGame == true
+            playtest done
+            """);
+        string o = run.Output;
+        Assert.Contains("line 2: playtest done: no playtest was started", o);
+        Assert.Contains("line 3: playtest bus: playtest car|tunnel [easy|normal|hard], or playtest done", o);
+        Assert.Contains("line 4: playtest car hardest: 'hardest' is not a difficulty (easy, normal or hard)", o);
+        Assert.Contains("line 6: playtest car: a playtest already runs", o);
+        Assert.Matches(@"line 10: playtest done: asked to escape by tunnel, the playtester is still playing: game over after 25 s, 0 catches", o);
+        Assert.EndsWith("scenario: 3 passed, 5 failed", o.Trim());
+    }
 }
