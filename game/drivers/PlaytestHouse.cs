@@ -70,12 +70,12 @@ public static class PlaytestHouse
     public static readonly string[] BedZones = ["hideTB1", "hideTB2"];
 
     /// <summary>Rooms to run to when she hunts: the middle of each, on the floor (x, y, z). The yard is left out:
-    /// the front door's bell and the trap along the east side both call her.</summary>
+    /// the front door's bell and the trap along the east side both call her. So are the cellar and the cell:
+    /// one stair leads down, and she who follows down it has the player cornered.</summary>
     public static readonly System.Numerics.Vector3[] Refuges =
     [
         new(-6.5f, 0, 2.8f), new(-2.5f, 0, 3.5f), new(2f, 0, 2.8f), new(7f, 0, 3f),
         new(-6.5f, 0, 9.5f), new(-2.5f, 0, 9.5f), new(1.5f, 0, 9.5f), new(6.5f, 0, 9f),
-        new(2f, 0, 6.3f),
-        new(6.5f, -2.7f, 2.5f), new(2f, -2.7f, 2.5f),
+        new(2f, 0, 6.3f), new(-7f, 0, 6.3f), new(7.5f, 0, 6.3f),
     ];
 }

@@ -60,6 +60,13 @@ public sealed partial class PlaytestMind
             case StepKind.Take:
                 if (_see.Held == step.Target) { Done(); return; }
                 if (rt.Scene.Find(step.Target) is not { ActiveInHierarchy: true } item) { Wait(rt); return; }
+                if (_useTarget != item && DoorBetween(rt, item) is { } door && _roundDoor.Add(item.Name))
+                {
+                    // Its cupboard stands open with the door between: shut it from this side, open it from the other.
+                    _plan.Insert(_next, new PlanStep(StepKind.Close, door));
+                    _plan.Insert(_next + 1, new PlanStep(StepKind.Open, door));
+                    return;
+                }
                 if (Use(rt, item)) _afterUse = 0.4f;
                 break;
             case StepKind.Cartridge:
@@ -92,6 +99,9 @@ public sealed partial class PlaytestMind
     }
 
     float _sinceDone;
+    /// <summary>Things whose cupboard door this player has already shut and opened again from the other side.</summary>
+    readonly HashSet<string> _roundDoor = new(StringComparer.Ordinal);
+
     void Done(float pause = 0)
     {
         _next++;
@@ -288,6 +298,14 @@ public sealed partial class PlaytestMind
             if (found.Count > 0) break;
         }
         if (found.Count == 0) return null;
+        // A cupboard's door swings out on its hinge's side and then stands between that side and the shelf:
+        // a player who has opened one before stands on the other side (but shuts it from either).
+        if (_next < _plan.Count && _plan[_next].Kind != StepKind.Close && HingeOf(target) is (Vector3 centre, Vector3 hinge, _))
+        {
+            var away = Flat(hinge - centre);
+            var open = found.FindAll(f => Vector3.Dot(Flat(f.Foot - centre), away) < 0.1f);
+            if (open.Count > 0) found = open;
+        }
         found.Sort((x, y) => Flat(x.Foot, _see.Body).CompareTo(Flat(y.Foot, _see.Body)));
         Spot? best = null;
         float bestLen = float.PositiveInfinity;
@@ -306,6 +324,33 @@ public sealed partial class PlaytestMind
             }
         }
         return best;
+    }
+
+    /// <summary>The middle of the cupboard the thing is or lies in, its door's hinge and the door; null when it has none.</summary>
+    static (Vector3 Centre, Vector3 Hinge, GameObject Hinged)? HingeOf(GameObject target)
+    {
+        for (var at = target; at != null; at = at.Parent)
+        {
+            foreach (var child in at.Children)
+                if (child.Name.EndsWith("Hinge", StringComparison.Ordinal) && child.GetComponent<NavObstacle>() != null)
+                    return (at.Transform.Position, child.Transform.Position, child);
+            if (at.Name.EndsWith("Cabinet", StringComparison.Ordinal)) break;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The name of the open cupboard door that stands between this player and the thing inside: the door is
+    /// seen swung out, and this player is on its hinge's side. Null otherwise.
+    /// </summary>
+    string? DoorBetween(Runtime rt, GameObject item)
+    {
+        if (HingeOf(item) is not (Vector3 centre, Vector3 hinge, GameObject hinged)) return null;
+        if (MathF.Abs(hinged.Transform.LocalRotation.Y) < 0.2f) return null;
+        if (Vector3.Dot(Flat(_see.Body - centre), Flat(hinge - centre)) < 0.1f) return null;
+        foreach (var child in hinged.Children)
+            if (child.Tag == "kabinet") return child.Name;
+        return null;
     }
 
     /// <summary>The body fits there: short rays out from where it would stand, at the knee and the chest, meet nothing.</summary>

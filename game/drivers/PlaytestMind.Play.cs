@@ -11,7 +11,7 @@ public sealed partial class PlaytestMind
 
     Mode _mode;
     HidePlace _hidden;
-    float _tauntAt = float.NegativeInfinity, _quietFor, _hiddenFor, _fleeUntil, _loudBefore;
+    float _quietFor, _hiddenFor, _fleeUntil, _loudBefore;
     Vector3 _fleeTo;
     bool _fleeing;
     string? _hideZone;
@@ -20,23 +20,37 @@ public sealed partial class PlaytestMind
     int _aimFrames;
     float _lastShot = float.NegativeInfinity;
 
-    /// <summary>How long she keeps after a player she has seen, as a returning player knows it: a little more than her chase.</summary>
-    float HuntMemory => _difficulty switch { 0 => 9f, 1 => 11f, _ => 18f };
-
-    /// <summary>She has seen this player: she was in view facing it, or one of her taunts was heard, a short while ago.</summary>
-    bool Hunted => _see.Now - _seenFacingAt < HuntMemory || _see.Now - _tauntAt < HuntMemory;
+    /// <summary>
+    /// She hunts this player: the game's chase layer (the heartbeat and breath, captioned "she hunts you")
+    /// sounds, or she was in view facing it a moment ago, before the heartbeat has come up.
+    /// </summary>
+    bool Hunted => _see.ChaseLoud > ChaseHeard || _see.Now - _seenFacingAt < 1.5f;
+    /// <summary>The chase layer is heard at this share of the mix or more.</summary>
+    const float ChaseHeard = 0.03f;
+    /// <summary>Hunted, it runs once she is nearer than this.</summary>
+    const float FleeWithin = 8f;
     float _seenFacingAt = float.NegativeInfinity;
 
     /// <summary>Why it thinks she hunts it, for the log.</summary>
-    public string Why => $"seen facing {_see.Now - _seenFacingAt:0.0} s ago, taunt {_see.Now - _tauntAt:0.0} s ago, her loudness {_see.HerLoud:0.00}, in view {_see.Her.InView}";
+    public string Why => $"seen facing {_see.Now - _seenFacingAt:0.0} s ago, chase layer {_see.ChaseLoud:0.00}, her steps {_see.StepsLoud:0.00} at {_see.StepsDistance:0.0} m closing {_see.StepsCloser:0.0} from {_see.StepsBearing:0} ({_see.BearingSure:0.0}), in view {_see.Her.InView}";
+
+    /// <summary>A catch ends every chase: what was feared before it is no guide after the respawn.</summary>
+    void NewLife()
+    {
+        _seenFacingAt = float.NegativeInfinity;
+        // Woken at the respawn: the place to stand for the step under way is found afresh from there.
+        ForgetUse();
+        _mode = Mode.Plan;
+        _fleeing = false;
+        _loudBefore = 0;
+    }
 
     void Play(Runtime rt)
     {
         _hands.StandStill();
         _lookAside = null;
-        if (_see.HerVoice) _tauntAt = _see.Now;
         if (_see.Her.InView && FacesMe(_see.Her)) _seenFacingAt = _see.Now;
-        if (_see.Him.InView) _seenFacingAt = Math.Max(_seenFacingAt, _see.Now - HuntMemory + 4f);
+        if (_see.Him.InView) _seenFacingAt = _see.Now;
         Listen();
 
         // A loaded gun in the hand: a hunter in view is shot at.
@@ -51,13 +65,15 @@ public sealed partial class PlaytestMind
         if (_see.Crouched && (!_atSpot || _mode != Mode.Plan)) StandUp();
 
         float near = HerDistance;
-        if (Hunted && !HerDown && (near < 16f || _see.Now - _seenFacingAt < 4f))
+        // Hunted and she is close: away from her. Farther off, she is slow: the plan goes on, clear of her.
+        if (Hunted && !HerDown && (near < FleeWithin || _see.Her.InView && near < 12f))
         {
             _mode = Mode.Flee;
             Flee(rt, run: true);
             return;
         }
-        bool coming = near < 7f && (_see.Her.InView || _see.StepsLoud >= _loudBefore - 0.001f);
+        // Coming: near, and her steps not drawing away (a person hears a stride or two and judges).
+        bool coming = near < 7f && (_see.Her.InView || _see.StepsCloser < 0.5f);
         _loudBefore = _see.StepsLoud;
         if (!HerDown && !Hunted && (_mode == Mode.Hide || coming))
         {
@@ -114,14 +130,31 @@ public sealed partial class PlaytestMind
         return Vector3.Dot(f, to / d) > 0.85f;
     }
 
-    /// <summary>Where she is, as far as this player can tell: where she was seen, if lately; else off to the side her sounds come from.</summary>
+    /// <summary>
+    /// Where she is, as far as this player can tell: where she was seen, if lately; else the way her steps
+    /// come from at the distance they sound. Where front and back are not yet told apart, the side that the
+    /// map has floor on counts, and then behind (she would be seen ahead).
+    /// </summary>
     Vector3 HerGuess()
     {
-        if (_see.Her.Since(_see.Now) < 6f) return _see.Her.At;
-        float d = float.IsInfinity(_see.StepsDistance) ? 6f : _see.StepsDistance;
-        // Not seen ahead, so from the side the steps come from and behind.
-        float side = Math.Clamp(_see.StepsPan / 0.8f, -1f, 1f);
-        return _see.Body + Flat(_see.BodyRight) * (side * d) - Flat(_see.BodyForward) * (MathF.Sqrt(1 - side * side) * d);
+        if (_see.Her.Since(_see.Now) < 3f) return _see.Her.At;
+        float d = float.IsInfinity(_see.StepsDistance) ? 6f : Math.Min(_see.StepsDistance, 12f);
+        if (float.IsNaN(_see.StepsBearing))
+            return _see.Body - Flat(_see.BodyForward) * d;
+        var at = AlongHeading(_see.StepsBearing, d);
+        if (_see.BearingSure > 0.35f) return at;
+        float mirror = _see.Yaw + 180f - (_see.StepsBearing - _see.Yaw);
+        var other = AlongHeading(mirror, d);
+        bool floorAt = Nav.IsWalkable(at, 0.2f), floorOther = Nav.IsWalkable(other, 0.2f);
+        if (floorAt != floorOther) return floorAt ? at : other;
+        // Neither settles it: the one behind.
+        return Vector3.Dot(at - _see.Body, Flat(_see.BodyForward)) < 0 ? at : other;
+    }
+
+    Vector3 AlongHeading(float heading, float d)
+    {
+        float r = heading * MathUtil.Deg2Rad;
+        return new Vector3(_see.Body.X + MathF.Sin(r) * d, _see.Body.Y, _see.Body.Z + MathF.Cos(r) * d);
     }
 
     bool Armed => _see.Held == "gun" && _see.Ammo > 0;
@@ -177,22 +210,32 @@ public sealed partial class PlaytestMind
             && PathLength(_see.Body, _fleeTo, out float close, threat) < float.PositiveInfinity && close < 2.5f;
         if (_see.Her.InView || _see.Him.InView) _recheckAt = Math.Max(_recheckAt, _see.Now + 0.25f);
         bool cornered = _arrived && HerDistance < 7f || _stucks > 1;
-        if (!_fleeing || blocked || cornered || !_hasGoal || _see.Now > _fleeUntil)
+        // Her steps grow louder on the way being run: she is that way after all; a new way, now the ears know better.
+        bool closing = _fleeing && !_arrived && !_see.Her.InView && _see.StepsCloser < -1f && _see.StepsDistance < 8f && _see.Now >= _recheckAt;
+        if (closing) _recheckAt = _see.Now + 1f;
+        if (!_fleeing || blocked || cornered || closing || !_hasGoal || _see.Now > _fleeUntil)
         {
             _fleeing = true;
             _arrived = false;
             _fleeUntil = _see.Now + 20f;
-            float best = float.NegativeInfinity;
-            Vector3 pick = _see.Body;
+            float best = float.NegativeInfinity, leastBad = float.NegativeInfinity;
+            Vector3 pick = _see.Body, fallback = _see.Body;
             foreach (var r in PlaytestHouse.Refuges)
             {
                 if (Flat(r, _see.Body) < 3f) continue;
                 // How far she would have to go, and how far this player, the way not passing her.
                 float hers = PathLength(threat, r);
                 if (float.IsInfinity(hers)) hers = Vector3.Distance(threat, r) * 1.5f;
-                if (hers < 7f) continue;
                 float mine = PathLength(_see.Body, r, out float closest, threat);
-                if (float.IsInfinity(mine) || closest < 2.5f) continue;
+                if (float.IsInfinity(mine)) continue;
+                // Nowhere clear: the way that keeps farthest from her, run fast past her rather than wait for her.
+                float bad = closest;
+                if (bad > leastBad)
+                {
+                    leastBad = bad;
+                    fallback = r;
+                }
+                if (hers < 7f || closest < 2.5f) continue;
                 float score = hers - 0.5f * mine + _rng.Range(0f, 1.5f);
                 if (score > best)
                 {
@@ -200,6 +243,7 @@ public sealed partial class PlaytestMind
                     pick = r;
                 }
             }
+            if (float.IsNegativeInfinity(best)) pick = fallback;
             _fleeTo = pick;
             _hasGoal = false;
             SetGoal(pick);
@@ -269,7 +313,8 @@ public sealed partial class PlaytestMind
     {
         Doing = "hiding";
         _hiddenFor += Dt;
-        _quietFor = _see.StepsDistance > 11f ? _quietFor + Dt : 0;
+        // Gone: no step of hers within earshot's near part for a while, and no heartbeat.
+        _quietFor = _see.StepsDistance > 11f && _see.ChaseLoud <= ChaseHeard ? _quietFor + Dt : 0;
         if ((_hiddenFor > 4f && _quietFor > 3f) || _hiddenFor > 50f)
         {
             if (_hands.Tap(Key.H)) _hidden = HidePlace.None;

@@ -40,12 +40,68 @@ public sealed partial class PlaytestMind
         _hasGoal = true;
         _waypoint = 0;
         _stucks = 0;
-        // A margin beyond the body first, so corners the map knows are not cut close.
-        if (Way(_see.Body, goal, _path, Radius + 0.12f) || Way(_see.Body, goal, _path, Radius) || Way(_see.Body, goal, _path, 0.25f) || Way(_see.Body, goal, _path, 0.12f)
+        // Near and in plain sight, with room for the body all the way: straight there, whatever the map
+        // makes of the open cupboard door beside the way.
+        if (Clear(_see.Body, goal))
+        {
+            _path.Clear();
+            _path.Add(goal);
+            return true;
+        }
+        // A margin beyond the body where it costs little, so corners the map knows are not cut close; but a
+        // narrower way that is much shorter wins (past an open cupboard door rather than round the house).
+        float bestCost = float.PositiveInfinity;
+        foreach (var (width, penalty) in Widths)
+        {
+            if (!Way(_see.Body, goal, _scratch, width)) continue;
+            float cost = Length(_see.Body, _scratch) + penalty;
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                _path.Clear();
+                _path.AddRange(_scratch);
+            }
+        }
+        // Thinner than the body only when nothing else leads there: the map's narrowest ways may not let it by.
+        if (bestCost < float.PositiveInfinity || Way(_see.Body, goal, _path, 0.25f) || Way(_see.Body, goal, _path, 0.12f)
             || Way(_see.Body, goal, _path, Radius, throughDoors: true)) return true;
         _path.Clear();
         _hasGoal = false;
         return false;
+    }
+
+    /// <summary>A short walk on one floor that the body can make straight: rays at the knee and the chest, down
+    /// the middle and along both its sides, meet nothing.</summary>
+    bool Clear(Vector3 from, Vector3 to)
+    {
+        var flat = new Vector3(to.X - from.X, 0, to.Z - from.Z);
+        float d = flat.Length();
+        if (d < 0.05f || d > 4f || MathF.Abs(to.Y - _see.Floor) > 0.25f) return false;
+        var dir = flat / d;
+        var side = new Vector3(dir.Z, 0, -dir.X) * (Radius + 0.05f);
+        var physics = _see.Scene!.Physics;
+        foreach (float up in new[] { 0.35f, 1.1f })
+            foreach (float k in new[] { -1f, 0f, 1f })
+            {
+                var at = new Vector3(from.X, to.Y + up, from.Z) + side * k;
+                if (physics.Raycast(at, dir, d + Radius, out _, ignore: _see.BodyCollider)) return false;
+            }
+        return true;
+    }
+
+    /// <summary>The widths a walk is planned for, and the metres a narrower one is charged for its closeness.</summary>
+    static readonly (float Width, float Penalty)[] Widths = [(Radius + 0.12f, 0f), (Radius, 1.5f)];
+
+    static float Length(Vector3 from, List<Vector3> path)
+    {
+        float d = 0;
+        var at = from;
+        foreach (var p in path)
+        {
+            d += Vector3.Distance(at, p);
+            at = p;
+        }
+        return d;
     }
 
     /// <summary>

@@ -59,6 +59,7 @@ public sealed partial class PlaytestMind
         _routeChosen = false;
         Route = "";
         _opened.Clear();
+        _roundDoor.Clear();
         ClearWalk();
         _mode = Mode.Plan;
         _wasInPlay = false;
@@ -67,6 +68,7 @@ public sealed partial class PlaytestMind
 
     public void Think(Runtime rt)
     {
+        if (_see.Dying) NewLife();
         if (!_see.InPlay)
         {
             Menus(rt);

@@ -35,7 +35,16 @@ public sealed class PlaytestSenses
     const float Aspect = 16f / 9f;
 
     readonly List<SoundSource> _herSounds = new(), _hisSounds = new(), _herVoices = new();
-    SoundSource? _herSteps;
+    SoundSource? _herSteps, _chase;
+    SoundClip? _lastStepClip;
+    bool _stepWasPlaying;
+    /// <summary>Steps heard in the last few seconds: when, how loud, the distance judged from them.</summary>
+    readonly List<(float When, float Loud, float Distance)> _heard = new();
+    /// <summary>How long a heard step is held in mind, and how far back the trend looks.</summary>
+    public const float StepMemory = 1.4f;
+    const float TrendSpan = 1.2f;
+    /// <summary>Evidence for each heading her steps might come from, 10 degrees a bin, fading as it ages.</summary>
+    readonly float[] _bearing = new float[36];
     readonly Dictionary<string, List<Button>> _buttons = new(StringComparer.Ordinal);
     GameObject? _her, _him;
     BoxCollider? _herBox, _hisBox;
@@ -60,9 +69,24 @@ public sealed class PlaytestSenses
     /// <summary>Her sounds: the loudest of them now, its pan, and whether one of her voice lines plays.</summary>
     public float HerLoud, HerPan, HisLoud;
     public bool HerVoice;
-    /// <summary>Her footsteps alone: how loud, from which side, how dull (walls between), and the distance a
-    /// listener would judge from them (infinite when they are not heard).</summary>
+    /// <summary>
+    /// Her footsteps as a listener holds them over the last strides: the loudest of those heard within
+    /// <see cref="StepMemory"/> s, from which side the last came, how dull (walls between), and the distance
+    /// judged from them (infinite when none was heard so lately). One step a stride leaves silences between
+    /// them; a person hears "she is there" across those, not "she is gone".
+    /// </summary>
     public float StepsLoud, StepsPan, StepsDull, StepsDistance = float.PositiveInfinity;
+    /// <summary>How her steps changed over the last second or two: the judged distance of the latest step less
+    /// that of the steps a second before it (negative: coming nearer); 0 when there is nothing to compare.</summary>
+    public float StepsCloser;
+    /// <summary>Seconds since the last of her steps was heard (infinite: none yet).</summary>
+    public float StepsAgo = float.PositiveInfinity;
+    /// <summary>The way her steps come from, in degrees of heading as <see cref="Yaw"/> counts them, as turning
+    /// the head while listening settles it; NaN while no step has been heard lately. <see cref="BearingSure"/>
+    /// says how settled it is (0: a side only, front or back unknown; 1: plain).</summary>
+    public float StepsBearing = float.NaN, BearingSure;
+    /// <summary>The chase layer (heartbeat, breath) the game plays while she hunts the player: how loud now.</summary>
+    public float ChaseLoud;
     /// <summary>The hand button: the aim meets something that can be used.</summary>
     public bool HandShown;
     /// <summary>What the aim ray (the crosshair) meets within reach, and how far.</summary>
@@ -85,6 +109,13 @@ public sealed class PlaytestSenses
         _hisSounds.Clear();
         _herVoices.Clear();
         _herSteps = null;
+        _lastStepClip = null;
+        _stepWasPlaying = false;
+        _heard.Clear();
+        Array.Clear(_bearing);
+        StepsAgo = float.PositiveInfinity;
+        StepsBearing = float.NaN;
+        _chase = scene.Find("/Sounds/soundscape/chase")?.GetComponent<SoundSource>();
         _buttons.Clear();
         Her = Him = new Sighting { When = float.NaN };
         _her = scene.Find("/Hunters/hexla");
@@ -167,6 +198,7 @@ public sealed class PlaytestSenses
         (HerLoud, HerPan) = Loudest(_herSounds);
         (HisLoud, _) = Loudest(_hisSounds);
         Steps();
+        ChaseLoud = _chase is { IsPlaying: true } c ? c.EffectiveVolume : 0f;
         HerVoice = false;
         foreach (var s in _herVoices)
             if (s.IsPlaying && s.EffectiveVolume > 0.02f) HerVoice = true;
@@ -208,25 +240,107 @@ public sealed class PlaytestSenses
     }
 
     /// <summary>
-    /// How far her steps sound: their loudness, lifted again by what the walls took (a dull sound is known to
-    /// come through a wall), read back through the way a sound falls off with distance.
+    /// Her steps as a listener takes them in. Each new step (a new footfall: the source starts again, or
+    /// changes to another of its variations) is judged for distance from its loudness, lifted again by what
+    /// the walls took (a dull sound is known to come through a wall), read back through the way a sound
+    /// falls off with distance, and kept for <see cref="StepMemory"/> s; its side adds to the evidence for
+    /// the way she is, and turning the head while listening tells front from back.
     /// </summary>
     void Steps()
     {
+        const float Dt = 1f / 60f;
         var s = _herSteps;
-        if (s == null || !s.IsPlaying || s.EffectiveVolume < 0.005f)
+        bool sounding = s != null && s.IsPlaying && s.EffectiveVolume >= 0.005f;
+        // Evidence fades: what was heard two seconds ago counts for little.
+        float fade = MathF.Exp(-Dt / 1.5f);
+        for (int i = 0; i < _bearing.Length; i++) _bearing[i] *= fade;
+        if (sounding)
         {
-            StepsLoud = StepsPan = StepsDull = 0;
-            StepsDistance = float.PositiveInfinity;
-            return;
+            bool fresh = !_stepWasPlaying || !ReferenceEquals(s!.Clip, _lastStepClip);
+            _lastStepClip = s!.Clip;
+            float distance = JudgeDistance(s);
+            if (fresh) _heard.Add((Now, s.EffectiveVolume, distance));
+            else if (_heard.Count > 0 && s.EffectiveVolume > _heard[^1].Loud)
+                _heard[^1] = (_heard[^1].When, s.EffectiveVolume, distance);
+            StepsPan = s.Pan;
+            StepsDull = s.Muffle;
+            StepsAgo = 0;
+            AddBearing(s.Pan, s.EffectiveVolume);
         }
-        StepsLoud = s.EffectiveVolume;
-        StepsPan = s.Pan;
-        StepsDull = s.Muffle;
-        float gain = StepsLoud / Math.Max(0.05f, s.Volume * (1f - 0.6f * s.Muffle));
+        else StepsAgo += Dt;
+        _stepWasPlaying = sounding;
+        while (_heard.Count > 0 && Now - _heard[0].When > StepMemory + TrendSpan) _heard.RemoveAt(0);
+
+        StepsLoud = 0;
+        StepsDistance = float.PositiveInfinity;
+        foreach (var h in _heard)
+            if (Now - h.When <= StepMemory && h.Loud > StepsLoud)
+            {
+                StepsLoud = h.Loud;
+                StepsDistance = h.Distance;
+            }
+        if (StepsLoud == 0) StepsPan = StepsDull = 0;
+        StepsCloser = 0;
+        if (_heard.Count >= 2)
+        {
+            var last = _heard[^1];
+            float before = float.NaN;
+            foreach (var h in _heard)
+                if (last.When - h.When >= TrendSpan * 0.5f) before = h.Distance;
+            if (!float.IsNaN(before) && Now - last.When <= StepMemory) StepsCloser = last.Distance - before;
+        }
+        ReadBearing();
+    }
+
+    float JudgeDistance(SoundSource s)
+    {
+        float gain = s.EffectiveVolume / Math.Max(0.05f, s.Volume * (1f - 0.6f * s.Muffle));
         float min = Math.Max(s.MinDistance, 0.01f), floor = min / Math.Max(s.MaxDistance, min + 0.01f);
         float g = Math.Clamp(gain, 0.001f, 1f);
-        StepsDistance = min / (g * (1f - floor) + floor);
+        return min / (g * (1f - floor) + floor);
+    }
+
+    /// <summary>
+    /// A step's side as a heading: from the pan alone it is one of two, ahead or behind on that side; both
+    /// get the evidence. As the head turns the true one stays put and its mirror moves, so it wins.
+    /// </summary>
+    void AddBearing(float pan, float loud)
+    {
+        float side = Math.Clamp(pan / 0.8f, -1f, 1f);
+        float a = MathF.Asin(side) * MathUtil.Rad2Deg;
+        foreach (float rel in new[] { a, 180f - a })
+        {
+            float world = Yaw + rel;
+            int bin = (int)MathF.Floor(((world % 360f) + 360f) % 360f / 10f) % 36;
+            _bearing[bin] += loud;
+            _bearing[(bin + 1) % 36] += loud * 0.5f;
+            _bearing[(bin + 35) % 36] += loud * 0.5f;
+        }
+    }
+
+    void ReadBearing()
+    {
+        int best = 0;
+        float total = 0;
+        for (int i = 0; i < 36; i++)
+        {
+            total += _bearing[i];
+            if (_bearing[i] > _bearing[best]) best = i;
+        }
+        if (total < 0.05f || StepsAgo > 4f)
+        {
+            StepsBearing = float.NaN;
+            BearingSure = 0;
+            return;
+        }
+        StepsBearing = best * 10f + 5f;
+        if (StepsBearing > 180f) StepsBearing -= 360f;
+        // The mirror of the best across the line of the ears: as strong means front and back are not told apart.
+        float rel = StepsBearing - Yaw;
+        float mirror = Yaw + 180f - rel;
+        int m = (int)MathF.Floor(((mirror % 360f) + 360f) % 360f / 10f) % 36;
+        float other = Math.Max(_bearing[m], Math.Max(_bearing[(m + 1) % 36], _bearing[(m + 35) % 36]));
+        BearingSure = Math.Clamp(1f - other / Math.Max(_bearing[best], 1e-4f), 0f, 1f);
     }
 
     static (float Volume, float Pan) Loudest(List<SoundSource> sources)
