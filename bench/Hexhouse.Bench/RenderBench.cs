@@ -188,7 +188,8 @@ static class RenderBench
         var tour = new Tour(rt);
         using var renderer = new Renderer(rt.Application);
         // The window host draws the UI over the scene with the painter, in the same frame.
-        Action<Scene, int, int> ui = UiPainter.Draw;
+        using var painter = new UiPainter(new RaylibUiDrawing());
+        Action<Scene, int, int> ui = painter.Draw;
         var views = new List<CameraView>();
         var q1 = new Series();
         var q3 = new Series();

@@ -5,7 +5,7 @@ namespace Hexhouse.Engine;
 /// driver finishes, the frame or time limit is reached (60 s when there is neither a limit nor a driver)
 /// or the game quits. It prints <c>state HEX</c>, the digest of the scene, before it returns.
 /// </summary>
-public sealed class HeadlessHost : IHost
+public sealed class HeadlessHost : IHost, IFrameSide
 {
     public const float Step = 1f / 60f;
     public const int DefaultFrames = 60 * 60;
@@ -15,6 +15,12 @@ public sealed class HeadlessHost : IHost
     HeadlessHost(TextWriter err) => _err = err;
 
     public bool HasWindow => false;
+
+    // The clock is a fixed step, the devices are none: the driver's input is all there is.
+    bool IFrameSide.StopRequested => false;
+    float IFrameSide.BeginFrame(Runtime rt) => Step;
+    void IFrameSide.FrameRan(Runtime rt, int frames) { }
+    void IFrameSide.EndFrame(Runtime rt, bool last) { }
 
     public bool SaveScreenshot(string path)
     {
@@ -40,32 +46,9 @@ public sealed class HeadlessHost : IHost
         if (options.Quality is int q) app.QualityLevel = q;
         var rt = factory(app, AudioSystem.Silent());
         var host = new HeadlessHost(stderr);
-        var reporting = driver as IReportingDriver;
-        reporting?.Attach(stdout, stderr);
-        int? limit = FrameLimit(options, driver != null);
-        int frames = 0, status = 0;
-        try
-        {
-            while (!app.QuitRequested)
-            {
-                driver?.BeforeFrame(rt, host);
-                if (driver is { Finished: true } || frames >= limit) break;
-                rt.Frame(Step);
-                frames++;
-                driver?.AfterFrame(rt, host);
-                if (driver is { Finished: true }) break;
-            }
-        }
-        catch (SceneLoadException e)
-        {
-            foreach (var error in e.Errors) stderr.WriteLine(error);
-            status = 1;
-            reporting?.FrameFailed(rt, e);
-        }
-        catch (Exception e) when (reporting != null)
-        {
-            reporting.FrameFailed(rt, e);
-        }
+        (driver as IReportingDriver)?.Attach(stdout, stderr);
+        var end = FrameLoop.Run(rt, driver, host, host, FrameLimit(options, driver != null), double.PositiveInfinity, stderr, out _);
+        int status = end == FrameLoop.End.LoadFailed ? 1 : 0;
         stdout.WriteLine("state " + StateDigest.Compute(rt.Scene));
         (driver as IClosingDriver)?.Close();
         if (status == 0 && driver != null) status = driver.ExitCode;

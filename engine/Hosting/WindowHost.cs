@@ -3,10 +3,11 @@ namespace Hexhouse.Engine;
 /// <summary>
 /// Runs a game in a real window: real input in, one <see cref="Runtime.Frame"/> per displayed frame, the
 /// scene drawn by the <see cref="Renderer"/> and the UI over it, until the window closes, the game quits
-/// or the frame driver is done. A scenario script's frames step a fixed 1/60 s and run faster than they
-/// are shown (see the loop).
+/// or the frame driver is done. The loop is the headless host's (<see cref="FrameLoop"/>); this host adds
+/// the window's devices and the wall clock. A scenario script's frames step a fixed 1/60 s and run faster
+/// than they are shown (see <see cref="Loop"/>).
 /// </summary>
-public sealed class WindowHost : IHost
+public sealed class WindowHost : IHost, IFrameSide
 {
     public const string NoDisplayMessage =
         "no display to open the window on; run with --headless, or under Xvfb: xvfb-run -a dotnet run --project game";
@@ -25,11 +26,13 @@ public sealed class WindowHost : IHost
 
     readonly IWindow _window;
     readonly IPlatform _platform;
+    readonly UiPainter _painter;
 
     WindowHost(IWindow window, IPlatform platform)
     {
         _window = window;
         _platform = platform;
+        _painter = new UiPainter(platform.UiDrawing);
     }
 
     public bool HasWindow => _window.IsOpen;
@@ -85,7 +88,7 @@ public sealed class WindowHost : IHost
         }
         finally
         {
-            UiPainter.Unload();
+            host._painter.Dispose();
         }
     }
 
@@ -110,106 +113,122 @@ public sealed class WindowHost : IHost
         }
 
         using var renderer = new Renderer(app);
-        var input = _platform.OpenInput();
-        bool locked = false, hidden = false;
+        _renderer = renderer;
+        _input = _platform.OpenInput();
+        _app = app;
+        _options = options;
         // --frames 0 builds the game and stops before its first frame, as the headless host does.
-        int frameLimit = options.Frames is >= 0 ? options.Frames.Value
+        _frameLimit = options.Frames is >= 0 ? options.Frames.Value
             : options.Screenshot != null && options.Seconds == null ? DefaultScreenshotFrames : int.MaxValue;
         double secondsLimit = options.Seconds is > 0 ? options.Seconds.Value : double.PositiveInfinity;
-        double elapsed = 0;
-        int frames = 0;
 
         // A script means the same here as headless: game time steps 1/60 s a frame whatever the display does,
         // and frames run as fast as the machine allows. The window shows some 30 of them a second of wall time,
         // and always the ones a screenshot saves; each is drawn before the script acts on it, so a screenshot
         // saves the frame drawn before it. Addresses a script clicks are logged, not opened in a browser.
-        var script = driver as ScenarioRunner;
-        if (script != null) app.UrlOpener = _ => { };
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        double nextPicture = 0;
-        bool drawing = false;
-        void DrawFrame()
-        {
-            int w = _window.Width, h = _window.Height;
-            _window.BeginFrame();
-            renderer.Draw(rt.Scene, w, h);
-            UiPainter.Draw(rt.Scene, w, h);
-            _window.Flush();
-            drawing = true;
-            nextPicture = wall.Elapsed.TotalSeconds + ScriptPictureInterval;
-        }
-
-        var display = new DisplayState();
-        double lastFrameAt = wall.Elapsed.TotalSeconds;
+        _script = driver as ScenarioRunner;
+        if (_script != null) app.UrlOpener = _ => { };
+        _lastFrameAt = _wall.Elapsed.TotalSeconds;
         // Ctrl+C in the terminal, or a polite kill, closes the window as its close button would: the run
         // ends as usual, a recording is finished and the state printed.
-        bool stopAsked = false;
         void Stop(System.Runtime.InteropServices.PosixSignalContext c)
         {
             c.Cancel = true;
-            stopAsked = true;
+            _stopAsked = true;
         }
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
-        while (frames < frameLimit && !_window.CloseRequested && !stopAsked)
-        {
-            double now = wall.Elapsed.TotalSeconds;
-            float dt = script != null ? HeadlessHost.Step : (float)Math.Min(now - lastFrameAt, 0.1);
-            lastFrameAt = now;
-            input.Read(rt.Input, dt);
-            // F12 is the window's own key, whatever a scene does with the rest: the player's screenshot.
-            if (_pictures != null && input.WasPressed(Key.F12)) _playerShot = true;
-            // A script plays with input of its own: whether the window has the keyboard is not its business
-            // (under a bare X server it may never get it), so it never pauses the game as a lost focus does.
-            if (script != null) rt.Input.Focused = true;
-            // The widgets are hit where they are drawn, at the window's size of this frame.
-            rt.Ui.ScreenWidth = Math.Max(1, _window.Width);
-            rt.Ui.ScreenHeight = Math.Max(1, _window.Height);
-            drawing = false;
-            try
-            {
-                driver?.BeforeFrame(rt, this);
-                rt.Frame(dt);
-                frames++;
-                elapsed += dt;
-                if (script == null || _pendingShots.Count > 0 || script.MaySaveThisFrame || frames >= frameLimit
-                    || wall.Elapsed.TotalSeconds >= nextPicture)
-                    DrawFrame();
-                driver?.AfterFrame(rt, this);
-            }
-            catch (Exception e) when (e is SceneLoadException || driver is IReportingDriver)
-            {
-                if (e is SceneLoadException load) PrintErrors(load);
-                // A scripted run ends where the game threw, on its line, as the headless host ends it.
-                (driver as IReportingDriver)?.FrameFailed(rt, e);
-                (driver as IClosingDriver)?.Close();
-                return 1;
-            }
-            bool last = app.QuitRequested || driver is { Finished: true } || frames >= frameLimit || elapsed >= secondsLimit;
-            if (_playerShot)
-            {
-                _playerShot = false;
-                QueuePlayerScreenshot();
-            }
-            if (!drawing && (last || _pendingShots.Count > 0)) DrawFrame();
-            // The picture asked for on the command line is the run's result: a folder that cannot be made fails the run.
-            if (last && options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken && !SaveScreenshot(options.Screenshot))
-                _shotFailed = true;
-            if (drawing)
-            {
-                FlushScreenshots(script);
-                _window.Present();
-            }
-            else _window.PollEvents(); // an undrawn frame still reads the devices afresh
 
-            FollowPointer(_window, rt.Input, ref locked, ref hidden);
-            display.Follow(app, _window);
-            if (last) break;
+        var end = FrameLoop.Run(rt, driver, this, this, _frameLimit, secondsLimit, Console.Error, out int frames);
+        if (end != FrameLoop.End.Done)
+        {
+            // A scripted run ends where the game threw, on its line, as the headless host ends it.
+            (driver as IClosingDriver)?.Close();
+            return 1;
         }
+        // A run the driver or the frame limit ended before another frame still shows its last one, with
+        // the pictures asked for by then.
+        if (frames > 0 && !_lastShown && !StopRequested) ShowFrame(rt, last: true);
         // The driver's closing report (a scenario's tally) is the last thing printed.
         (driver as IClosingDriver)?.Close();
         if (_shotFailed) return 1;
         return driver?.ExitCode ?? 0;
+    }
+
+    // The run's devices and its state between frames, for the frame loop's turns below.
+    Renderer _renderer = null!;
+    IInputSource _input = null!;
+    Application _app = null!;
+    HostOptions _options = null!;
+    ScenarioRunner? _script;
+    int _frameLimit;
+    readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+    double _lastFrameAt, _nextPicture;
+    bool _drawing, _lastShown, _stopAsked, _pointerLocked, _pointerHidden;
+    readonly DisplayState _display = new();
+
+    bool StopRequested => _stopAsked || _window.CloseRequested;
+    bool IFrameSide.StopRequested => StopRequested;
+    void IFrameSide.EndFrame(Runtime rt, bool last) => ShowFrame(rt, last);
+
+    float IFrameSide.BeginFrame(Runtime rt)
+    {
+        double now = _wall.Elapsed.TotalSeconds;
+        float dt = _script != null ? HeadlessHost.Step : (float)Math.Min(now - _lastFrameAt, 0.1);
+        _lastFrameAt = now;
+        _input.Read(rt.Input, dt);
+        // F12 is the window's own key, whatever a scene does with the rest: the player's screenshot.
+        if (_pictures != null && _input.WasPressed(Key.F12)) _playerShot = true;
+        // A script plays with input of its own: whether the window has the keyboard is not its business
+        // (under a bare X server it may never get it), so it never pauses the game as a lost focus does.
+        if (_script != null) rt.Input.Focused = true;
+        // The widgets are hit where they are drawn, at the window's size of this frame.
+        rt.Ui.ScreenWidth = Math.Max(1, _window.Width);
+        rt.Ui.ScreenHeight = Math.Max(1, _window.Height);
+        _drawing = false;
+        return dt;
+    }
+
+    void IFrameSide.FrameRan(Runtime rt, int frames)
+    {
+        if (_script == null || _pendingShots.Count > 0 || _script.MaySaveThisFrame || frames >= _frameLimit
+            || _wall.Elapsed.TotalSeconds >= _nextPicture)
+            DrawFrame(rt);
+    }
+
+    void ShowFrame(Runtime rt, bool last)
+    {
+        _lastShown = last;
+        if (_playerShot)
+        {
+            _playerShot = false;
+            QueuePlayerScreenshot();
+        }
+        if (!_drawing && (last || _pendingShots.Count > 0)) DrawFrame(rt);
+        // The picture asked for on the command line is the run's result: a folder that cannot be made fails the run.
+        if (last && _options.Screenshot != null && _pendingShots.Count == 0 && !_shotTaken && !SaveScreenshot(_options.Screenshot))
+            _shotFailed = true;
+        if (_drawing)
+        {
+            FlushScreenshots(_script);
+            _window.Present();
+            _drawing = false;
+        }
+        else _window.PollEvents(); // an undrawn frame still reads the devices afresh
+
+        FollowPointer(_window, rt.Input, ref _pointerLocked, ref _pointerHidden);
+        _display.Follow(_app, _window);
+    }
+
+    void DrawFrame(Runtime rt)
+    {
+        int w = _window.Width, h = _window.Height;
+        _window.BeginFrame();
+        _renderer.Draw(rt.Scene, w, h);
+        _painter.Draw(rt.Scene, w, h);
+        _window.Flush();
+        _drawing = true;
+        _nextPicture = _wall.Elapsed.TotalSeconds + ScriptPictureInterval;
     }
 
     /// <summary>

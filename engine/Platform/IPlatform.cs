@@ -14,4 +14,6 @@ public interface IPlatform
     IAudioDevice OpenAudio();
     /// <summary>The keyboard, mouse and pad of the open window.</summary>
     IInputSource OpenInput();
+    /// <summary>The 2D drawing the interface is painted with, into the open window.</summary>
+    IUiDrawing UiDrawing { get; }
 }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
-using RlImage = Raylib_cs.Image;
 
 namespace Hexhouse.Engine;
 
@@ -187,26 +185,16 @@ public sealed class Canvas
         return bytes;
     }
 
-    /// <summary>A Raylib image of the pixels; the caller unloads it.</summary>
     /// <summary>Writes the picture to <paramref name="path"/> as PNG; an IOException says it could not.</summary>
     public void SavePng(string path)
     {
-        var img = ToImage();
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (!Raylib.ExportImage(img, path)) throw new IOException($"{path}: could not write the picture");
+            PngFile.Write(path, Width, Height, ToRgba());
         }
-        finally
+        catch (UnauthorizedAccessException e)
         {
-            Raylib.UnloadImage(img);
+            throw new IOException($"{path}: could not write the picture", e);
         }
-    }
-
-    internal unsafe RlImage ToImage()
-    {
-        var img = Raylib.GenImageColor(Width, Height, new Color(0, 0, 0, 0));
-        ToRgba().CopyTo(new Span<byte>(img.Data, Width * Height * 4));
-        return img;
     }
 }

@@ -1,15 +1,14 @@
-using Raylib_cs;
-
 namespace Hexhouse.Engine;
 
 /// <summary>
 /// Fonts for the painter, loaded once per face and pixel size so text is drawn at its native size and
 /// stays crisp. The faces are DejaVu (Debian's fonts-dejavu-core, also packaged on most desktops) read
 /// from the fonts folder beside the program (where a release carries them) or the standard font folders;
-/// without them every face is Raylib's default font, drawn at whole multiples of its 10 px design so its
-/// pixels stay square.
+/// without them every face is the drawing backend's default font, drawn at whole multiples of its 10 px
+/// design so its pixels stay square. Each painter keeps its own loaded fonts; where the files are is
+/// looked up once.
 /// </summary>
-static class UiFonts
+sealed class UiFonts
 {
     static readonly string[] Folders =
     [
@@ -23,9 +22,11 @@ static class UiFonts
     // Latin-1 and the typographic punctuation game text uses; the rest draws as '?'.
     static readonly int[] Codepoints = MakeCodepoints();
 
-    static readonly string?[] Paths = new string?[Files.Length];
-    static readonly bool[] Resolved = new bool[Files.Length];
-    static readonly Dictionary<(UiFont, int), Font> Loaded = new();
+    static readonly string?[] Paths = Files.Select(Find).ToArray();
+    readonly IUiDrawing _drawing;
+    readonly Dictionary<(UiFont, int), int> _loaded = new();
+
+    public UiFonts(IUiDrawing drawing) => _drawing = drawing;
     const int MaxLoaded = 48;
 
     public const int DefaultStep = 10;
@@ -35,47 +36,44 @@ static class UiFonts
 
     public static int Step(UiFont face) => HasFile(face) ? 1 : DefaultStep;
 
-    /// <summary>Spacing between glyphs at that size, as Raylib's own text drawing uses for its default font.</summary>
+    /// <summary>Spacing between glyphs at that size, as the default font is drawn with.</summary>
     public static float Spacing(UiFont face, int px) => HasFile(face) ? 0 : px / DefaultStep;
 
-    public static Font Get(UiFont face, int px)
+    /// <summary>The backend's font of that face and size, loaded the first time (0, the default font, without its file).</summary>
+    public int Get(UiFont face, int px)
     {
         var path = PathOf(face);
-        if (path == null) return Raylib.GetFontDefault();
-        if (Loaded.TryGetValue((face, px), out var f)) return f;
-        if (Loaded.Count >= MaxLoaded) Unload(); // a window dragged through many sizes; the next draws reload
-        f = Raylib.LoadFontEx(path, px, Codepoints, Codepoints.Length);
-        if (!Raylib.IsFontValid(f)) f = Raylib.GetFontDefault();
-        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        Loaded[(face, px)] = f;
+        if (path == null) return 0;
+        if (_loaded.TryGetValue((face, px), out var f)) return f;
+        if (_loaded.Count >= MaxLoaded) Unload(); // a window dragged through many sizes; the next draws reload
+        f = _drawing.LoadFont(path, px, Codepoints);
+        _loaded[(face, px)] = f;
         return f;
     }
 
-    public static float Width(UiFont face, string text, int px)
+    public float Width(UiFont face, string text, int px)
     {
         if (text.Length == 0) return 0;
-        return Raylib.MeasureTextEx(Get(face, px), text, px, Spacing(face, px)).X;
+        return _drawing.TextWidth(Get(face, px), text, px, Spacing(face, px));
     }
 
-    public static void Unload()
+    public void Unload()
     {
-        var def = Raylib.GetFontDefault();
-        foreach (var f in Loaded.Values)
-            if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
-        Loaded.Clear();
+        foreach (var f in _loaded.Values)
+            if (f != 0) _drawing.UnloadFont(f);
+        _loaded.Clear();
     }
 
-    static string? PathOf(UiFont face)
+    static string? PathOf(UiFont face) => Paths[(int)face];
+
+    static string? Find(string file)
     {
-        int i = (int)face;
-        if (Resolved[i]) return Paths[i];
         foreach (var dir in Folders)
         {
-            var p = System.IO.Path.Combine(dir, Files[i]);
-            if (File.Exists(p)) { Paths[i] = p; break; }
+            var p = System.IO.Path.Combine(dir, file);
+            if (File.Exists(p)) return p;
         }
-        Resolved[i] = true;
-        return Paths[i];
+        return null;
     }
 
     static int[] MakeCodepoints()

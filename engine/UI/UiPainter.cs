@@ -1,17 +1,16 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Raylib_cs;
 
 namespace Hexhouse.Engine;
 
 /// <summary>
-/// Draws the shown widgets of a scene with Raylib's 2D calls, after the 3D pass and between
-/// BeginDrawing and EndDrawing. Hover, press and open lists come from the scene's <see cref="UiSystem"/>.
-/// Sizes scale with the screen height, so a menu looks the same at any window size. Text layout is
-/// measured once per change and cached, so a steady screen allocates nothing.
-/// Call <see cref="Unload"/> before the window closes to free the fonts and textures.
+/// Draws the shown widgets of a scene through the 2D drawing backend (<see cref="IUiDrawing"/>), after
+/// the 3D pass of the frame. What is shown where, hover, press and open lists come from the scene's
+/// <see cref="UiSystem"/>. Sizes scale with the screen height, so a menu looks the same at any window size.
+/// Text layout is measured once per change and cached, so a steady screen allocates nothing. One painter
+/// serves one window; dispose it before the window closes to free the fonts and textures.
 /// </summary>
-public static class UiPainter
+public sealed class UiPainter : IDisposable
 {
     sealed class TextSlot
     {
@@ -25,36 +24,45 @@ public static class UiPainter
         public readonly List<float> Widths = new(1);
     }
 
-    static readonly UiLayout Layout = new();
-    static readonly ConditionalWeakTable<Widget, TextSlot[]> Slots = new();
+    readonly ConditionalWeakTable<Widget, TextSlot[]> _slots = new();
     /// <summary>Each picture's texture with what made it: a runtime whose picture of that name is another one gets its own.</summary>
-    static readonly Dictionary<string, (Delegate Maker, Texture2D Texture)> Textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (Delegate Maker, int Texture)> _textures = new(StringComparer.Ordinal);
     static readonly string[] KeyHints = MakeKeyHints();
-    static UiFont s_measureFace;
-    static readonly TextFit.Measure MeasureWith = (t, px) => UiFonts.Width(s_measureFace, t, px);
+    UiFont _measureFace;
+    readonly TextFit.Measure _measureWith;
 
     const double FlashSeconds = 0.12;
-    static float s_unit;        // one pixel at 720 lines
+    float _unit;        // one pixel at 720 lines
     // Sizes are fractions of the text height (the screen's, or less on screens narrower than 16:9).
-    static float s_screenH;
-    static float s_fullH;
-    static float s_fullW;
+    float _screenH;
+    float _fullH;
+    float _fullW;
+    readonly IUiDrawing _draw;
+    readonly UiFonts _fonts;
 
-    public static void Draw(Scene scene, int width, int height)
+    public UiPainter(IUiDrawing drawing)
     {
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("UiPainter.Draw needs an open window");
-        if (width <= 0 || height <= 0) return;
+        _draw = drawing ?? throw new ArgumentNullException(nameof(drawing));
+        _fonts = new UiFonts(drawing);
+        _measureWith = (t, px) => _fonts.Width(_measureFace, t, px);
+    }
+
+    /// <summary>Draws the interface of a running scene over what is on the screen.</summary>
+    public void Draw(Scene scene, int width, int height)
+    {
+        if (!_draw.IsReady) throw new InvalidOperationException("UiPainter.Draw needs something to draw on");
+        if (width <= 0 || height <= 0 || scene.Runtime is not { } rt) return;
         float textH = UiLayout.TextHeight(width, height);
-        s_unit = textH / 720f;
-        s_screenH = textH;
-        s_fullH = height;
-        s_fullW = width;
-        var ui = scene.Runtime?.Ui;
-        double now = scene.Runtime?.Time.UnscaledTime ?? 0;
-        Layout.Build(scene, width, height);
-        var entries = Layout.Entries;
-        bool touch = ui?.TouchLayout ?? true;
-        s_aimPrompts = s_cornerPrompts = 0;
+        _unit = textH / 720f;
+        _screenH = textH;
+        _fullH = height;
+        _fullW = width;
+        var ui = rt.Ui;
+        double now = rt.Time.UnscaledTime;
+        var layout = ui.LayoutAsLeft(scene, width, height);
+        var entries = layout.Entries;
+        bool touch = ui.TouchLayout;
+        _aimPrompts = _cornerPrompts = 0;
         for (int i = 0; i < entries.Count; i++)
         {
             var (w, r, _) = entries[i];
@@ -66,7 +74,7 @@ public static class UiPainter
                 case Label l: DrawLabel(l, r); break;
                 case Button b when b.ShowsPrompt(touch): DrawPrompt(b, state); break;
                 case Button b: DrawButton(b, r, state); break;
-                case Dropdown d: DrawDropdown(d, r, state, ui?.OpenDropdown == d); break;
+                case Dropdown d: DrawDropdown(d, r, state, ui.OpenDropdown == d); break;
                 case Toggle t: DrawToggle(t, r, state); break;
                 case Slider s: DrawSlider(s, r, state); break;
                 case TouchStick st: DrawStick(st, r, state); break;
@@ -74,16 +82,16 @@ public static class UiPainter
                 case CaptionBox c: DrawCaptions(c, r); break;
             }
         }
-        if (ui?.OpenDropdown is { } open && Layout.TryGetRect(open, out var header))
+        if (ui.OpenDropdown is { } open && layout.TryGetRect(open, out var header))
             DrawList(open, header, ui.HoveredOption);
     }
 
-    /// <summary>Frees the fonts and textures; the next Draw loads them again.</summary>
-    public static void Unload()
+    /// <summary>Frees the fonts and textures; a later Draw loads them again.</summary>
+    public void Dispose()
     {
-        foreach (var (_, t) in Textures.Values) Raylib.UnloadTexture(t);
-        Textures.Clear();
-        UiFonts.Unload();
+        foreach (var (_, t) in _textures.Values) _draw.UnloadTexture(t);
+        _textures.Clear();
+        _fonts.Unload();
     }
 
     /// <summary>The short key hint a button shows, as "[E]".</summary>
@@ -103,30 +111,29 @@ public static class UiPainter
         return State.Normal;
     }
 
-    static void DrawPanel(Panel p, UiRect r)
+    void DrawPanel(Panel p, UiRect r)
     {
-        float radius = p.cornerRadius * s_screenH;
-        if (p.shadow) SoftShadow(r, radius, 10 * s_unit, 0.5f * p.color.W);
+        float radius = p.cornerRadius * _screenH;
+        if (p.shadow) SoftShadow(r, radius, 10 * _unit, 0.5f * p.color.W);
         Fill(r, radius, C(p.color));
         if (radius <= 0 && p.color.W > 0.3f)
         {
             // A faint light from above gives the slab some depth.
-            Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.W, (int)(r.H * 0.5f), new Color(255, 240, 220, 10), new Color(255, 240, 220, 0));
+            _draw.VerticalGradient((int)r.X, (int)r.Y, (int)r.W, (int)(r.H * 0.5f), new Rgba8(255, 240, 220, 10), new Rgba8(255, 240, 220, 0));
         }
-        if (p.border.W > 0 && p.borderWidth > 0) Outline(r, radius, Math.Max(1, p.borderWidth * s_screenH), C(p.border));
+        if (p.border.W > 0 && p.borderWidth > 0) Outline(r, radius, Math.Max(1, p.borderWidth * _screenH), C(p.border));
     }
 
-    static void DrawImage(Image img, UiRect r)
+    void DrawImage(Image img, UiRect r)
     {
         if (img.texture.Length == 0) { Fill(r, 0, C(img.color)); return; }
-        var tex = TextureOf(img.GameObject.Scene?.Runtime?.Ui.Textures, img.texture);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0, C(img.color));
+        _draw.DrawTexture(TextureOf(img.GameObject.Scene?.Runtime?.Ui.Textures, img.texture), r, C(img.color));
     }
 
-    static void DrawLabel(Label l, UiRect r) =>
-        Text(Slot(l, 0), l.Text, l.font, l.fontSize * s_screenH, r, l.align, l.wrap, l.color, l.shadow);
+    void DrawLabel(Label l, UiRect r) =>
+        Text(Slot(l, 0), l.Text, l.font, l.fontSize * _screenH, r, l.align, l.wrap, l.color, l.shadow);
 
-    static void DrawButton(Button b, UiRect r, State st)
+    void DrawButton(Button b, UiRect r, State st)
     {
         var fill = b.accent ? new Vector4(UiColors.Blood.X, UiColors.Blood.Y, UiColors.Blood.Z, b.color.W) : b.color;
         var border = b.accent ? UiColors.BloodBright with { W = 0.75f } : UiColors.Border;
@@ -141,50 +148,50 @@ public static class UiPainter
             var hint = KeyHint(hintKey);
             var hs = Slot(b, 1);
             var hintBox = new UiRect(inner.X, r.Y, inner.W, r.H);
-            Text(hs, hint, UiFont.Sans, b.fontSize * s_screenH * 0.62f, hintBox, TextAlign.Right, false, UiColors.TextDim * Dim(st), false);
+            Text(hs, hint, UiFont.Sans, b.fontSize * _screenH * 0.62f, hintBox, TextAlign.Right, false, UiColors.TextDim * Dim(st), false);
             float hw = hs.Widths.Count > 0 ? hs.Widths[0] + pad * 0.6f : 0;
             // Centred between equal margins if the text keeps its size there, else off-centre beside the hint.
             var even = new UiRect(inner.X + hw, inner.Y, Math.Max(0, inner.W - 2 * hw), inner.H);
             var ts = Slot(b, 0);
-            bool fits = Measure(ts, b.text, UiFont.Sans, b.fontSize * s_screenH, even, false) && !ts.Shrunk;
+            bool fits = Measure(ts, b.text, UiFont.Sans, b.fontSize * _screenH, even, false) && !ts.Shrunk;
             inner = fits ? even : inner with { W = Math.Max(0, inner.W - hw) };
             slot = fits ? 0 : 2;
         }
         var textColor = b.textColor * Dim(st);
-        var box = st == State.Pressed ? inner with { Y = inner.Y + s_unit } : inner;
-        Text(Slot(b, slot), b.text, UiFont.Sans, b.fontSize * s_screenH, box, TextAlign.Center, false, textColor, true);
+        var box = st == State.Pressed ? inner with { Y = inner.Y + _unit } : inner;
+        Text(Slot(b, slot), b.text, UiFont.Sans, b.fontSize * _screenH, box, TextAlign.Center, false, textColor, true);
     }
 
-    static int s_aimPrompts, s_cornerPrompts;
-    static readonly Dictionary<(Key, string), string> PromptTexts = new();
+    int _aimPrompts, _cornerPrompts;
+    readonly Dictionary<(Key, string), string> _promptTexts = new();
 
     /// <summary>
     /// A button as a key prompt: "[E] open" in a line of its own under the crosshair, or small in the lower
     /// left corner, stacked in the order the buttons are laid out.
     /// </summary>
-    static void DrawPrompt(Button b, State st)
+    void DrawPrompt(Button b, State st)
     {
         var key = HintKeyOf(b);
-        if (!PromptTexts.TryGetValue((key, b.prompt), out var text))
+        if (!_promptTexts.TryGetValue((key, b.prompt), out var text))
         {
             text = key == Key.None ? b.prompt : KeyHint(key) + " " + b.prompt;
-            PromptTexts[(key, b.prompt)] = text;
+            _promptTexts[(key, b.prompt)] = text;
         }
-        float lineH = s_screenH * (b.promptCorner ? 0.032f : 0.04f);
-        float fullW = s_screenH * 16f / 9f;
+        float lineH = _screenH * (b.promptCorner ? 0.032f : 0.04f);
+        float fullW = _screenH * 16f / 9f;
         UiRect box;
         TextAlign align;
         if (b.promptCorner)
         {
-            box = new UiRect(s_screenH * 0.03f, s_fullH - s_screenH * 0.045f - lineH * (s_cornerPrompts + 1), fullW * 0.4f, lineH);
+            box = new UiRect(_screenH * 0.03f, _fullH - _screenH * 0.045f - lineH * (_cornerPrompts + 1), fullW * 0.4f, lineH);
             align = TextAlign.Left;
-            s_cornerPrompts++;
+            _cornerPrompts++;
         }
         else
         {
-            box = new UiRect(s_fullW * 0.5f - fullW * 0.2f, s_fullH * 0.5f + s_screenH * 0.035f + lineH * s_aimPrompts, fullW * 0.4f, lineH);
+            box = new UiRect(_fullW * 0.5f - fullW * 0.2f, _fullH * 0.5f + _screenH * 0.035f + lineH * _aimPrompts, fullW * 0.4f, lineH);
             align = TextAlign.Center;
-            s_aimPrompts++;
+            _aimPrompts++;
         }
         var color = (b.promptCorner ? UiColors.TextDim : UiColors.Text) * Dim(st);
         if (st == State.Pressed) color = UiColors.BloodBright;
@@ -194,23 +201,23 @@ public static class UiPainter
     static Key HintKeyOf(Button b) =>
         b.HintAction.Length > 0 && b.GameObject.Scene?.Runtime?.Input.Actions.Find(b.HintAction) is { } act ? act.Primary : b.key;
 
-    static void DrawDropdown(Dropdown d, UiRect r, State st, bool open)
+    void DrawDropdown(Dropdown d, UiRect r, State st, bool open)
     {
         ControlBody(r, d.color, open ? UiColors.BloodBright with { W = 0.6f } : UiColors.Border, open ? State.Hover : st, accentBar: false);
         float pad = r.H * 0.35f;
         float caret = r.H * 0.22f;
         var box = new UiRect(r.X + pad, r.Y, Math.Max(0, r.W - 3 * pad - caret * 2), r.H);
-        Text(Slot(d, 0), d.Current, UiFont.Sans, d.fontSize * s_screenH, box, TextAlign.Left, false, UiColors.Text * Dim(st), true);
+        Text(Slot(d, 0), d.Current, UiFont.Sans, d.fontSize * _screenH, box, TextAlign.Left, false, UiColors.Text * Dim(st), true);
         var c = new Vector2(r.Right - pad - caret, r.Y + r.H * 0.5f);
         var col = C(UiColors.TextDim * Dim(st));
-        if (open) Raylib.DrawTriangle(new(c.X, c.Y - caret * 0.55f), new(c.X - caret, c.Y + caret * 0.45f), new(c.X + caret, c.Y + caret * 0.45f), col);
-        else Raylib.DrawTriangle(new(c.X - caret, c.Y - caret * 0.45f), new(c.X, c.Y + caret * 0.55f), new(c.X + caret, c.Y - caret * 0.45f), col);
+        if (open) _draw.Triangle(new(c.X, c.Y - caret * 0.55f), new(c.X - caret, c.Y + caret * 0.45f), new(c.X + caret, c.Y + caret * 0.45f), col);
+        else _draw.Triangle(new(c.X - caret, c.Y - caret * 0.45f), new(c.X, c.Y + caret * 0.55f), new(c.X + caret, c.Y - caret * 0.45f), col);
     }
 
-    static void DrawList(Dropdown d, UiRect header, int hovered)
+    void DrawList(Dropdown d, UiRect header, int hovered)
     {
-        var list = UiLayout.DropdownList(header, d.options.Length, s_fullH, out float rowH);
-        SoftShadow(list, 0, 8 * s_unit, 0.55f);
+        var list = UiLayout.DropdownList(header, d.options.Length, _fullH, out float rowH);
+        SoftShadow(list, 0, 8 * _unit, 0.55f);
         Fill(list, 0, C(new Vector4(0.07f, 0.06f, 0.06f, 0.97f)));
         var slots = SlotsOf(d, 1 + d.options.Length);
         float pad = header.H * 0.35f;
@@ -218,22 +225,22 @@ public static class UiPainter
         {
             var row = new UiRect(list.X, list.Y + i * rowH, list.W, rowH);
             if (i == hovered) Fill(row, 0, C(new Vector4(1f, 0.92f, 0.85f, 0.08f)));
-            if (i == d.value) Raylib.DrawRectangleRec(new Rectangle(row.X, row.Y, Math.Max(2, 3 * s_unit), row.H), C(UiColors.BloodBright));
-            if (i > 0) Raylib.DrawRectangleRec(new Rectangle(row.X + pad * 0.5f, row.Y, row.W - pad, Math.Max(1, s_unit)), C(UiColors.Border with { W = 0.07f }));
+            if (i == d.value) _draw.FillRect(new UiRect(row.X, row.Y, Math.Max(2, 3 * _unit), row.H), C(UiColors.BloodBright));
+            if (i > 0) _draw.FillRect(new UiRect(row.X + pad * 0.5f, row.Y, row.W - pad, Math.Max(1, _unit)), C(UiColors.Border with { W = 0.07f }));
             var color = i == d.value || i == hovered ? UiColors.Text : UiColors.TextDim;
-            Text(slots[1 + i], d.options[i], UiFont.Sans, d.fontSize * s_screenH, new UiRect(row.X + pad, row.Y, row.W - 2 * pad, row.H), TextAlign.Left, false, color, false);
+            Text(slots[1 + i], d.options[i], UiFont.Sans, d.fontSize * _screenH, new UiRect(row.X + pad, row.Y, row.W - 2 * pad, row.H), TextAlign.Left, false, color, false);
         }
-        Outline(list, 0, Math.Max(1, s_unit), C(UiColors.BloodBright with { W = 0.6f }));
+        Outline(list, 0, Math.Max(1, _unit), C(UiColors.BloodBright with { W = 0.6f }));
     }
 
-    static void DrawToggle(Toggle t, UiRect r, State st)
+    void DrawToggle(Toggle t, UiRect r, State st)
     {
         float side = MathF.Round(r.H * 0.62f);
         var box = new UiRect(MathF.Round(r.X + r.H * 0.1f), MathF.Round(r.Y + (r.H - side) * 0.5f), side, side);
         float dim = Dim(st);
         Fill(box, side * 0.12f, C(new Vector4(0, 0, 0, 0.55f * dim)));
         var border = st is State.Hover or State.Pressed ? UiColors.Text with { W = 0.7f } : UiColors.Border with { W = 0.45f };
-        Outline(box, side * 0.12f, Math.Max(1, 1.5f * s_unit), C(border * new Vector4(1, 1, 1, dim)));
+        Outline(box, side * 0.12f, Math.Max(1, 1.5f * _unit), C(border * new Vector4(1, 1, 1, dim)));
         if (t.isOn)
         {
             float inset = side * 0.2f;
@@ -242,62 +249,62 @@ public static class UiPainter
         }
         float gap = r.H * 0.35f;
         var label = new UiRect(box.Right + gap, r.Y, Math.Max(0, r.Right - box.Right - gap), r.H);
-        Text(Slot(t, 0), t.label, UiFont.Sans, t.fontSize * s_screenH, label, TextAlign.Left, false, UiColors.Text * Dim(st), true);
+        Text(Slot(t, 0), t.label, UiFont.Sans, t.fontSize * _screenH, label, TextAlign.Left, false, UiColors.Text * Dim(st), true);
     }
 
-    static void DrawSlider(Slider s, UiRect r, State st)
+    void DrawSlider(Slider s, UiRect r, State st)
     {
         float dim = Dim(st);
         float cy = r.Y + r.H * 0.5f;
         float th = Math.Max(2, MathF.Round(r.H * 0.16f));
         var track = new UiRect(r.X, MathF.Round(cy - th * 0.5f), r.W, th);
         Fill(track, th * 0.5f, C(new Vector4(0, 0, 0, 0.6f * dim)));
-        Outline(track, th * 0.5f, Math.Max(1, s_unit), C(UiColors.Border * new Vector4(1, 1, 1, dim)));
+        Outline(track, th * 0.5f, Math.Max(1, _unit), C(UiColors.Border * new Vector4(1, 1, 1, dim)));
         float x = r.X + s.Fraction * r.W;
         if (x - r.X >= 1) Fill(track with { W = x - r.X }, th * 0.5f, C(UiColors.Blood * new Vector4(1, 1, 1, dim)));
         float knob = r.H * (st is State.Hover or State.Pressed ? 0.34f : 0.28f);
-        Raylib.DrawCircleV(new Vector2(x, cy + 2 * s_unit), knob, new Color(0, 0, 0, (int)(110 * dim)));
-        Raylib.DrawCircleV(new Vector2(x, cy), knob, C(UiColors.Text * new Vector4(1, 1, 1, dim)));
-        Raylib.DrawCircleV(new Vector2(x, cy), knob * 0.42f, C((st == State.Pressed ? UiColors.BloodBright : UiColors.Blood) * new Vector4(1, 1, 1, dim)));
+        _draw.Circle(new Vector2(x, cy + 2 * _unit), knob, new Rgba8(0, 0, 0, (byte)(int)(110 * dim)));
+        _draw.Circle(new Vector2(x, cy), knob, C(UiColors.Text * new Vector4(1, 1, 1, dim)));
+        _draw.Circle(new Vector2(x, cy), knob * 0.42f, C((st == State.Pressed ? UiColors.BloodBright : UiColors.Blood) * new Vector4(1, 1, 1, dim)));
     }
 
-    static void DrawStick(TouchStick st, UiRect r, State state)
+    void DrawStick(TouchStick st, UiRect r, State state)
     {
         var c = r.Center;
         float radius = Math.Min(r.W, r.H) * 0.5f;
-        Raylib.DrawCircleV(c, radius, C(st.color with { W = st.color.W * 0.45f }));
-        Raylib.DrawRing(c, radius - Math.Max(1.5f, 2 * s_unit), radius, 0, 360, 64, C(st.color));
+        _draw.Circle(c, radius, C(st.color with { W = st.color.W * 0.45f }));
+        _draw.Ring(c, radius - Math.Max(1.5f, 2 * _unit), radius, 64, C(st.color));
         float knob = radius * 0.4f;
         var at = c + new Vector2(st.Value.X, -st.Value.Y) * radius; // under the finger, up to the rim
         var fill = state == State.Pressed ? st.color with { W = Math.Min(1, st.color.W * 2.6f) } : st.color with { W = Math.Min(1, st.color.W * 1.6f) };
-        Raylib.DrawCircleV(at, knob, C(fill));
+        _draw.Circle(at, knob, C(fill));
     }
 
-    static void DrawHold(HoldButton h, UiRect r, State st)
+    void DrawHold(HoldButton h, UiRect r, State st)
     {
         var c = r.Center;
         float radius = Math.Min(r.W, r.H) * 0.5f;
         var fill = st == State.Pressed ? UiColors.Blood with { W = Math.Max(h.color.W, 0.85f) } : h.color;
-        Raylib.DrawCircleV(c + new Vector2(0, 2 * s_unit), radius, new Color(0, 0, 0, 70));
-        Raylib.DrawCircleV(c, radius, C(fill));
-        Raylib.DrawRing(c, radius - Math.Max(1, 1.5f * s_unit), radius, 0, 360, 64, C(st == State.Pressed ? UiColors.BloodBright : UiColors.Border with { W = 0.35f }));
+        _draw.Circle(c + new Vector2(0, 2 * _unit), radius, new Rgba8(0, 0, 0, 70));
+        _draw.Circle(c, radius, C(fill));
+        _draw.Ring(c, radius - Math.Max(1, 1.5f * _unit), radius, 64, C(st == State.Pressed ? UiColors.BloodBright : UiColors.Border with { W = 0.35f }));
         float inner = radius * 1.4f;
-        Text(Slot(h, 0), h.text, UiFont.SansBold, h.fontSize * s_screenH, new UiRect(c.X - inner * 0.5f, c.Y - inner * 0.5f, inner, inner), TextAlign.Center, false, UiColors.Text, true);
+        Text(Slot(h, 0), h.text, UiFont.SansBold, h.fontSize * _screenH, new UiRect(c.X - inner * 0.5f, c.Y - inner * 0.5f, inner, inner), TextAlign.Center, false, UiColors.Text, true);
     }
 
     /// <summary>
     /// The captions in one band at the bottom of the rect: the newest that fit in its lines, older above newer,
     /// each wrapped to the reading width, on one box fitted round them all.
     /// </summary>
-    static void DrawCaptions(CaptionBox c, UiRect r)
+    void DrawCaptions(CaptionBox c, UiRect r)
     {
         var lines = c.Lines;
         if (lines.Count == 0) return;
         // Sized to the window's full height, not the interface's text height: on a squarer window that is
         // smaller, and captions must read the same at any shape.
-        float px = c.fontSize * s_fullH;
+        float px = c.fontSize * _fullH;
         float padX = px * 0.55f, padY = px * 0.06f;
-        float width = Math.Min(r.W, c.maxWidth * s_fullH) - 2 * padX;
+        float width = Math.Min(r.W, c.maxWidth * _fullH) - 2 * padX;
         if (width <= 0) return;
         var slots = SlotsOf(c, Math.Max(lines.Count, 2));
         // Laid out in a box as tall as the band's lines, so a caption wraps before it shrinks.
@@ -305,14 +312,14 @@ public static class UiPainter
         // The newest that fit, skipping one too long for the room left (a sound's short caption may still fit).
         int rows = 0;
         float widest = 0;
-        s_captionPicks.Clear();
+        _captionPicks.Clear();
         for (int i = lines.Count - 1; i >= 0 && rows < c.maxLines; i--)
         {
             var slot = slots[lines.Count - 1 - i];
             if (!Measure(slot, lines[i], UiFont.Sans, px, new UiRect(0, 0, width, layoutH), true)) continue;
             if (rows + slot.Lines.Count > c.maxLines) continue;
             rows += slot.Lines.Count;
-            s_captionPicks.Add(i);
+            _captionPicks.Add(i);
             foreach (var w in slot.Widths) widest = Math.Max(widest, w);
         }
         if (rows == 0) return;
@@ -322,9 +329,9 @@ public static class UiPainter
         Fill(box, px * 0.18f, C(c.color));
         float y = box.Y + padY;
         // Picked newest first; drawn oldest on top.
-        for (int k = s_captionPicks.Count - 1; k >= 0; k--)
+        for (int k = _captionPicks.Count - 1; k >= 0; k--)
         {
-            int i = s_captionPicks[k];
+            int i = _captionPicks[k];
             var slot = slots[lines.Count - 1 - i];
             float h = slot.Px + lineStep * (slot.Lines.Count - 1);
             var layout = new UiRect(r.X + (r.W - width) * 0.5f, y - (layoutH - h) * 0.5f, width, layoutH);
@@ -333,12 +340,12 @@ public static class UiPainter
         }
     }
 
-    static readonly List<int> s_captionPicks = new();
+    readonly List<int> _captionPicks = new();
 
     /// <summary>The body every rectangular control shares: shadow, fill, border, hover light, press shade.</summary>
-    static void ControlBody(UiRect r, Vector4 fill, Vector4 border, State st, bool accentBar)
+    void ControlBody(UiRect r, Vector4 fill, Vector4 border, State st, bool accentBar)
     {
-        float radius = 3 * s_unit;
+        float radius = 3 * _unit;
         var f = st switch
         {
             State.Hover => Lighten(fill, 0.07f),
@@ -346,46 +353,46 @@ public static class UiPainter
             State.Disabled => fill with { W = fill.W * 0.5f },
             _ => fill,
         };
-        if (st != State.Pressed) Fill(r with { Y = r.Y + 2 * s_unit }, radius, new Color(0, 0, 0, (int)(90 * Math.Min(1, fill.W))));
+        if (st != State.Pressed) Fill(r with { Y = r.Y + 2 * _unit }, radius, new Rgba8(0, 0, 0, (byte)(int)(90 * Math.Min(1, fill.W))));
         Fill(r, radius, C(f));
         var b = st is State.Hover or State.Pressed ? border with { W = Math.Min(1, border.W * 2.6f) } : st == State.Disabled ? border with { W = border.W * 0.5f } : border;
-        Outline(r, radius, Math.Max(1, s_unit), C(b));
+        Outline(r, radius, Math.Max(1, _unit), C(b));
         if (accentBar && st is State.Hover or State.Pressed)
         {
-            float bw = Math.Max(2, MathF.Round(3 * s_unit));
+            float bw = Math.Max(2, MathF.Round(3 * _unit));
             float inset = r.H * 0.22f;
-            Raylib.DrawRectangleRec(new Rectangle(r.X + Math.Max(1, s_unit), r.Y + inset, bw, r.H - 2 * inset), C(UiColors.BloodBright));
+            _draw.FillRect(new UiRect(r.X + Math.Max(1, _unit), r.Y + inset, bw, r.H - 2 * inset), C(UiColors.BloodBright));
         }
     }
 
     // ---------------------------------------------------------------- text
 
-    static TextSlot Slot(Widget w, int i) => SlotsOf(w, Math.Max(3, i + 1))[i];
+    TextSlot Slot(Widget w, int i) => SlotsOf(w, Math.Max(3, i + 1))[i];
 
-    static TextSlot[] SlotsOf(Widget w, int count)
+    TextSlot[] SlotsOf(Widget w, int count)
     {
-        if (!Slots.TryGetValue(w, out var arr) || arr.Length < count)
+        if (!_slots.TryGetValue(w, out var arr) || arr.Length < count)
         {
             var grown = new TextSlot[Math.Max(count, 2)];
             for (int i = 0; i < grown.Length; i++) grown[i] = arr != null && i < arr.Length ? arr[i] : new TextSlot();
-            Slots.AddOrUpdate(w, grown);
+            _slots.AddOrUpdate(w, grown);
             arr = grown;
         }
         return arr;
     }
 
     /// <summary>Draws text fitted into a box: centred vertically, aligned, shrunk to fit, on whole pixels.</summary>
-    static void Text(TextSlot slot, string text, UiFont face, float wantPx, UiRect box, TextAlign align, bool wrap, Vector4 color, bool shadow)
+    void Text(TextSlot slot, string text, UiFont face, float wantPx, UiRect box, TextAlign align, bool wrap, Vector4 color, bool shadow)
     {
         if (color.W <= 0 || !Measure(slot, text, face, wantPx, box, wrap)) return;
         int px = slot.Px;
-        var font = UiFonts.Get(face, px);
+        var font = _fonts.Get(face, px);
         float spacing = UiFonts.Spacing(face, px);
         float lineStep = MathF.Round(px * TextFit.LineHeight);
         float total = px + lineStep * (slot.Lines.Count - 1);
         float y = MathF.Round(box.Y + (box.H - total) * 0.5f - px * 0.04f);
         var main = C(color);
-        var shade = new Color(0, 0, 0, (int)(185 * Math.Clamp(color.W, 0, 1)));
+        var shade = new Rgba8(0, 0, 0, (byte)(int)(185 * Math.Clamp(color.W, 0, 1)));
         float off = Math.Max(1, MathF.Round(px / 16f));
         for (int i = 0; i < slot.Lines.Count; i++, y += lineStep)
         {
@@ -397,13 +404,13 @@ public static class UiPainter
                 _ => box.X,
             };
             var at = new Vector2(MathF.Round(x), y);
-            if (shadow) Raylib.DrawTextEx(font, slot.Lines[i], at + new Vector2(off * 0.5f, off), px, spacing, shade);
-            Raylib.DrawTextEx(font, slot.Lines[i], at, px, spacing, main);
+            if (shadow) _draw.DrawText(font, slot.Lines[i], at + new Vector2(off * 0.5f, off), px, spacing, shade);
+            _draw.DrawText(font, slot.Lines[i], at, px, spacing, main);
         }
     }
 
     /// <summary>Lays the text out in the slot unless the slot already holds that layout; false when there is nothing to draw.</summary>
-    static bool Measure(TextSlot slot, string text, UiFont face, float wantPx, UiRect box, bool wrap)
+    bool Measure(TextSlot slot, string text, UiFont face, float wantPx, UiRect box, bool wrap)
     {
         if (string.IsNullOrEmpty(text) || box.W <= 0 || box.H <= 0) { slot.Text = null; slot.Widths.Clear(); return false; }
         int want = Math.Max(1, (int)MathF.Round(wantPx));
@@ -415,41 +422,39 @@ public static class UiPainter
         slot.BoxW = box.W;
         slot.BoxH = box.H;
         slot.Wrap = wrap;
-        s_measureFace = face;
+        _measureFace = face;
         int step = UiFonts.Step(face);
-        slot.Px = TextFit.Fit(text, want, box.W, box.H, wrap, step, MeasureWith, slot.Lines);
+        slot.Px = TextFit.Fit(text, want, box.W, box.H, wrap, step, _measureWith, slot.Lines);
         slot.Shrunk = slot.Px < TextFit.StartPx(want, step);
         slot.Widths.Clear();
-        foreach (var l in slot.Lines) slot.Widths.Add(UiFonts.Width(face, l, slot.Px));
+        foreach (var l in slot.Lines) slot.Widths.Add(_fonts.Width(face, l, slot.Px));
         return true;
     }
 
     // ---------------------------------------------------------------- shapes and colours
 
-    static void Fill(UiRect r, float radius, Color c)
+    void Fill(UiRect r, float radius, Rgba8 c)
     {
         if (r.W <= 0 || r.H <= 0) return;
-        var rec = new Rectangle(r.X, r.Y, r.W, r.H);
-        if (radius <= 0.5f) Raylib.DrawRectangleRec(rec, c);
-        else Raylib.DrawRectangleRounded(rec, Roundness(r, radius), 8, c);
+        if (radius <= 0.5f) _draw.FillRect(r, c);
+        else _draw.FillRoundedRect(r, Roundness(r, radius), 8, c);
     }
 
-    static void Outline(UiRect r, float radius, float width, Color c)
+    void Outline(UiRect r, float radius, float width, Rgba8 c)
     {
         if (r.W <= 0 || r.H <= 0) return;
-        var rec = new Rectangle(r.X, r.Y, r.W, r.H);
-        if (radius <= 0.5f) Raylib.DrawRectangleLinesEx(rec, width, c);
-        else Raylib.DrawRectangleRoundedLinesEx(rec, Roundness(r, radius), 8, width, c);
+        if (radius <= 0.5f) _draw.OutlineRect(r, width, c);
+        else _draw.OutlineRoundedRect(r, Roundness(r, radius), 8, width, c);
     }
 
-    static void SoftShadow(UiRect r, float radius, float spread, float alpha)
+    void SoftShadow(UiRect r, float radius, float spread, float alpha)
     {
         const int Steps = 6;
         for (int i = Steps; i >= 1; i--)
         {
             float g = spread * i / Steps;
             var s = new UiRect(r.X - g, r.Y - g + spread * 0.4f, r.W + 2 * g, r.H + 2 * g);
-            Fill(s, radius + g, new Color(0, 0, 0, (int)(255 * alpha / (Steps + 1))));
+            Fill(s, radius + g, new Rgba8(0, 0, 0, (byte)(int)(255 * alpha / (Steps + 1))));
         }
     }
 
@@ -460,24 +465,21 @@ public static class UiPainter
 
     static float Dim(State st) => st == State.Disabled ? 0.45f : 1f;
 
-    static Color C(Vector4 v) => new(
+    static Rgba8 C(Vector4 v) => new(
         (byte)(Math.Clamp(v.X, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(v.Y, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(v.Z, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(v.W, 0, 1) * 255 + 0.5f));
 
-    static Texture2D TextureOf(UiTextures? registry, string name)
+    int TextureOf(UiTextures? registry, string name)
     {
         var maker = UiTextures.MakerOf(registry, name) ?? throw new KeyNotFoundException($"no UI texture named '{name}'");
-        if (Textures.TryGetValue(name, out var known))
+        if (_textures.TryGetValue(name, out var known))
         {
             if (known.Maker == maker) return known.Texture;
-            Raylib.UnloadTexture(known.Texture);
+            _draw.UnloadTexture(known.Texture);
         }
-        var img = UiTextures.Make(maker);
-        var t = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(t, TextureWrap.Clamp); // a gradient's far edge must not blend with its near one
-        Textures[name] = (maker, t);
+        var picture = UiTextures.Make(maker);
+        int t = _draw.LoadTexture(picture.Width, picture.Height, picture.Rgba);
+        _textures[name] = (maker, t);
         return t;
     }
 

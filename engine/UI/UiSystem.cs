@@ -58,8 +58,19 @@ public sealed class UiSystem
     public Widget? Pressed { get; private set; }
     public Dropdown? OpenDropdown { get; private set; }
     public bool PointerOverUi => Hovered != null;
-    /// <summary>The shown widgets in draw order as of this frame's Process.</summary>
+    /// <summary>The shown widgets in draw order as of this frame's Process (or its drawing, once drawn).</summary>
     public UiLayout Layout => _layout;
+
+    /// <summary>
+    /// The layout brought up to what the frame left, for drawing it: the components' Update and the
+    /// frame's sequences may have shown or hidden widgets after Process laid them out. The next Process
+    /// lays them out afresh in any case, so hit tests never see a stale picture.
+    /// </summary>
+    internal UiLayout LayoutAsLeft(Scene scene, int width, int height)
+    {
+        _layout.Build(scene, width, height);
+        return _layout;
+    }
     /// <summary>The button last acted on by its key or a script, and when (unscaled), for a pressed flash.</summary>
     public Button? LastKeyed { get; private set; }
     public double LastKeyedAt { get; private set; }

@@ -1,6 +1,4 @@
 using System.Collections.Frozen;
-using Raylib_cs;
-using RlImage = Raylib_cs.Image;
 
 namespace Hexhouse.Engine;
 
@@ -13,11 +11,11 @@ namespace Hexhouse.Engine;
 /// </summary>
 public sealed class UiTextures
 {
-    static readonly FrozenDictionary<string, Func<RlImage>> BuiltIn = new Dictionary<string, Func<RlImage>>(StringComparer.Ordinal)
+    static readonly FrozenDictionary<string, Func<UiPicture>> BuiltIn = new Dictionary<string, Func<UiPicture>>(StringComparer.Ordinal)
     {
-        ["vignette"] = () => Raylib.GenImageGradientRadial(256, 256, 0.35f, new Color(0, 0, 0, 0), new Color(0, 0, 0, 255)),
-        ["fade"] = () => Raylib.GenImageGradientLinear(8, 256, 0, new Color(0, 0, 0, 0), new Color(0, 0, 0, 255)),
-        ["disc"] = () => Raylib.GenImageGradientRadial(128, 128, 0.55f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0)),
+        ["vignette"] = () => Radial(256, 256, 0.35f, new Rgba8(0, 0, 0, 0), new Rgba8(0, 0, 0, 255)),
+        ["fade"] = () => TopToBottom(8, 256, new Rgba8(0, 0, 0, 0), new Rgba8(0, 0, 0, 255)),
+        ["disc"] = () => Radial(128, 128, 0.55f, new Rgba8(255, 255, 255, 255), new Rgba8(255, 255, 255, 0)),
         ["grain"] = MakeGrain,
         ["stripes"] = MakeStripes,
     }.ToFrozenDictionary(StringComparer.Ordinal);
@@ -51,33 +49,83 @@ public sealed class UiTextures
         : registry != null && registry._painted.TryGetValue(name, out var paint) ? paint
         : null;
 
-    /// <summary>Runs a maker of <see cref="MakerOf"/>; the caller unloads the image.</summary>
-    internal static RlImage Make(Delegate maker) => maker switch
+    /// <summary>Runs a maker of <see cref="MakerOf"/>.</summary>
+    internal static UiPicture Make(Delegate maker) => maker switch
     {
-        Func<RlImage> make => make(),
-        Func<Canvas> paint => paint().ToImage(),
+        Func<UiPicture> make => make(),
+        Func<Canvas> paint => paint() is var c ? new UiPicture(c.Width, c.Height, c.ToRgba()) : default,
         _ => throw new ArgumentException("not a picture maker", nameof(maker)),
     };
 
-    static RlImage MakeGrain()
+    /// <summary>
+    /// From <paramref name="inner"/> at the centre to <paramref name="outer"/> at the edge of the inscribed
+    /// circle and beyond; the inner colour holds out to <paramref name="density"/> of the radius.
+    /// </summary>
+    static UiPicture Radial(int width, int height, float density, Rgba8 inner, Rgba8 outer)
     {
-        var img = Raylib.GenImageColor(256, 256, new Color(0, 0, 0, 0));
+        var px = new byte[width * height * 4];
+        float radius = Math.Min(width, height) / 2f;
+        float cx = width / 2f, cy = height / 2f;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                float dx = x - cx, dy = y - cy;
+                float t = (MathF.Sqrt(dx * dx + dy * dy) - radius * density) / (radius * (1f - density));
+                Mix(px, y * width + x, inner, outer, Math.Clamp(t, 0f, 1f));
+            }
+        return new UiPicture(width, height, px);
+    }
+
+    /// <summary>From <paramref name="top"/> in the first row to <paramref name="bottom"/> in the last, through the middle of each row.</summary>
+    static UiPicture TopToBottom(int width, int height, Rgba8 top, Rgba8 bottom)
+    {
+        var px = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            float t = (y + 0.5f) / height;
+            for (int x = 0; x < width; x++) Mix(px, y * width + x, top, bottom, t);
+        }
+        return new UiPicture(width, height, px);
+    }
+
+    static void Mix(byte[] px, int at, Rgba8 a, Rgba8 b, float t)
+    {
+        px[4 * at] = (byte)(b.R * t + a.R * (1f - t));
+        px[4 * at + 1] = (byte)(b.G * t + a.G * (1f - t));
+        px[4 * at + 2] = (byte)(b.B * t + a.B * (1f - t));
+        px[4 * at + 3] = (byte)(b.A * t + a.A * (1f - t));
+    }
+
+    static void Put(byte[] px, int at, Rgba8 c)
+    {
+        px[4 * at] = c.R;
+        px[4 * at + 1] = c.G;
+        px[4 * at + 2] = c.B;
+        px[4 * at + 3] = c.A;
+    }
+
+    static UiPicture MakeGrain()
+    {
+        var px = new byte[256 * 256 * 4];
         var rng = new Random(7); // the same grain on every run
         for (int y = 0; y < 256; y++)
             for (int x = 0; x < 256; x++)
             {
                 byte v = (byte)rng.Next(256);
-                Raylib.ImageDrawPixel(ref img, x, y, new Color(v, v, v, (byte)rng.Next(40, 110)));
+                Put(px, y * 256 + x, new Rgba8(v, v, v, (byte)rng.Next(40, 110)));
             }
-        return img;
+        return new UiPicture(256, 256, px);
     }
 
-    static RlImage MakeStripes()
+    static UiPicture MakeStripes()
     {
-        var img = Raylib.GenImageColor(64, 64, new Color(20, 6, 6, 255));
+        var px = new byte[64 * 64 * 4];
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 64; x++)
-                if (((x + y) & 31) < 14) Raylib.ImageDrawPixel(ref img, x, y, new Color(140, 14, 10, 255));
-        return img;
+                Put(px, y * 64 + x, ((x + y) & 31) < 14 ? new Rgba8(140, 14, 10, 255) : new Rgba8(20, 6, 6, 255));
+        return new UiPicture(64, 64, px);
     }
 }
+
+/// <summary>A picture's RGBA pixels, row by row from the top.</summary>
+internal readonly record struct UiPicture(int Width, int Height, byte[] Rgba);

@@ -11,4 +11,5 @@ public sealed class DesktopPlatform : IPlatform
     public IWindow? OpenWindow(int width, int height, string title, Canvas? icon) => RaylibWindow.Open(width, height, title, icon);
     public IAudioDevice OpenAudio() => RaylibAudioDevice.Open() ?? (IAudioDevice)new NullAudioDevice();
     public IInputSource OpenInput() => new RaylibInput();
+    public IUiDrawing UiDrawing { get; } = new RaylibUiDrawing();
 }

@@ -36,14 +36,17 @@ public sealed class RaylibWindow : IWindow
         if (probe != IntPtr.Zero) XCloseDisplay(probe);
         if (!IsWindowReady()) return null;
         SetWindowMinSize(320, 180);
-        if (icon != null)
-        {
-            var image = icon.ToImage();
-            SetWindowIcon(image);
-            UnloadImage(image);
-        }
+        if (icon != null) SetIcon(icon);
         SetExitKey(KeyboardKey.Null);
         return new RaylibWindow();
+    }
+
+    static unsafe void SetIcon(Canvas icon)
+    {
+        var image = GenImageColor(icon.Width, icon.Height, new Color(0, 0, 0, 0));
+        icon.ToRgba().CopyTo(new Span<byte>(image.Data, icon.Width * icon.Height * 4));
+        SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     /// <summary>Connects to the X display on Linux (elsewhere: true, no connection). A server left with no

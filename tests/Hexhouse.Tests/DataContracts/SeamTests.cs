@@ -25,11 +25,6 @@ public class SeamTests
         "engine/Rendering/Renderer.Sky.cs",
         "engine/Rendering/Renderer.Sprites.cs",
         "engine/Rendering/StaticGeometry.cs",
-        // UI painting moves behind the drawing backend next.
-        "engine/UI/Canvas.cs",
-        "engine/UI/UiFonts.cs",
-        "engine/UI/UiPainter.cs",
-        "engine/UI/UiTextures.cs",
     ];
 
     [Fact]
