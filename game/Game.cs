@@ -91,35 +91,17 @@ public static class Game
         // A replay plays with the options it was recorded with, and writes none.
         app.ConfigFolder = options.PlayOptions != null ? null
             : options.ConfigDir ?? (options.Headless || options.Bot || options.Script != null ? null : PlayerFolders.For(Definition.FolderName).Config);
-        var rt = new Runtime(source, app, audio, options.Seed, Definition);
+        // The game's start reads what it was launched with: the quality and the difficulty asked for.
+        var rt = new Runtime(source, app, audio, options.Seed, Definition) { Launch = LaunchRecord.From(options, content) };
+        // A scene without the game's start (the credits, the trailer) still runs at the quality asked for.
+        if (options.Quality is int q) app.QualityLevel = q;
         Controls.Ensure(rt.Input.Actions);
         // Read before the first frame, so a recording starts with them.
         global::Hexhouse.options.Prepare(rt, options.PlayOptions);
-        if (options.Difficulty is int difficulty) ChosenDifficulty.Apply(rt, difficulty);
         // Every scene and the web addresses are checked before the first frame, so a bad one is found at
         // once, not at the click that needs it.
         rt.Start(options.Scene);
-        if (options.Quality is int q)
-        {
-            // The game scene sets its own quality when it starts; the command line has the last word,
-            // and the menu's graphics drop-down shows what it chose.
-            void Apply()
-            {
-                app.QualityLevel = q;
-                ShowQuality(rt.Scene, app.QualityLevel);
-                rt.FrameEnded -= Apply;
-            }
-            rt.FrameEnded += Apply;
-        }
         return rt;
-    }
-
-    /// <summary>Sets the graphics drop-down (the one that calls Graffic_DropDown) to a level without calling it.</summary>
-    static void ShowQuality(Scene scene, int level)
-    {
-        foreach (var d in scene.All<Dropdown>())
-            if (d.onValueChanged.Method?.Name == nameof(player.Graffic_DropDown) && level >= 0 && level < d.options.Length)
-                d.value = level;
     }
 
     /// <summary>The bot for <c>--bot</c> or the playtester for <c>--playtest</c> (the headless host hands them

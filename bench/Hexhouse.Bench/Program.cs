@@ -59,7 +59,7 @@ static class Program
         }
         Part(Sim, "sim_us_per_frame", "alloc_bytes_per_frame", "gen0_collections");
         if (GameSetup.House != null) Console.WriteLine("# every figure in the " + GameSetup.House);
-        Part(SceneLoad, "scene_load_ms");
+        Part(SceneLoad, "scene_load_ms", "scene_compile_ms");
         Part(Raycast, "raycast_ns", "raycast_miss_ns");
         Part(Nav, "nav_query_us", "nav_query_plain_us");
         Part(Sound, "sound_mix_us", "sound_mix_flat_us");
@@ -110,8 +110,11 @@ static class Program
     static void SceneLoad(Figures f)
     {
         const int n = 30;
-        var ms = SimBench.SceneLoads(n);
-        f.AddBounded("scene_load_ms", Stats.Median(ms), "ms", 200, $"median of {n} loads of the game scene in a live runtime; " + Stats.Spread(ms, "ms"));
+        var r = SceneBench.Run(n);
+        f.AddBounded("scene_load_ms", Stats.Median(r.LoadMs), "ms", 30,
+            $"median of {n} loads of the game scene in a live runtime, each made from the template compiled once ({r.Objects} objects, {r.Components} components); " + Stats.Spread(r.LoadMs, "ms"));
+        f.Add(new Figure("scene_compile_ms", Stats.Median(r.CompileMs), "ms",
+            Note: $"baseline: compiling the game scene from its file (what each load cost before templates), in the same rounds; {Stats.Median(r.CompileMs) / Stats.Median(r.LoadMs):0.0}x a load; " + Stats.Spread(r.CompileMs, "ms")));
     }
 
     static void Raycast(Figures f)

@@ -12,6 +12,9 @@ public interface ISceneSource
     /// </summary>
     IReadOnlyList<SceneError> Check(int index, Runtime runtime) => Runtime.CheckBuild(() => Build(index, runtime));
 
+    /// <summary>True when <see cref="Check"/> may run on other threads while a scene of this source is built.</summary>
+    bool ChecksAlongside => false;
+
     /// <summary>What tells this content apart from any other (a digest of its files), for replays; null when it cannot be told.</summary>
     string? ContentIdentity() => null;
 
@@ -44,6 +47,8 @@ public sealed class Runtime
     public ISceneSource Scenes { get; }
     /// <summary>What the game told the engine about itself.</summary>
     public GameDefinition Definition { get; }
+    /// <summary>What this run was launched with, for the game's start to read.</summary>
+    public LaunchRecord Launch { get; init; } = LaunchRecord.Default;
     /// <summary>The settings read when the game started (<see cref="Start"/>); later changes to the file do not reach them.</summary>
     public Settings Settings { get; private set; } = Settings.None;
     /// <summary>The materials the scenes may name, read from the scene source the first time it is asked for.</summary>
@@ -99,6 +104,15 @@ public sealed class Runtime
             }
         }
         if (_palette == null) throw new SceneLoadException(errors);
+        // A source that can checks the other scenes on other cores while this one loads: the start then
+        // waits for the longest of them rather than for all of them in a row.
+        var checks = new List<Task<IReadOnlyList<SceneError>>>();
+        if (Scenes.ChecksAlongside)
+            for (int i = 0; i < Scenes.SceneCount; i++)
+            {
+                int other = i;
+                if (other != index) checks.Add(Task.Run(() => Scenes.Check(other, this)));
+            }
         try
         {
             LoadScene(index);
@@ -107,8 +121,11 @@ public sealed class Runtime
         {
             errors.AddRange(e.Errors);
         }
-        for (int i = 0; i < Scenes.SceneCount; i++)
-            if (i != index) errors.AddRange(Scenes.Check(i, this));
+        if (Scenes.ChecksAlongside)
+            foreach (var check in checks) errors.AddRange(check.GetAwaiter().GetResult());
+        else
+            for (int i = 0; i < Scenes.SceneCount; i++)
+                if (i != index) errors.AddRange(Scenes.Check(i, this));
         if (errors.Count > 0) throw new SceneLoadException(errors);
     }
 

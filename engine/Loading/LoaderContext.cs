@@ -42,6 +42,13 @@ public sealed class LoaderContext
     /// </summary>
     internal bool LeaveLinksUnset { get; init; }
 
+    /// <summary>
+    /// The loader's steps so far in loads through this context (nodes followed, values read, links resolved,
+    /// names compared for a suggestion, objects made): a measure of its work that does not depend on the
+    /// machine's speed, so a test can hold mangled data to a budget where a clock would fail under load.
+    /// </summary>
+    internal long Work;
+
     /// <summary>Prefab name to YAML text, null when there is no such prefab. Defaults to content/prefabs/&lt;name&gt;.yaml.</summary>
     public Func<string, string?>? PrefabReader { get; set; }
 

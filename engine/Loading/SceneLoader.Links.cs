@@ -6,8 +6,8 @@ namespace Hexhouse.Engine;
 // Links and handlers name objects anywhere in the scene, so they are resolved once every object exists.
 internal sealed partial class LoadRun
 {
-    sealed record PendingLink(Src At, string Path, string What, Type Target, string Text, Action<object?> Assign, Component Owner, string Member);
-    sealed record PendingHandler(Src At, string Path, string What, UiHandler Handler, string Text);
+    sealed record PendingLink(Src At, string Path, string What, Type Target, string Text, LinkPlan Plan, Placed Owner, string Member);
+    sealed record PendingHandler(Src At, string Path, string What, UiHandler Handler, string Text, HandlerPlan Plan);
 
     readonly List<PendingLink> _links = new();
     readonly List<PendingHandler> _handlers = new();
@@ -20,6 +20,7 @@ internal sealed partial class LoadRun
 
     bool ResolveLink(PendingLink l)
     {
+        Step();
         void Fail(string message) => Err(l.At, l.Path, $"{l.What}: {message}");
         var text = l.Text;
         if (text.Length < 2 || text[0] != '@')
@@ -42,7 +43,7 @@ internal sealed partial class LoadRun
             return false;
         }
 
-        object value;
+        l.Plan.Object = go.Index;
         if (l.Target == typeof(GameObject) || l.Target == typeof(Transform))
         {
             if (typeName != null)
@@ -50,7 +51,7 @@ internal sealed partial class LoadRun
                 Fail($"a {l.Target.Name} link takes no ':{typeName}'");
                 return false;
             }
-            value = l.Target == typeof(GameObject) ? go : go.Transform;
+            l.Plan.Kind = l.Target == typeof(GameObject) ? LinkKind.Object : LinkKind.Transform;
         }
         else
         {
@@ -72,28 +73,29 @@ internal sealed partial class LoadRun
             var comp = go.GetComponent(want);
             if (comp == null)
             {
-                var has = go.Components.Count == 0 ? "no components" : string.Join(", ", go.Components.Select(c => c.GetType().Name));
+                var has = go.Components.Count == 0 ? "no components" : string.Join(", ", go.Components.Select(c => c.Type.Name));
                 Fail($"link {text}: {go.Path} has no {want.Name} (it has {has})");
                 return false;
             }
-            value = comp;
+            l.Plan.Kind = LinkKind.Component;
+            l.Plan.Component = comp.Index;
         }
-        l.Assign(value);
         return true;
     }
 
-    GameObject? ByPath(string path, out string why)
+    Node? ByPath(string path, out string why)
     {
         why = "";
         if (_byPath.TryGetValue(path, out var found)) return found;
-        IReadOnlyList<GameObject> level = _roots;
+        IReadOnlyList<Node> level = _roots;
         string at = "";
         foreach (var part in path[1..].Split('/'))
         {
+            Step();
             var next = level.FirstOrDefault(o => o.Name == part);
             if (next == null)
             {
-                var close = Suggest.Close(part, level.Select(o => o.Name));
+                var close = Close(part, level.Select(o => o.Name));
                 why = "points to nothing: " + (at.Length == 0 ? $"there is no root object '{part}'" : $"{at} has no child '{part}'") + (close.Length > 0 ? $" (did you mean {close}?)" : "");
                 return null;
             }
@@ -104,12 +106,12 @@ internal sealed partial class LoadRun
         return null;
     }
 
-    GameObject? ByName(string name, out string why)
+    Node? ByName(string name, out string why)
     {
         why = "";
         if (!_byName.TryGetValue(name, out var list))
         {
-            var close = Suggest.Close(name, _byName.Keys);
+            var close = Close(name, _byName.Keys);
             why = $"points to nothing: no object is named '{name}'" + (close.Length > 0 ? $" (did you mean {close}?)" : "");
             return null;
         }
@@ -125,6 +127,7 @@ internal sealed partial class LoadRun
 
     void BindHandler(PendingHandler h)
     {
+        Step();
         void Fail(string message) => Err(h.At, h.Path, $"{h.What}: {message}");
         int dot = h.Text.LastIndexOf('.');
         if (dot <= 0 || dot == h.Text.Length - 1)
@@ -139,7 +142,7 @@ internal sealed partial class LoadRun
             Fail($"handler {h.Text}: {error}");
             return;
         }
-        var target = _components.FirstOrDefault(p => type.IsInstanceOfType(p.Component))?.Component;
+        var target = _components.FirstOrDefault(p => type.IsAssignableFrom(p.Type));
         if (target == null)
         {
             Fail($"handler {h.Text}: the scene has no {typeName}");
@@ -148,7 +151,7 @@ internal sealed partial class LoadRun
         var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => m.Name == methodName && !m.ContainsGenericParameters).ToList();
         if (methods.Count == 0)
         {
-            var close = Suggest.Close(methodName, type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Select(m => m.Name).Distinct());
+            var close = Close(methodName, type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Select(m => m.Name).Distinct());
             Fail($"handler {h.Text}: {typeName} has no public method {methodName}" + (close.Length > 0 ? $" (did you mean {close}?)" : ""));
             return;
         }
@@ -160,7 +163,9 @@ internal sealed partial class LoadRun
             Fail($"handler {h.Text}: {typeName}.{methodName} must take no argument" + (arg != null ? $" or one {arg.Name}" : ""));
             return;
         }
-        h.Handler.Bind(target, fit, h.Text);
+        h.Handler.Bind(target.Scratch, fit, h.Text);
+        h.Plan.Target = target.Index;
+        h.Plan.Method = fit;
     }
 
     /// <summary>Every link field a component has must be set by the data, unless it is marked [Optional] (or the load leaves links unset).</summary>
@@ -168,17 +173,27 @@ internal sealed partial class LoadRun
     {
         foreach (var p in _components)
         {
-            var type = p.Component.GetType();
+            var type = p.Type;
             foreach (var m in _ctx.Catalog.MembersOf(type).Values)
             {
-                if (m.LinkElement == null || m.IsOptional || _reported.Contains((p.Component, m.Name))) continue;
-                var v = m.Get(p.Component);
-                if (v == null && _ctx.LeaveLinksUnset) continue;
-                if (v == null)
+                Step();
+                if (m.LinkElement == null || m.IsOptional || _reported.Contains((p, m.Name))) continue;
+                // What the data gave, or else what the class starts with.
+                bool given = p.Given.TryGetValue(m.Name, out var plan);
+                var v = given ? null : m.Get(p.Scratch);
+                bool isNull = given ? !plan!.IsSet : v == null;
+                if (isNull && _ctx.LeaveLinksUnset) continue;
+                if (isNull)
                     Err(p.At, p.Path, $"field {m.Name} of {type.Name} is a scene link that is not set");
-                else if (v is IList list && !SceneLinks.IsLinkType(m.Type))
-                    for (int i = 0; i < list.Count; i++)
-                        if (list[i] == null) Err(p.At, p.Path, $"element {i} of field {m.Name} of {type.Name} is a scene link that is not set");
+                else if (SceneLinks.IsLinkType(m.Type)) { }
+                else if (given && plan is ListPlan list)
+                {
+                    for (int i = 0; i < list.Items.Length; i++)
+                        if (list.Items[i] is not { IsSet: true }) Err(p.At, p.Path, $"element {i} of field {m.Name} of {type.Name} is a scene link that is not set");
+                }
+                else if (v is IList defaults)
+                    for (int i = 0; i < defaults.Count; i++)
+                        if (defaults[i] == null) Err(p.At, p.Path, $"element {i} of field {m.Name} of {type.Name} is a scene link that is not set");
             }
         }
     }

@@ -19,6 +19,8 @@ internal sealed partial class LoadRun
 
     /// <summary>Null for a prefab that does not exist (reported at every use); a broken one is reported once.</summary>
     readonly Dictionary<string, Prefab?> _prefabs = new(StringComparer.Ordinal);
+    /// <summary>Every prefab file the compile read, as it read it: a template holds while these stay the same.</summary>
+    readonly List<(string Name, string? Text)> _prefabTexts = new();
 
     /// <summary>The prefab's object node in a frame that binds the use's parameters, or null when it cannot be built.</summary>
     Src? EnterPrefab(Layer use, string path)
@@ -72,7 +74,7 @@ internal sealed partial class LoadRun
                     if (prefab.Params.Any(p => p.Name == key)) given[key] = value;
                     else
                     {
-                        var close = Suggest.Close(key, prefab.Params.Select(p => p.Name));
+                        var close = Close(key, prefab.Params.Select(p => p.Name));
                         Err(keySrc, path, $"prefab {name} has no parameter '{key}'" + (close.Length > 0
                             ? $" (did you mean {close}?)"
                             : prefab.Params.Count > 0 ? $" (its parameters: {string.Join(", ", prefab.Params.Select(p => p.Name))})" : " (it has no parameters)"));
@@ -103,6 +105,7 @@ internal sealed partial class LoadRun
         try
         {
             text = _ctx.ReadPrefab(name);
+            _prefabTexts.Add((name, text));
         }
         catch (SceneDataException e)
         {
@@ -117,6 +120,7 @@ internal sealed partial class LoadRun
             return null;
         }
 
+        Step(text.Length / 16);
         var prefab = new Prefab { Name = name, File = $"prefabs/{name}.yaml" };
         _prefabs[name] = prefab;
         // Problems with the file itself are reported once, from the first use.

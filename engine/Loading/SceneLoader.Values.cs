@@ -18,6 +18,7 @@ internal sealed partial class LoadRun
     {
         for (int step = 0; step < 64; step++)
         {
+            Step();
             if (s.Node is not YamlScalarNode sc) return true;
             if (!sc.Tag.IsEmpty && sc.Tag.Value == s.Frame.PoisonTag) return false;
             if (s.Frame.Params == null || sc.Value is not { Length: > 1 } v || v[0] != '$' || !PrefabExpression.IsIdentifier(v[1..])) return true;
@@ -91,6 +92,7 @@ internal sealed partial class LoadRun
     {
         text = "";
         plain = false;
+        Step();
         if (!Resolve(ref s, path)) return false;
         if (s.Node is not YamlScalarNode sc || SceneYaml.IsNull(sc))
         {
@@ -224,21 +226,31 @@ internal sealed partial class LoadRun
     }
 
     /// <summary>
-    /// Reads a value of type <paramref name="t"/>. Links are resolved once every object exists, so they
-    /// come back deferred and are handed to <paramref name="late"/> then.
+    /// Reads a value of type <paramref name="t"/>, and the plan that makes it for each scene. Links are
+    /// resolved once every object exists, so they come back deferred, their plan filled in then.
     /// </summary>
-    bool ReadValue(Type t, Src s, string path, string what, object? existing, Action<object?> late,
-                   Component owner, string member, out object? value, out bool deferred)
+    bool ReadValue(Type t, Src s, string path, string what, object? existing, Placed owner, string member,
+                   out object? value, out bool deferred, out ValuePlan plan)
+    {
+        ValuePlan? made = null;
+        bool ok = ReadValueOnly(t, s, path, what, existing, owner, member, out value, out deferred, ref made);
+        plan = made ?? new ConstantPlan(value);
+        if (ok) plan.At = AtOf(s, path);
+        return ok;
+    }
+
+    bool ReadValueOnly(Type t, Src s, string path, string what, object? existing, Placed owner, string member,
+                       out object? value, out bool deferred, ref ValuePlan? plan)
     {
         value = null;
         deferred = false;
+        Step();
         if (!Resolve(ref s, path)) return false;
         if (Nullable.GetUnderlyingType(t) is { } under)
         {
             if (SceneYaml.IsNull(s.Node)) return true;
             t = under;
         }
-
         if (t == typeof(string))
         {
             if (!Text(s, path, what, out var text)) return false;
@@ -294,20 +306,24 @@ internal sealed partial class LoadRun
         {
             if (!Text(s, path, what, out var text)) return false;
             var h = existing as UiHandler ?? new UiHandler();
-            _handlers.Add(new PendingHandler(s, path, what, h, text));
+            var handler = new HandlerPlan { Text = text };
+            _handlers.Add(new PendingHandler(s, path, what, h, text, handler));
             value = h;
+            plan = handler;
             return true;
         }
         if (SceneLinks.IsLinkType(t))
         {
             if (SceneYaml.IsNull(s.Node)) return true;
             if (!Text(s, path, what, out var text)) return false;
-            _links.Add(new PendingLink(s, path, what, t, text, late, owner, member));
+            var link = new LinkPlan();
+            _links.Add(new PendingLink(s, path, what, t, text, link, owner, member));
+            plan = link;
             deferred = true;
             return true;
         }
-        if (SceneLinks.ElementOf(t) is { } element) return ListValue(t, element, s, path, what, owner, member, out value);
-        if (t.IsClass && t.IsDefined(typeof(SceneRecordAttribute), false)) return RecordValue(t, s, path, what, owner, member, out value);
+        if (SceneLinks.ElementOf(t) is { } element) return ListValue(t, element, s, path, what, owner, member, out value, ref plan);
+        if (t.IsClass && t.IsDefined(typeof(SceneRecordAttribute), false)) return RecordValue(t, s, path, what, owner, member, out value, ref plan);
         if (_ctx.Converters.TryGet(t, out var convert))
         {
             if (!Materialize(s, path, what, out var node)) return false;
@@ -322,6 +338,7 @@ internal sealed partial class LoadRun
             }
             if (value != null && !t.IsInstanceOfType(value))
                 throw new InvalidOperationException($"the scene value converter for {t.Name} returned a {value.GetType().Name}");
+            plan = new ConvertedPlan(convert, node, value, _ctx.Audio);
             return true;
         }
         Err(s, path, $"{what} has type {t.Name}, which scene data cannot set");
@@ -358,7 +375,7 @@ internal sealed partial class LoadRun
         }
         if (Array.IndexOf(names, text) < 0)
         {
-            var close = Suggest.Close(text, names);
+            var close = Close(text, names);
             Err(s, path, $"{what}: expected {expected}, got '{text}'" + (close.Length > 0 ? $" (did you mean {close}?)" : ""));
             return false;
         }
@@ -387,28 +404,30 @@ internal sealed partial class LoadRun
         return true;
     }
 
-    bool ListValue(Type t, Type element, Src s, string path, string what, Component owner, string member, out object? value)
+    bool ListValue(Type t, Type element, Src s, string path, string what, Placed owner, string member, out object? value, ref ValuePlan? plan)
     {
         value = null;
         if (!Sequence(s, path, what, out var items)) return false;
         bool ok = true;
         IList list = t.IsArray ? Array.CreateInstance(element, items.Count) : (IList)Activator.CreateInstance(t)!;
+        var plans = new ValuePlan?[items.Count];
         for (int i = 0; i < items.Count; i++)
         {
-            int at = i;
             if (!t.IsArray) list.Add(element.IsValueType ? Activator.CreateInstance(element) : null);
-            if (ReadValue(element, items[i], path, $"element {i} of {what}", null, v => list[at] = v, owner, member, out var v, out bool deferred))
+            if (ReadValue(element, items[i], path, $"element {i} of {what}", null, owner, member, out var v, out bool deferred, out var item))
             {
-                if (!deferred && (v != null || !element.IsValueType)) list[at] = v;
+                plans[i] = item;
+                if (!deferred && (v != null || !element.IsValueType)) list[i] = v;
             }
             else ok = false;
         }
         value = list;
+        plan = new ListPlan(t, element, plans);
         return ok;
     }
 
     /// <summary>A [SceneRecord] class: a mapping of its fields, each read as a component's field would be.</summary>
-    bool RecordValue(Type t, Src s, string path, string what, Component owner, string member, out object? value)
+    bool RecordValue(Type t, Src s, string path, string what, Placed owner, string member, out object? value, ref ValuePlan? plan)
     {
         value = null;
         if (!Mapping(s, path, what, out var pairs)) return false;
@@ -416,12 +435,13 @@ internal sealed partial class LoadRun
             ?? throw new InvalidOperationException($"scene record {t.Name} needs a public parameterless constructor");
         var members = _ctx.Catalog.MembersOf(t);
         var given = new HashSet<string>(StringComparer.Ordinal);
+        var recordPlan = new RecordPlan(t);
         bool ok = true;
         foreach (var (key, keySrc, node) in pairs)
         {
             if (!members.TryGetValue(key, out var m))
             {
-                var close = Suggest.Close(key, members.Keys);
+                var close = Close(key, members.Keys);
                 var list = members.Count <= 16 ? $" (its fields: {string.Join(", ", members.Keys)})" : "";
                 Err(keySrc, path, $"{what}: {t.Name} has no field '{key}'" + (close.Length > 0 ? $" (did you mean {close}?)" : list));
                 ok = false;
@@ -440,11 +460,12 @@ internal sealed partial class LoadRun
                     Err(node, path, $"{inner}: {e.InnerException!.Message}");
                 }
             }
-            if (!ReadValue(m.Type, node, path, inner, null, Set, owner, member, out var v, out bool deferred))
+            if (!ReadValue(m.Type, node, path, inner, null, owner, member, out var v, out bool deferred, out var fieldPlan))
             {
                 ok = false;
                 continue;
             }
+            recordPlan.Sets.Add((m, fieldPlan));
             if (deferred) continue;
             if (OutOfRange(m.Range, v) is { } why)
             {
@@ -466,6 +487,7 @@ internal sealed partial class LoadRun
                 ok = false;
             }
         value = record;
+        plan = recordPlan;
         return ok;
     }
 
@@ -501,6 +523,7 @@ internal sealed partial class LoadRun
                 int close = text.IndexOf('}', open + 2);
                 if (close < 0) throw new SceneDataException($"'${{' without a closing '}}' in '{text}'");
                 var expr = text[(open + 2)..close].Trim();
+                Step(1 + expr.Length);
                 if (PrefabExpression.IsIdentifier(expr))
                 {
                     var p = ParamText(expr, at.Frame, path, depth);
@@ -539,6 +562,7 @@ internal sealed partial class LoadRun
 
     string ParamText(string name, Frame frame, string path, int depth)
     {
+        Step();
         if (depth > 16) throw new SceneDataException("prefab parameters refer to each other too deeply");
         if (frame.Params == null || !frame.Params.TryGetValue(name, out var bound))
             throw new SceneDataException($"unknown parameter {name}" + ParamList(frame));

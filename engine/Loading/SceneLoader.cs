@@ -17,7 +17,14 @@ public static class SceneLoader
         Load(fileName, yamlText, ctx, Path.GetFileNameWithoutExtension(fileName), index);
 
     public static Scene Load(string fileName, string yamlText, LoaderContext ctx, string sceneName, int index) =>
-        new LoadRun(ctx).Run(fileName, yamlText, sceneName, index);
+        Compile(fileName, yamlText, ctx).Instantiate(ctx, sceneName, index);
+
+    /// <summary>
+    /// Compiles a scene file into a template, finding every error its data holds (the components' own
+    /// checks run when a scene is made from it); throws <see cref="SceneLoadException"/> listing them.
+    /// </summary>
+    public static SceneTemplate Compile(string fileName, string yamlText, LoaderContext ctx) =>
+        new LoadRun(ctx).Run(fileName, yamlText);
 
     /// <summary>How an error message shows a node it did not expect.</summary>
     internal static string Describe(YamlNode node) => node switch
@@ -52,7 +59,7 @@ internal readonly record struct Src(YamlNode Node, Frame Frame)
     public int Line => SceneYaml.LineOf(Node.Start);
 }
 
-/// <summary>One load: builds detached objects, then resolves links and handlers, checks, and only then makes the scene.</summary>
+/// <summary>One compile: reads every object and value into a template, then resolves links and handlers and checks them.</summary>
 internal sealed partial class LoadRun
 {
     const int MaxObjects = 100_000;
@@ -65,11 +72,12 @@ internal sealed partial class LoadRun
 
     readonly LoaderContext _ctx;
     readonly LoadErrors _errors = new();
-    readonly List<GameObject> _roots = new();
-    readonly Dictionary<string, GameObject> _byPath = new(StringComparer.Ordinal);
-    readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
+    readonly List<Node> _roots = new();
+    readonly Dictionary<string, Node> _byPath = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<Node>> _byName = new(StringComparer.Ordinal);
     readonly List<Placed> _components = new();
-    readonly HashSet<(Component, string)> _reported = new();
+    readonly List<ObjectPlan> _objectPlans = new();
+    readonly HashSet<(Placed, string)> _reported = new();
     int _objects;
     string _sceneFile = "";
     YamlNode? _sceneObjects;
@@ -92,14 +100,54 @@ internal sealed partial class LoadRun
         return n;
     }
 
-    sealed record Placed(Component Component, Src At, string Path);
+    /// <summary>An object as the compile sees it: enough of one for links to find it and its components.</summary>
+    sealed class Node(string name, string path, int index)
+    {
+        public readonly string Name = name;
+        public readonly string Path = path;
+        public readonly int Index = index;
+        public readonly List<Node> Children = new();
+        public readonly List<Placed> Components = new();
+
+        public Placed? GetComponent(Type type)
+        {
+            foreach (var c in Components)
+                if (type.IsAssignableFrom(c.Type)) return c;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A component as written. Its values are also set on a scratch instance of its class, never part of a
+    /// scene, so that setters that check their value, ranges and the class's defaults are met at compile time.
+    /// </summary>
+    sealed class Placed(Component scratch, Src at, string path, int index, ComponentPlan plan)
+    {
+        public readonly Component Scratch = scratch;
+        public Type Type => Plan.Type;
+        public readonly Src At = at;
+        public readonly string Path = path;
+        public readonly int Index = index;
+        public readonly ComponentPlan Plan = plan;
+        /// <summary>The value plans by member name, for the check of required links.</summary>
+        public readonly Dictionary<string, ValuePlan> Given = new(StringComparer.Ordinal);
+    }
     sealed record Layer(Src At, Dictionary<string, (Src Key, Src Value)> Map);
 
     public LoadRun(LoaderContext ctx) => _ctx = ctx;
 
+    void Step(long n = 1) => _ctx.Work += n;
+
+    /// <summary><see cref="Suggest.Close"/>, counting the names it compares as work.</summary>
+    string Close(string word, IEnumerable<string> names)
+    {
+        Step(names.TryGetNonEnumeratedCount(out int n) ? n : 1);
+        return Suggest.Close(word, names);
+    }
+
     void Err(Src at, string path, string message) => _errors.Add(at.Frame.File, at.Line, path, message + at.Frame.Suffix);
 
-    public Scene Run(string file, string text, string sceneName, int index)
+    public SceneTemplate Run(string file, string text)
     {
         try
         {
@@ -107,31 +155,20 @@ internal sealed partial class LoadRun
         }
         catch (StopLoading) { }
         if (_errors.Count > 0) throw new SceneLoadException(_errors.List.ToList());
-
-        var scene = new Scene(sceneName, index);
-        foreach (var r in _roots) scene.Add(r);
-        if (_ctx.Runtime != null) scene.Runtime = _ctx.Runtime;
-        try
+        var components = new ComponentPlan[_components.Count];
+        for (int i = 0; i < components.Length; i++)
         {
-            foreach (var p in _components)
-            {
-                try
-                {
-                    p.Component.OnLoaded();
-                }
-                catch (SceneDataException e)
-                {
-                    Err(p.At, p.Path, $"{p.Component.GetType().Name}: {e.Message}");
-                }
-            }
+            components[i] = _components[i].Plan;
+            components[i].Freeze();
         }
-        catch (StopLoading) { }
-        if (_errors.Count > 0) throw new SceneLoadException(_errors.List.ToList());
-        return scene;
+        return new SceneTemplate(file, text, _prefabTexts.ToArray(), _objectPlans.ToArray(), components);
     }
+
+    static ErrorAt AtOf(Src at, string path) => new(at, path);
 
     void BuildFile(string file, string text)
     {
+        Step(text.Length / 16);
         var parsed = SceneYaml.Parse(text, file, "", _errors);
         if (parsed == null) return;
         var root = new Src(parsed.Root, new Frame { File = file, PoisonTag = parsed.PoisonTag });
@@ -164,8 +201,9 @@ internal sealed partial class LoadRun
     /// are the uses around this node, outermost first; for each property the outermost layer that sets it wins,
     /// and components and children are added inner layers first.
     /// </summary>
-    void BuildObject(Src node, GameObject? parent, string parentPath, int index, List<Layer> overlays, HashSet<string> siblings)
+    void BuildObject(Src node, Node? parent, string parentPath, int index, List<Layer> overlays, HashSet<string> siblings)
     {
+        Step();
         string provisional = parentPath + "/[" + index + "]";
         if (!Mapping(node, provisional, "an object", out var pairs)) return;
         // Until the name is read, errors name the object by its written name when it has a literal one.
@@ -182,7 +220,7 @@ internal sealed partial class LoadRun
                 Err(keySrc, provisional, "'with' gives the parameters of a prefab; this object has no 'prefab'");
             else
             {
-                var close = Suggest.Close(key, isUse ? [.. ObjectKeys, "prefab", "with"] : ObjectKeys);
+                var close = Close(key, isUse ? [.. ObjectKeys, "prefab", "with"] : ObjectKeys);
                 Err(keySrc, provisional, $"unknown key '{key}' on an object" + (close.Length > 0 ? $" (did you mean {close}?)" : ""));
             }
         }
@@ -223,30 +261,32 @@ internal sealed partial class LoadRun
             throw new StopLoading();
         }
 
-        var go = new GameObject(name);
-        if (parent != null) go.SetParent(parent);
+        var go = new Node(name, path, _objectPlans.Count);
+        var plan = new ObjectPlan { Name = name, Parent = parent?.Index ?? -1 };
+        _objectPlans.Add(plan);
+        if (parent != null) parent.Children.Add(go);
         else _roots.Add(go);
         _byPath.TryAdd(path, go);
-        if (!_byName.TryGetValue(name, out var same)) _byName[name] = same = new List<GameObject>();
+        if (!_byName.TryGetValue(name, out var same)) _byName[name] = same = new List<Node>();
         same.Add(go);
 
         if (Get("tag") is { } tagSrc && Text(tagSrc, path, "tag", out var tag))
         {
             if (tag.Length == 0) Err(tagSrc, path, "tag: a tag is not empty (the default is Untagged)");
-            else go.Tag = tag;
+            else plan.Tag = tag;
         }
         if (Get("layer") is { } layerSrc && Integer(layerSrc, path, "layer", out long lv))
         {
             if (lv is < 0 or > 31) Err(layerSrc, path, $"layer: expected a layer 0..31, got {lv}");
-            else go.Layer = (int)lv;
+            else plan.Layer = (int)lv;
         }
-        if (Get("active") is { } activeSrc && Bool(activeSrc, path, "active", out bool active) && !active) go.SetActive(false);
-        if (Get("static") is { } staticSrc && Bool(staticSrc, path, "static", out bool isStatic)) go.IsStatic = isStatic;
+        if (Get("active") is { } activeSrc && Bool(activeSrc, path, "active", out bool active) && !active) plan.Active = false;
+        if (Get("static") is { } staticSrc && Bool(staticSrc, path, "static", out bool isStatic)) plan.Static = isStatic;
         if (Get("position") is { } posSrc && Floats(posSrc, path, "position", 3, out var p) && InRange(posSrc, path, "position", p, PositionRange))
-            go.Transform.LocalPosition = new Vector3(p[0], p[1], p[2]);
-        if (Get("rotation") is { } rotSrc && Floats(rotSrc, path, "rotation", 3, out var r)) go.Transform.LocalRotation = MathUtil.FromEulerDegrees(r[0], r[1], r[2]);
+            plan.Position = new Vector3(p[0], p[1], p[2]);
+        if (Get("rotation") is { } rotSrc && Floats(rotSrc, path, "rotation", 3, out var r)) plan.Rotation = MathUtil.FromEulerDegrees(r[0], r[1], r[2]);
         if (Get("scale") is { } scaleSrc && Floats(scaleSrc, path, "scale", 3, out var s) && InRange(scaleSrc, path, "scale", s, ScaleRange))
-            go.Transform.LocalScale = new Vector3(s[0], s[1], s[2]);
+            plan.Scale = new Vector3(s[0], s[1], s[2]);
 
         // Every component of the object exists before its children are built: tree order puts them first.
         for (int i = layers.Count - 1; i >= 0; i--)
@@ -260,8 +300,9 @@ internal sealed partial class LoadRun
                 foreach (var item in items) BuildObject(item, go, path, childIndex++, [], kids);
     }
 
-    void BuildComponent(Src item, GameObject go, string path)
+    void BuildComponent(Src item, Node go, string path)
     {
+        Step();
         if (!Resolve(ref item, path)) return;
         string typeName;
         Src? fields = null;
@@ -285,8 +326,10 @@ internal sealed partial class LoadRun
             return;
         }
         var c = (Component)Activator.CreateInstance(type)!;
-        go.AddComponent(c);
-        _components.Add(new Placed(c, item, path));
+        var placed = new Placed(c, item, path, _components.Count, new ComponentPlan { Type = type, At = AtOf(item, path), Make = Factory(type) });
+        go.Components.Add(placed);
+        _objectPlans[go.Index].Components.Add(placed.Index);
+        _components.Add(placed);
 
         if (fields is not { } f || !Resolve(ref f, path) || SceneYaml.IsNull(f.Node)) return;
         if (!Mapping(f, path, $"the fields of {typeName}", out var pairs)) return;
@@ -295,43 +338,54 @@ internal sealed partial class LoadRun
         {
             if (!members.TryGetValue(key, out var member))
             {
-                var close = Suggest.Close(key, members.Keys);
+                var close = Close(key, members.Keys);
                 var list = members.Count <= 16 ? $" (its fields: {string.Join(", ", members.Keys)})" : "";
                 Err(keySrc, path, $"{typeName} has no field '{key}'" + (close.Length > 0 ? $" (did you mean {close}?)" : list));
                 continue;
             }
-            SetMember(c, member, value, path);
+            SetMember(placed, member, value, path);
         }
     }
 
-    void SetMember(Component c, SceneMember m, Src value, string path)
+    void SetMember(Placed p, SceneMember m, Src value, string path)
     {
+        var c = p.Scratch;
         string what = $"field {m.Name} of {c.GetType().Name}";
         object? existing = m.Type == typeof(UiHandler) ? m.Get(c) : null;
-        if (!ReadValue(m.Type, value, path, what, existing, v => Assign(c, m, v, value, path, what), c, m.Name, out var v, out bool deferred))
+        if (!ReadValue(m.Type, value, path, what, existing, p, m.Name, out var v, out bool deferred, out var plan))
         {
-            _reported.Add((c, m.Name));
+            _reported.Add((p, m.Name));
             return;
         }
         if (!deferred && OutOfRange(m.Range, v) is { } why)
         {
-            _reported.Add((c, m.Name));
+            _reported.Add((p, m.Name));
             Err(At(value, path), path, $"{what}: {why}");
             return;
         }
-        if (!deferred) Assign(c, m, v, value, path, what);
+        if (plan is HandlerPlan h) h.FromMember = true;
+        p.Given[m.Name] = plan;
+        p.Plan.Sets.Add((m, plan));
+        if (!deferred) Assign(p, m, v, value, path, what);
     }
 
-    void Assign(Component c, SceneMember m, object? value, Src at, string path, string what)
+    void Assign(Placed p, SceneMember m, object? value, Src at, string path, string what)
     {
         try
         {
-            m.Set(c, value);
+            m.Set(p.Scratch, value);
         }
         catch (System.Reflection.TargetInvocationException e) when (e.InnerException is SceneDataException or ArgumentException)
         {
-            _reported.Add((c, m.Name));
+            _reported.Add((p, m.Name));
             Err(at, path, $"{what}: {e.InnerException!.Message}");
         }
+    }
+
+    /// <summary>Makes a component of the class with its parameterless constructor, found once per compile.</summary>
+    static Func<Component> Factory(Type type)
+    {
+        var ctor = type.GetConstructor(Type.EmptyTypes)!;
+        return () => (Component)ctor.Invoke(null);
     }
 }

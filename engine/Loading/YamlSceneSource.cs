@@ -25,17 +25,36 @@ public sealed class YamlSceneSource : ISceneSource
     /// <summary>The file of a scene, relative to the content folder, as errors name it.</summary>
     public string FileOf(int index) => $"scenes/{_names[index]}.yaml";
 
-    public Scene Build(int index, Runtime runtime) => Build(index, new LoaderContext(Catalog, _contentDir, runtime, Converters));
+    public Scene Build(int index, Runtime runtime)
+    {
+        var ctx = new LoaderContext(Catalog, _contentDir, runtime, Converters);
+        return TemplateOf(index, ctx).Instantiate(ctx, _names[index], index);
+    }
 
     /// <summary>
-    /// Loads the scene as <see cref="Build"/> would, then drops it. Its sounds are checked from their files
-    /// alone: nothing of a scene that is not playing goes to the audio device.
+    /// Compiles the scene as <see cref="Build"/> would and keeps the template for its load; nothing is
+    /// built. Its sounds are checked from their files alone: nothing of a scene that is not playing goes
+    /// to the audio device.
     /// </summary>
     public IReadOnlyList<SceneError> Check(int index, Runtime runtime)
     {
         using var silent = AudioSystem.Silent();
-        return Runtime.CheckBuild(() => Build(index, new LoaderContext(Catalog, _contentDir, runtime, Converters) { Audio = silent }));
+        try
+        {
+            TemplateOf(index, new LoaderContext(Catalog, _contentDir, runtime, Converters) { Audio = silent });
+            return [];
+        }
+        catch (SceneLoadException e)
+        {
+            return e.Errors;
+        }
     }
+
+    /// <summary>Its check only compiles, which shares nothing with a build but caches made for threads.</summary>
+    public bool ChecksAlongside => true;
+
+    /// <summary>The compiled scene: the one compiled before while its files are unchanged, else a new compile.</summary>
+    public SceneTemplate Template(int index, Runtime runtime) => TemplateOf(index, new LoaderContext(Catalog, _contentDir, runtime, Converters));
 
     public Settings ReadSettings(IReadOnlyList<SettingsSection> layout) => Settings.Load(_contentDir, layout);
 
@@ -49,7 +68,10 @@ public sealed class YamlSceneSource : ISceneSource
     /// <summary>A digest of every file of the content folder, worked out the first time it is asked for.</summary>
     public string? ContentIdentity() => _identity ??= Engine.ContentIdentity.Of(_contentDir);
 
-    Scene Build(int index, LoaderContext ctx)
+    readonly Dictionary<int, SceneTemplate> _templates = new();
+    readonly Lock _lock = new();
+
+    SceneTemplate TemplateOf(int index, LoaderContext ctx)
     {
         if (index < 0 || index >= _names.Count)
             throw new SceneLoadException([new SceneError("scenes", 0, "/", $"there is no scene {index} (scenes 0..{_names.Count - 1}: {string.Join(", ", _names)})")]);
@@ -63,6 +85,12 @@ public sealed class YamlSceneSource : ISceneSource
         {
             throw new SceneLoadException([BoundedFile.ErrorOf(file, e)]);
         }
-        return SceneLoader.Load(file, text, ctx, _names[index], index);
+        SceneTemplate? known;
+        lock (_lock) _templates.TryGetValue(index, out known);
+        if (known != null && known.Matches(text, ctx)) return known;
+        // Compiled outside the lock: the start's checks of other scenes compile at the same time.
+        var template = SceneLoader.Compile(file, text, ctx);
+        lock (_lock) _templates[index] = template;
+        return template;
     }
 }

@@ -53,6 +53,14 @@ public partial class player
         Application.QualityLevel = val;
     }
 
+    /// <summary>Sets the graphics drop-down (the one that calls Graffic_DropDown) to a level without calling it.</summary>
+    void ShowQuality(int level)
+    {
+        foreach (var d in GameObject.Scene!.All<Dropdown>())
+            if (d.onValueChanged.Method?.Name == nameof(Graffic_DropDown) && level >= 0 && level < d.options.Length)
+                d.value = level;
+    }
+
     /// <summary>On: the music that fits the phase resumes (the menu's before a game is started, the game's after).</summary>
     public void music_Toggle(bool val)
     {

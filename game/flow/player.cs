@@ -43,7 +43,10 @@ public partial class player : Component
     public override void Start()
     {
         Controls.Ensure(Input.Actions);
-        Application.QualityLevel = 1;
+        // The game starts at low quality unless it was launched at another, which the menu then shows.
+        var launch = Runtime.Launch;
+        Application.QualityLevel = launch.Quality ?? 1;
+        if (launch.Quality != null) ShowQuality(Application.QualityLevel);
         ammoText.Text = ammo.ToString(CultureInfo.InvariantCulture);
         closeAllDorToStart();
         StartSequence("randMusic");
@@ -88,6 +91,7 @@ public partial class player : Component
         yield return Wait.Seconds(0.2f);
         grandpaObj.SetActive(false);
         GrandpaSentAway = true;
+        if (Runtime.Launch.Difficulty is int difficulty) ChosenDifficulty.Choose(this, difficulty);
     }
 
     /// <summary>The start has sent the old man away: from here on a choice of difficulty sticks.</summary>

@@ -584,6 +584,31 @@ public class LoadingTests
             Assert.Contains(Assert.Throws<SceneLoadException>(() => source.Build(1, rt)).Errors, e => e.File == "prefabs/knob.yaml" && e.Message.Contains("YAML syntax error", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_scene_is_compiled_once_and_every_build_of_it_is_a_scene_of_its_own()
+    {
+        const string second = "objects:\n  - name: Door\n    components: [LdProbe, BoxCollider]\n  - name: Hub\n    components:\n"
+            + "      - LdLinks: { Target: \"@Door\", Anchor: \"@Door\", Probe: \"@Door\", Box: \"@Door\", Doors: [\"@Door\", \"@/Door\"] }\n"
+            + "      - LdMenu: { onClick: LdMenu.btnGo, onPick: LdMenu.pick }\n";
+        var source = new YamlSceneSource(ContentWith(second, null), Started.SceneNames, [typeof(LoadingTests).Assembly]);
+        var rt = new Runtime(source, new Application { IsHeadless = true }, AudioSystem.Silent(), 1);
+        rt.Start(0);
+        // The start's check compiled the second scene; its loads take that template as long as the files stay the same.
+        var template = source.Template(1, rt);
+        var (a, b) = (source.Build(1, rt), source.Build(1, rt));
+        Assert.Same(template, source.Template(1, rt));
+
+        var (la, lb) = (a.First<LdLinks>()!, b.First<LdLinks>()!);
+        Assert.Equal([a.Find("Door")!, a.Find("Door")!], la.Doors);
+        Assert.Same(b.Find("Door"), lb.Target);
+        Assert.Same(b.Find("Door")!.GetComponent<LdProbe>(), lb.Probe);
+        Assert.NotSame(la.Doors, lb.Doors);
+        var (ma, mb) = (a.First<LdMenu>()!, b.First<LdMenu>()!);
+        ma.onClick.Invoke();
+        ma.onPick.Invoke(3);
+        Assert.Equal((1, 3, 0, -1), (ma.Clicks, ma.Picked, mb.Clicks, mb.Picked));
+    }
+
     /// <summary>Whatever the bytes, the loader answers with a scene or a list of errors, never a crash.</summary>
     [Fact]
     public void Mangled_scene_data_never_escapes_as_another_exception()

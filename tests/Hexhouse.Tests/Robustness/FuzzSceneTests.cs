@@ -20,7 +20,15 @@ public partial class FuzzSceneTests
 {
     public const int Seed = 0x5CE4E;
     public const int Cases = 4000;
-    static readonly TimeSpan CaseTimeLimit = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// A case may cost the loader this many times the steps of the largest shipped scene. Counted in
+    /// steps, not seconds, the budget means the same on a loaded machine as on a quiet one. The costliest
+    /// case takes about one and a half times a scene's steps; runaway prefab expansion or parameter
+    /// evaluation takes thousands of times, far past it.
+    /// </summary>
+    public const int WorkFactor = 8;
+    /// <summary>Only a load that never returns meets this: the step count can judge a load once it ends.</summary>
+    static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(120);
 
     /// <summary>One scene file or prefab as shipped.</summary>
     sealed record SourceFile(string Name, string Text, bool IsScene);
@@ -35,6 +43,8 @@ public partial class FuzzSceneTests
         public required YamlSceneSource Source;
         /// <summary>Prefab name to the scenes that use it, directly or through other prefabs.</summary>
         public required IReadOnlyDictionary<string, string[]> UsersOf;
+        /// <summary>The loader steps one case may take: <see cref="WorkFactor"/> times the largest shipped scene's.</summary>
+        public long WorkBudget;
     }
 
     static readonly Lazy<Content> Shipped = new(LoadShipped);
@@ -63,7 +73,15 @@ public partial class FuzzSceneTests
             string name = Path.GetFileNameWithoutExtension(prefab.Name);
             usersOf[name] = files.Where(f => f.IsScene && Uses(f.Name, name, uses, new HashSet<string>())).Select(f => f.Name).ToArray();
         }
-        return new Content { Files = files, Clips = clips, Source = source, UsersOf = usersOf };
+        var content = new Content { Files = files, Clips = clips, Source = source, UsersOf = usersOf };
+        long largest = 0;
+        foreach (var scene in files.Where(f => f.IsScene))
+        {
+            Load(content, new Case(-1, scene.Name, new Dictionary<string, string>(), []), out long work);
+            largest = Math.Max(largest, work);
+        }
+        content.WorkBudget = largest * WorkFactor;
+        return content;
     }
 
     static bool Uses(string file, string prefab, Dictionary<string, HashSet<string>> uses, HashSet<string> seen)
@@ -82,7 +100,7 @@ public partial class FuzzSceneTests
         foreach (var scene in content.Files.Where(f => f.IsScene))
         {
             var c = new Case(-1, scene.Name, new Dictionary<string, string>(), []);
-            var built = Load(content, c);
+            var built = Load(content, c, out _);
             Assert.Null(CheckWhole(content, built));
         }
     }
@@ -91,6 +109,7 @@ public partial class FuzzSceneTests
     public void Mangled_scene_data_builds_a_whole_scene_or_names_a_file_and_line_for_every_error()
     {
         var content = Shipped.Value;
+        Assert.True(content.WorkBudget > 0, "the loader counted no steps for the shipped scenes");
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
         int next = -1, built = 0, refused = 0;
         int workers = Math.Max(2, Environment.ProcessorCount);
@@ -110,10 +129,10 @@ public partial class FuzzSceneTests
                     caseOf[me] = i;
                     Volatile.Write(ref onCase[me], Stopwatch.GetTimestamp());
                     var c = MakeCase(content, i);
-                    var problem = Run(content, c, out bool ok);
-                    var took = Stopwatch.GetElapsedTime(Volatile.Read(ref onCase[me]));
+                    var problem = Run(content, c, out bool ok, out long work);
                     Volatile.Write(ref onCase[me], 0);
-                    if (took > CaseTimeLimit) problem ??= $"the load took {took.TotalSeconds:0.0} s";
+                    if (work > content.WorkBudget)
+                        problem ??= $"the load took {work} loader steps, past the budget of {content.WorkBudget} ({WorkFactor} times the largest shipped scene's)";
                     if (problem != null) failures.Enqueue(Report(c, problem));
                     else Interlocked.Increment(ref ok ? ref built : ref refused);
                 }
@@ -127,8 +146,8 @@ public partial class FuzzSceneTests
                 for (int w = 0; w < workers; w++)
                 {
                     long since = Volatile.Read(ref onCase[w]);
-                    if (since != 0 && Stopwatch.GetElapsedTime(since) > CaseTimeLimit * 4)
-                        Assert.Fail(Report(MakeCase(content, caseOf[w]), $"the load has not finished after {CaseTimeLimit.TotalSeconds * 4:0} s (hung)"));
+                    if (since != 0 && Stopwatch.GetElapsedTime(since) > HangLimit)
+                        Assert.Fail(Report(MakeCase(content, caseOf[w]), $"the load has not finished after {HangLimit.TotalSeconds:0} s (hung)"));
                 }
             }
         }
@@ -152,13 +171,14 @@ public partial class FuzzSceneTests
     }
 
     /// <summary>Loads the case; null when the loader behaved, else what went wrong. <paramref name="built"/> is true for a scene.</summary>
-    static string? Run(Content content, Case c, out bool built)
+    static string? Run(Content content, Case c, out bool built, out long work)
     {
         built = false;
+        work = 0;
         Scene scene;
         try
         {
-            scene = Load(content, c);
+            scene = Load(content, c, out work);
         }
         catch (SceneLoadException e)
         {
@@ -181,7 +201,8 @@ public partial class FuzzSceneTests
         return CheckWhole(content, scene);
     }
 
-    static Scene Load(Content content, Case c)
+    /// <summary>Loads the case; <paramref name="work"/> is the loader's steps, whether it built or refused.</summary>
+    static Scene Load(Content content, Case c, out long work)
     {
         var source = content.Source;
         var rt = new Runtime(source, new Application { IsHeadless = true }, AudioSystem.Silent(), 1, Game.Definition);
@@ -197,7 +218,14 @@ public partial class FuzzSceneTests
         };
         var sceneText = c.Mutated.TryGetValue(c.Scene, out var mutated) ? mutated : content.Files.First(f => f.Name == c.Scene).Text;
         int index = Array.IndexOf(Game.SceneNames, Path.GetFileNameWithoutExtension(c.Scene));
-        return SceneLoader.Load(c.Scene, sceneText, ctx, Math.Max(index, 0));
+        try
+        {
+            return SceneLoader.Load(c.Scene, sceneText, ctx, Math.Max(index, 0));
+        }
+        finally
+        {
+            work = ctx.Work;
+        }
     }
 
     /// <summary>Null when every object of the tree belongs to the scene and every required link points into it.</summary>
