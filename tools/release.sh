@@ -150,7 +150,7 @@ check_layout() {
   top=$(printf '%s\n' "$listing" | cut -d/ -f1 | sort -u)
   [ "$top" = "$name" ] || die "$archive: unpacks into '$top', not one folder $name"
   local want=("$exe" "$lib" content/scenes/game.yaml content/scenes/credits.yaml content/scenes/trailer.yaml content/settings.yaml
-    LICENSES.txt README.txt Hexhouse.dll Hexhouse.Engine.dll "${fonts[@]/#/fonts/}")
+    LICENSES.txt README.txt Hexhouse.dll Hexhouse.Engine.dll "${fonts[@]/#/fonts/}" shaders/lit.vert shaders/lit.frag shaders/vertex-lit.vert)
   [[ $rid == linux-* ]] && want+=(hexhouse.desktop hexhouse.png install-desktop-entry.sh)
   for f in "${want[@]}"; do
     printf '%s\n' "$listing" | grep -qxF "$name/$f" || die "$archive: $name/$f is missing"

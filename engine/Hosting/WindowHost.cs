@@ -112,7 +112,18 @@ public sealed class WindowHost : IHost, IFrameSide
             return 1;
         }
 
-        using var renderer = new Renderer(app);
+        Renderer made;
+        try
+        {
+            made = new Renderer(app);
+        }
+        catch (ShaderFileException e)
+        {
+            // An incomplete install: say which file, as for broken scene data, and draw nothing.
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+        using var renderer = made;
         _renderer = renderer;
         _input = _platform.OpenInput();
         _app = app;

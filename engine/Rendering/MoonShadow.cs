@@ -35,7 +35,7 @@ internal sealed unsafe class MoonShadow
     public void Load(Func<Shader, string, bool> valid)
     {
         _depth = LoadShaderFromMemory(Shaders.LitVertex, Shaders.MoonDepthFragment);
-        _depthOk = valid(_depth, "moon shadow");
+        _depthOk = valid(_depth, $"moon shadow ({Shaders.MoonDepthFiles})");
         _material = LoadMaterialDefault();
         if (_depthOk) _material.Shader = _depth;
         _map = LoadRenderTexture(MapSize, MapSize);

@@ -97,7 +97,7 @@ public sealed unsafe partial class Renderer
 
         LoadSky();
         _depth = LoadShaderFromMemory(Shaders.LitVertex, Shaders.DepthFragment);
-        _depthOk = Valid(_depth, "depth");
+        _depthOk = Valid(_depth, $"depth ({Shaders.DepthFiles})");
         _depthMaterial = LoadMaterialDefault();
         if (_depthOk) _depthMaterial.Shader = _depth;
         _moon.Load(Valid);
@@ -167,7 +167,7 @@ public sealed unsafe partial class Renderer
         if (!_postPrograms.TryGetValue(level, out var post))
         {
             post = new PostProgram { Shader = LoadShaderFromMemory(null, Shaders.PostFragment(q.Smoothing, q.Grain > 0, q.Fringe > 0)) };
-            post.Ok = Valid(post.Shader, "post");
+            post.Ok = Valid(post.Shader, $"post ({Shaders.PostFiles})");
             var sh = post.Shader;
             if (post.Ok)
             {
@@ -207,7 +207,7 @@ public sealed unsafe partial class Renderer
                 : LoadShaderFromMemory(Shaders.VertexLitVertex(lamps, q.Grime, finish && q.Grade > 0),
                     Shaders.VertexLitFragment(finish && q.Vignette > 0)),
         };
-        lit.Ok = Valid(lit.Shader, "lighting");
+        lit.Ok = Valid(lit.Shader, $"lighting ({(q.PixelLighting ? Shaders.LitFiles : Shaders.VertexLitFiles)})");
         var sh = lit.Shader;
         if (lit.Ok)
         {

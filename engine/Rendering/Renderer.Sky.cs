@@ -15,7 +15,7 @@ public sealed partial class Renderer
     void LoadSky()
     {
         _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _skyOk = Valid(_sky, "sky");
+        _skyOk = Valid(_sky, $"sky ({Shaders.SkyFiles})");
         if (!_skyOk) return;
         _sResolution = Loc(_sky, "resolution"); _sRight = Loc(_sky, "camRight"); _sUp = Loc(_sky, "camUp");
         _sForward = Loc(_sky, "camForward"); _sTanHalf = Loc(_sky, "tanHalf"); _sTop = Loc(_sky, "skyTop");

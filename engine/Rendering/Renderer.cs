@@ -57,6 +57,8 @@ public sealed unsafe partial class Renderer : IDisposable
 
     public Renderer(Application app)
     {
+        // The shader files first: a program missing one of them stops here, naming it, before any frame.
+        Shaders.EnsureLoaded();
         _app = app;
         _app.QualityChanged += OnQualityChanged;
         _static = new StaticGeometry(MaterialIndex);
