@@ -58,7 +58,7 @@ public static partial class MaterialLibrary
                 c = garment * fold * (1f - 0.45f * Smooth(0f, 0.35f, lean + 0.1f));
                 float collar = Segment(p, new(head.X - 0.08f, 0.12f), new(head.X, 0.24f));
                 collar = MathF.Min(collar, Segment(p, new(head.X + 0.08f, 0.12f), new(head.X, 0.24f)));
-                c = Mix(c, new Vector3(0.62f, 0.6f, 0.52f) * skin.Length() * 0.9f, Smooth(0.03f, 0.015f, collar));
+                c = Mix(c, new Vector3(0.62f, 0.6f, 0.52f) * skin.Length() * 0.6f, 0.8f * Smooth(0.03f, 0.015f, collar));
             }
             // The neck, in the head's shadow.
             float neck = MathF.Abs(p.X - head.X) - 0.075f + 0.03f * Smooth(0.05f, 0.2f, p.Y);
@@ -66,9 +66,11 @@ public static partial class MaterialLibrary
                 c = skin * (0.42f - 0.22f * Smooth(-0.05f, 0.06f, p.X - head.X));
             // Hair behind the face.
             float hairShape = Ellipse(p, head + new Vector2(0.005f, -0.035f), hr * new Vector2(1.14f, 1.08f));
-            if (hairShape < 0) c = hair * (0.6f + 0.5f * Noise(u * 64, v * 8, 64, 8, s + 3));
+            if (hairShape < 0 && p.Y < head.Y + hr.Y * (0.25f + 0.3f * Hash(9, 9, s)))
+                c = hair * (0.6f + 0.5f * Noise(u * 64, v * 8, 64, 8, s + 3));
             // The face: an oval shaded as a ball.
             var q = (p - head) / hr;
+            q.X /= 1f - 0.2f * MathF.Max(0f, q.Y);
             float r2 = q.LengthSquared();
             if (r2 < 1f)
             {
@@ -86,12 +88,12 @@ public static partial class MaterialLibrary
                     float ball = Ellipse(q, eye + new Vector2(0, 0.02f), new(0.15f, 0.075f));
                     if (ball < 0)
                     {
-                        var white = Mix(skin * 0.8f, new Vector3(0.05f, 0.04f, 0.03f), hollow);
-                        float iris = Ellipse(q, eye + new Vector2(0.03f * side * -1f, 0.02f), new(0.07f, 0.07f));
+                        var white = Mix(skin * 0.55f * lit, new Vector3(0.05f, 0.04f, 0.03f), hollow);
+                        float iris = Ellipse(q, eye + new Vector2(0.03f * side * -1f, 0.02f), new(0.065f, 0.07f));
                         f = Mix(white, new Vector3(0.06f, 0.05f, 0.04f), Smooth(0.01f, -0.01f, iris) * (1f - hollow) + hollow);
                         // The glint that makes the eyes follow the room, gone where they were scratched out.
                         float glint = Vector2.Distance(q, eye + new Vector2(-0.05f * side - 0.02f, 0f));
-                        f = Mix(f, new Vector3(0.8f, 0.78f, 0.7f), Smooth(0.035f, 0.015f, glint) * (1f - hollow));
+                        f = Mix(f, new Vector3(0.7f, 0.68f, 0.6f), Smooth(0.03f, 0.012f, glint) * (1f - hollow));
                     }
                     // Scratches out of the eyes, across the varnish.
                     if (hollow > 0)
@@ -105,11 +107,15 @@ public static partial class MaterialLibrary
                 f *= 1f - 0.35f * Smooth(0.07f, 0.02f, nose);
                 float mouthY = 0.5f + 0.12f * q.X * q.X * 4f;
                 float mouth = MathF.Abs(q.Y - mouthY) + MathF.Max(0f, MathF.Abs(q.X) - 0.22f);
-                f *= 1f - 0.55f * Smooth(0.05f, 0.015f, mouth);
+                f *= 1f - 0.4f * Smooth(0.06f, 0.01f, mouth);
                 if (beard && q.Y > 0.3f) f = Mix(f, hair * (0.45f + 0.3f * Noise(u * 96, v * 24, 96, 24, s + 4)), Smooth(0.3f, 0.5f, q.Y) * 0.9f);
                 // The rim of the face softened into the ground.
                 c = Mix(c, f, Smooth(1f, 0.9f, r2));
             }
+            // Brushwork: short strokes that wander in direction, a little lighter and darker than the paint under them.
+            float angle = Fbm(u, v, 3, 3, 2, s + 11) * 6.3f;
+            float bu = u * MathF.Cos(angle) - v * MathF.Sin(angle), bv = u * MathF.Sin(angle) + v * MathF.Cos(angle);
+            c *= 0.94f + 0.12f * Noise(bu * 40f, bv * 90f, 1 << 20, 1 << 20, s + 12);
             // Old varnish: yellowed and darkened toward the frame, crazed all over, with a few bloom spots.
             c *= new Vector3(1.0f, 0.93f, 0.72f);
             float edge = MathF.Min(MathF.Min(u, 1 - u) * aspect, MathF.Min(v, 1 - v));
