@@ -116,18 +116,8 @@ public sealed partial class PlaytestMind
     float PathLength(Vector3 from, Vector3 to) => PathLength(from, to, out _, to);
 
     /// <summary>The way's length for the body's full width only: a way the map finds only for a thinner walker is not taken.</summary>
-    float RoomyPathLength(Vector3 from, Vector3 to)
-    {
-        if (!Way(from, to, _scratch, Radius)) return float.PositiveInfinity;
-        float d = 0;
-        var at = from;
-        foreach (var p in _scratch)
-        {
-            d += Vector3.Distance(at, p);
-            at = p;
-        }
-        return d;
-    }
+    float RoomyPathLength(Vector3 from, Vector3 to) =>
+        Way(from, to, _scratch, Radius) ? Length(from, _scratch) : float.PositiveInfinity;
 
     /// <summary>As <see cref="PathLength(Vector3, Vector3)"/>, and how close the way comes to <paramref name="avoid"/>.</summary>
     float PathLength(Vector3 from, Vector3 to, out float closest, Vector3 avoid)
