@@ -3,12 +3,13 @@ namespace Hexhouse.Engine;
 /// <summary>
 /// What each graphics quality level (0..3, see <see cref="Application.QualityLevel"/>) changes in the picture.
 /// A software rasteriser pays for every pixel, so the two low levels light the scene at the corners of small
-/// cells and read one texture a pixel, drawing straight into the window with the vignette and grade in their
-/// own shaders; the high levels light every pixel and finish the picture in a post pass, which can also
-/// smooth edges (the off-screen picture cannot use the window's multisampling).
+/// cells and read one texture a pixel, drawing straight into the window; the high levels light every pixel.
+/// At every level the scene's own shaders apply the grade, vignette and grain as they shade each pixel; a
+/// post pass over the whole picture runs only for what needs all of it: edge smoothing (the off-screen
+/// picture cannot use the window's multisampling), fringing, or the stretch of a smaller picture.
 /// </summary>
 /// <param name="RenderScale">Share of the window's width and height the scene is drawn at; below 1 it is drawn off-screen and stretched.
-/// High draws at three quarters: its pixels are the costly ones, a fifth of its frame is saved, and the edge smoothing of its post pass covers the stretch.</param>
+/// High draws at three quarters: its pixels are the costly ones, a fifth of its frame is saved, and the bilinear stretch softens its edges.</param>
 /// <param name="MaxLights">How many point and spot lights (the nearest to the camera) light the view.</param>
 /// <param name="TextureFiltering">0 bilinear within the nearest mipmap, 1 trilinear, 4 or 16 anisotropic texture filtering.</param>
 /// <param name="Specular">Specular highlights on wood, tiles, metal and glass (per-pixel lighting only).</param>
@@ -45,17 +46,19 @@ public readonly record struct QualityProfile(
         0 => new(1f, 2, 0, false, false, false, 0f, 0f, 0f, 0f, false, PixelLighting: false, DepthPrepass: false, Grime: false, PixelSky: false),
         1 => new(1f, 4, 0, false, true, false, 0.55f, 0f, 0f, 0.6f, false, PixelLighting: false, DepthPrepass: false, Grime: true, PixelSky: false),
         2 => new(1f, 8, 1, true, true, true, 0.6f, 0.035f, 0f, 0.7f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
-        _ => new(0.75f, 12, 1, true, true, true, 0.65f, 0.05f, 0.006f, 0.75f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
+        // The stretch from three quarters is a plain bilinear copy: edge smoothing and fringing there would
+        // read every window pixel again for a difference the stretch's own softening hides.
+        _ => new(0.75f, 12, 1, true, true, false, 0.65f, 0.05f, 0f, 0.75f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
     };
 
     /// <summary>
-    /// Whether the scene goes through an off-screen picture and the post pass: for a smaller picture, edge
-    /// smoothing, grain or fringing, or a vignette or grade over pixels lit (or a sky drawn) pixel by pixel.
-    /// Otherwise it is drawn straight into the window, which saves a full-window copy, and the vertex-lit
-    /// shader and the sky's sprites apply the vignette and grade themselves.
+    /// Whether the scene goes through an off-screen picture and a pass onto the window: for a smaller picture,
+    /// edge smoothing or fringing. Otherwise it is drawn straight into the window, which saves a full-window copy.
     /// </summary>
-    public bool PostPass => RenderScale < 0.999f || Smoothing || Grain > 0 || Fringe > 0
-        || ((PixelLighting || (Sky && PixelSky)) && (Vignette > 0 || Grade > 0));
+    public bool PostPass => RenderScale < 0.999f || Smoothing || Fringe > 0;
+
+    /// <summary>Whether the pass onto the window runs the post shader; otherwise it is a plain copy (or stretch).</summary>
+    public bool PostShader => Smoothing || Fringe > 0;
 }
 
 /// <summary>What the last frame drew.</summary>

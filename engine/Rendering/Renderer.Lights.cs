@@ -107,14 +107,18 @@ public sealed partial class Renderer
         SetShaderValue(sh, lit.MoonDir, _frameMoonDir, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, lit.MoonColor, _frameMoonCol, ShaderUniformDataType.Vec3);
         bool finish = FinishInScene(q);
-        // Finished in the scene, the fog is mixed in after the pixel's grade: hand it over graded.
+        // Lit at the vertices, the fog is mixed in after the grade: hand it over graded. Lit per pixel, the
+        // grade comes last and takes the fog with the rest.
         var fog = Rgb(s.fogColor);
-        if (finish) fog = Graded(fog, q.Grade);
+        if (finish && !q.PixelLighting) fog = Graded(fog, q.Grade);
         SetShaderValue(sh, lit.FogColor, fog, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, lit.Grade, finish ? q.Grade : 0f, ShaderUniformDataType.Float);
         SetShaderValue(sh, lit.Vignette, finish ? q.Vignette : 0f, ShaderUniformDataType.Float);
         float diagonal2 = (float)_frameW * _frameW + (float)_frameH * _frameH;
         SetShaderValue(sh, lit.VignetteAspect, new Vector2(_frameW * (float)_frameW / diagonal2, _frameH * (float)_frameH / diagonal2), ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, lit.Picture, new Vector2(_frameW, _frameH), ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, lit.Grain, q.Grain, ShaderUniformDataType.Float);
+        SetShaderValue(sh, lit.GrainShift, GrainShift(), ShaderUniformDataType.Vec2);
         SetShaderValue(sh, lit.FogDensity, s.fogDensity, ShaderUniformDataType.Float);
         SetShaderValue(sh, lit.LightCount, 0, ShaderUniformDataType.Int);
         SetShaderValue(sh, lit.Exposure, s.exposure, ShaderUniformDataType.Float);
@@ -168,6 +172,13 @@ public sealed partial class Renderer
             SetShaderValueV(sh, lit.LightDir, _lightDir, ShaderUniformDataType.Vec4, n);
         }
         return lit;
+    }
+
+    /// <summary>Where the film grain's pattern stands this frame: it jumps every frame, as a film's does.</summary>
+    Vector2 GrainShift()
+    {
+        float t = (float)(_clock.Elapsed.TotalSeconds % 1000.0) * 7.31f;
+        return (t - MathF.Floor(t)) * new Vector2(113f, 271f);
     }
 
     int HashPick(int n, float cut)

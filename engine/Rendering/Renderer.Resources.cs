@@ -16,7 +16,7 @@ public sealed unsafe partial class Renderer
         public bool Ok;
         public int ViewPos, AmbientSky, AmbientGround, MoonDir, MoonColor, FogColor, FogDensity, LightCount,
             LightPos, LightCol, LightDir, Surface, GlowAdd, Exposure, MoonMatrix, MoonTexel, MoonBias,
-            Grade, Vignette, VignetteAspect, MoonVisible, Gamma;
+            Grade, Vignette, VignetteAspect, MoonVisible, Gamma, Picture, Grain, GrainShift;
         /// <summary>The frame whose uniforms it holds, and a key of the lamps it was last handed (-1: none this frame).</summary>
         public long FrameStamp = -1;
         public int Handed = -1;
@@ -27,7 +27,7 @@ public sealed unsafe partial class Renderer
         public static readonly PostProgram None = new();
         public Shader Shader;
         public bool Ok;
-        public int Texel, Screen, Time, Vignette, Grain, Fringe, Grade;
+        public int Texel, Fringe;
     }
 
     bool _ready;
@@ -166,14 +166,12 @@ public sealed unsafe partial class Renderer
 
         if (!_postPrograms.TryGetValue(level, out var post))
         {
-            post = new PostProgram { Shader = LoadShaderFromMemory(null, Shaders.PostFragment(q.Smoothing, q.Grain > 0, q.Fringe > 0)) };
+            post = new PostProgram { Shader = LoadShaderFromMemory(null, Shaders.PostFragment(q.Smoothing, q.Fringe > 0)) };
             post.Ok = Valid(post.Shader, $"post ({Shaders.PostFiles})");
             var sh = post.Shader;
             if (post.Ok)
             {
-                post.Texel = Loc(sh, "texel"); post.Screen = Loc(sh, "screen"); post.Time = Loc(sh, "time");
-                post.Vignette = Loc(sh, "vignette"); post.Grain = Loc(sh, "grain"); post.Fringe = Loc(sh, "fringe");
-                post.Grade = Loc(sh, "grade");
+                post.Texel = Loc(sh, "texel"); post.Fringe = Loc(sh, "fringe");
             }
             _postPrograms[level] = post;
         }
@@ -203,7 +201,7 @@ public sealed unsafe partial class Renderer
         lit = new LitProgram
         {
             Shader = q.PixelLighting
-                ? LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(lamps, q.Specular, q.SoftShadows, q.Grime))
+                ? LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(lamps, q.Specular, q.SoftShadows, q.Grime, finish, q.Grain > 0))
                 : LoadShaderFromMemory(Shaders.VertexLitVertex(lamps, q.Grime, finish && q.Grade > 0),
                     Shaders.VertexLitFragment(finish && q.Vignette > 0)),
         };
@@ -219,6 +217,7 @@ public sealed unsafe partial class Renderer
             lit.MoonMatrix = Loc(sh, "moonMatrix"); lit.MoonTexel = Loc(sh, "moonTexel"); lit.MoonBias = Loc(sh, "moonBias");
             lit.Grade = Loc(sh, "grade"); lit.Vignette = Loc(sh, "vignette"); lit.VignetteAspect = Loc(sh, "vignetteAspect");
             lit.MoonVisible = Loc(sh, "moonVisible"); lit.Gamma = Loc(sh, "gamma");
+            lit.Picture = Loc(sh, "picture"); lit.Grain = Loc(sh, "grain"); lit.GrainShift = Loc(sh, "grainShift");
         }
         _litPrograms[(level, lamps)] = lit;
         if (level == _programLevel) _levelPrograms.Add(lit);

@@ -10,7 +10,8 @@ public sealed partial class Renderer
 {
     Shader _sky;
     bool _skyOk;
-    int _sResolution, _sRight, _sUp, _sForward, _sTanHalf, _sTop, _sHorizon, _sMoonToward, _sMoonColor, _sTime, _sGamma;
+    int _sResolution, _sRight, _sUp, _sForward, _sTanHalf, _sTop, _sHorizon, _sMoonToward, _sMoonColor, _sTime, _sGamma,
+        _sPicture, _sGrade, _sVignette, _sGrain, _sGrainShift;
 
     void LoadSky()
     {
@@ -22,6 +23,8 @@ public sealed partial class Renderer
         _sHorizon = Loc(_sky, "skyHorizon"); _sMoonToward = Loc(_sky, "moonToward"); _sMoonColor = Loc(_sky, "moonColor");
         _sTime = Loc(_sky, "time");
         _sGamma = Loc(_sky, "gamma");
+        _sPicture = Loc(_sky, "picture"); _sGrade = Loc(_sky, "grade"); _sVignette = Loc(_sky, "vignette");
+        _sGrain = Loc(_sky, "grain"); _sGrainShift = Loc(_sky, "grainShift");
     }
 
     /// <summary>Directions (up positive) and brightness of the stars the sprite sky shows, the same in every game.</summary>
@@ -107,8 +110,13 @@ public sealed partial class Renderer
     const float MoonSpriteRadius = 0.2f;
 
     void DrawSky(RenderSettings s, Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect, int rw, int rh, double now,
-        Vector3 moonDir, Vector3 moonColor)
+        Vector3 moonDir, Vector3 moonColor, QualityProfile q)
     {
+        SetShaderValue(_sky, _sPicture, new Vector2(rw, rh), ShaderUniformDataType.Vec2);
+        SetShaderValue(_sky, _sGrade, q.Grade, ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _sVignette, q.Vignette, ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _sGrain, q.Grain, ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _sGrainShift, GrainShift(), ShaderUniformDataType.Vec2);
         float th = MathF.Tan(fov / 2);
         SetShaderValue(_sky, _sResolution, new Vector2(rw, rh), ShaderUniformDataType.Vec2);
         SetShaderValue(_sky, _sRight, right, ShaderUniformDataType.Vec3);

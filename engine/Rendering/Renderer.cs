@@ -93,8 +93,8 @@ public sealed unsafe partial class Renderer : IDisposable
         _programLevel = -1;
     }
 
-    /// <summary>The grade and vignette of the level, applied by the scene's own shaders when no post pass runs.</summary>
-    static bool FinishInScene(QualityProfile q) => !q.PostPass && (q.Grade > 0 || q.Vignette > 0);
+    /// <summary>Whether the level has a grade, vignette or grain, which the scene's own shaders apply.</summary>
+    static bool FinishInScene(QualityProfile q) => q.Grade > 0 || q.Vignette > 0 || q.Grain > 0;
 
     /// <summary>Draws the scene from its current camera into the current framebuffer, <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Draw(Scene scene, int width, int height)
@@ -159,17 +159,13 @@ public sealed unsafe partial class Renderer : IDisposable
         var src = new Rectangle(0, 0, rw, -rh);
         var dst = new Rectangle(0, 0, width, height);
         var pp = _post;
-        bool post = pp.Ok && (q.Vignette > 0 || q.Grain > 0 || q.Smoothing || q.Fringe > 0 || q.Grade > 0);
+        // Without smoothing or fringing the picture is already finished: a plain copy, one texture read a pixel.
+        bool post = pp.Ok && q.PostShader;
         if (post)
         {
             var sh = pp.Shader;
             SetShaderValue(sh, pp.Texel, new Vector2(1f / rw, 1f / rh), ShaderUniformDataType.Vec2);
-            SetShaderValue(sh, pp.Screen, new Vector2(width, height), ShaderUniformDataType.Vec2);
-            SetShaderValue(sh, pp.Time, (float)(_clock.Elapsed.TotalSeconds % 1000.0), ShaderUniformDataType.Float);
-            SetShaderValue(sh, pp.Vignette, q.Vignette, ShaderUniformDataType.Float);
-            SetShaderValue(sh, pp.Grain, q.Grain, ShaderUniformDataType.Float);
             SetShaderValue(sh, pp.Fringe, q.Fringe, ShaderUniformDataType.Float);
-            SetShaderValue(sh, pp.Grade, q.Grade, ShaderUniformDataType.Float);
             BeginShaderMode(sh);
         }
         DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
@@ -269,7 +265,7 @@ public sealed unsafe partial class Renderer : IDisposable
         EndSection("walls, floors, ceilings");
 
         // The sky after the opaque pass, on the far plane: only pixels no wall covers pay for it.
-        if (q.Sky && q.PixelSky && _skyOk) DrawSky(settings, right, up, forward, fov, aspect, rw, rh, now, moonDir, moonColor);
+        if (q.Sky && q.PixelSky && _skyOk) DrawSky(settings, right, up, forward, fov, aspect, rw, rh, now, moonDir, moonColor, q);
         EndSection("sky");
 
         Begin3D(sceneProj, view);

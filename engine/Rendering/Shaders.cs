@@ -128,8 +128,11 @@ internal static class Shaders
     public static string LitFiles => FilesOf(LitVertexFile, LitFragmentFile);
 
     /// <summary>The lighting shader for one quality level, with its loop compiled for that many lamps.</summary>
-    public static string LitFragment(int maxLights, bool specular, bool softShadows, bool grime = true) =>
-        Version + LightsDefine(maxLights) + Defines(("SPECULAR", specular), ("SOFT_SHADOWS", softShadows), ("GRIME", grime)) + Body(LitFragmentFile);
+    /// <param name="finish">The grade and vignette (finish.glsl) applied by the shader itself.</param>
+    /// <param name="grain">With <paramref name="finish"/>, the film grain too.</param>
+    public static string LitFragment(int maxLights, bool specular, bool softShadows, bool grime = true, bool finish = false, bool grain = false) =>
+        Version + LightsDefine(maxLights) + Defines(("SPECULAR", specular), ("SOFT_SHADOWS", softShadows), ("GRIME", grime),
+            ("FINISH", finish), ("GRAIN", finish && grain)) + Body(LitFragmentFile);
 
     public static string VertexLitFiles => FilesOf(VertexLitVertexFile, VertexLitFragmentFile);
 
@@ -149,12 +152,13 @@ internal static class Shaders
     public static string MoonDepthFiles => FilesOf(LitVertexFile, MoonDepthFile);
 
     public static string SkyVertex => Version + Body(SkyVertexFile);
-    public static string SkyFragment => Version + Body(SkyFragmentFile);
+    /// <summary>The sky worked out per pixel, finished (grade, vignette, grain) by itself; a zero amount turns a step off.</summary>
+    public static string SkyFragment => Version + Defines(("GRAIN", true)) + Body(SkyFragmentFile);
     public static string SkyFiles => FilesOf(SkyVertexFile, SkyFragmentFile);
 
-    /// <summary>The post pass, with edge smoothing, grain and fringing compiled in or out.</summary>
-    public static string PostFragment(bool smoothing, bool grain, bool fringe) =>
-        Version + Defines(("SMOOTHING", smoothing), ("GRAIN", grain), ("FRINGE", fringe)) + Body(PostFile);
+    /// <summary>The post pass, with edge smoothing and fringing compiled in or out.</summary>
+    public static string PostFragment(bool smoothing, bool fringe) =>
+        Version + Defines(("SMOOTHING", smoothing), ("FRINGE", fringe)) + Body(PostFile);
     public static string PostFiles => $"{FolderName}/{PostFile}";
 }
 

@@ -60,6 +60,35 @@ public class WindowSmokeTests
         }
     }
 
+    /// <summary>
+    /// Each level builds its own programs (lit per pixel or at the vertices, finished in the scene, copied
+    /// plainly, smoothed or stretched): every one compiles, and none leaves the picture blank or unlit.
+    /// </summary>
+    [WindowFact]
+    public void Every_quality_level_compiles_its_programs_and_draws_the_lit_room()
+    {
+        foreach (int level in new[] { 0, 1, 2, 3 })
+        {
+            string png = Path.Combine(Path.GetTempPath(), $"hexhouse-level-{level}-{Guid.NewGuid():N}.png");
+            try
+            {
+                var run = RunSmoke(["--scene", "smoke", "--out", png, "--frames", "4", "--size", $"{Width}x{Height}", "--quality", $"{level}"], withDisplay: true);
+                Assert.True(run.ExitCode == 0, $"quality {level}: RenderSmoke exited {run.ExitCode}\n{run.Output}");
+                Assert.DoesNotContain("warning: renderer", run.Output);
+                var pic = Picture.Load(png);
+                Assert.Equal((Width, Height), (pic.Width, pic.Height));
+                Assert.True(pic.DistinctColours() >= 500, $"quality {level}: only {pic.DistinctColours()} distinct colours");
+                double box = pic.MeanLuma(600, 365, 80, 40);
+                double floorCorners = (pic.MeanLuma(0, Height - 120, 120, 80) + pic.MeanLuma(Width - 120, Height - 120, 120, 80)) / 2;
+                Assert.True(box > floorCorners + 20, $"quality {level}: the lit box (luma {box:F1}) does not stand out from the floor's corners ({floorCorners:F1})");
+            }
+            finally
+            {
+                if (File.Exists(png)) File.Delete(png);
+            }
+        }
+    }
+
     [WindowFact]
     public void After_a_resize_the_picture_follows_the_window()
     {

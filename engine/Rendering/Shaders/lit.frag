@@ -4,6 +4,9 @@
 // in or out by the renderer's defines rather than switched by uniforms: a software rasteriser runs both
 // sides of a branch, so an unused branch still costs.
 #include "filmic.glsl"
+#ifdef FINISH
+#include "finish.glsl"
+#endif
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -106,5 +109,9 @@ void main()
     float fog = 1.0 - exp(-fogDensity * fogDensity * dist * dist);
     mapped = mix(mapped, fogColor, fog);
     float dither = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
-    finalColor = vec4(pow(mapped, vec3(gamma)) + dither / 255.0, base.a);
+    vec3 shown = pow(mapped, vec3(gamma));
+#ifdef FINISH
+    shown = finish(shown);
+#endif
+    finalColor = vec4(shown + dither / 255.0, base.a);
 }

@@ -13,6 +13,7 @@ uniform vec3 moonColor;
 uniform float time;
 uniform float gamma;
 out vec4 finalColor;
+#include "finish.glsl"
 
 float hash(vec3 p)
 {
@@ -41,5 +42,5 @@ void main()
     vec3 moon = normalize(moonColor + 1e-4) * 0.9;
     c += moon * (disc * 0.85 + halo);
     float dither = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
-    finalColor = vec4(pow(c, vec3(gamma)) + dither / 255.0, 1.0);
+    finalColor = vec4(finish(pow(c, vec3(gamma))) + dither / 255.0, 1.0);
 }
