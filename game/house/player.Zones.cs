@@ -81,7 +81,7 @@ public partial class player
         }
         if (_hx.seeYou) return;
         // Asleep, she is put there all the same and waits: her noise only calls her while she is about.
-        Park(_hx.Agent, hxTrance, alarmPoint);
+        _hx.Park(alarmPoint);
         _hx.noise();
     }
 }
