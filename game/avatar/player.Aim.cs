@@ -26,7 +26,7 @@ public partial class player
     CharacterBody? _aimBody;
 
     /// <summary>The tags the hand button is offered for.</summary>
-    public static bool OffersHand(string tag) => tag is "tool" or "hand_show" or "dor" or "keshu" or "kabinet" or "bullet" or "car";
+    public static bool OffersHand(string tag) => tag is Tags.Tool or Tags.HandShow or Tags.Bullet || Openables.IsGroup(tag);
 
     /// <summary>Casts the aim ray and shows the hand button over things it can act on. A ray that meets
     /// nothing leaves the button as it was, so it does not flicker at the edge of reach.</summary>
@@ -46,8 +46,8 @@ public partial class player
     /// <summary>What a click does to a thing of that tag, in a word.</summary>
     public static string HandVerb(string tag) => tag switch
     {
-        "tool" or "bullet" => "take",
-        "dor" or "keshu" or "kabinet" or "car" => "open",
+        Tags.Tool or Tags.Bullet => "take",
+        Tags.Door or Tags.Drawer or Tags.Cabinet or Tags.Car => "open",
         _ => "use",
     };
 
@@ -59,12 +59,10 @@ public partial class player
         myclick = target.Name;
 
         // Each row reads the tag again: a row's operation may change what the object is.
-        if (target.Tag == "tool") take();
-        if (target.Tag == "car") carDors();
-        if (target.Tag == "keshu") keshu();
-        if (target.Tag == "kabinet") kabinet();
-        if (target.Tag == "dor") dors();
-        if (target.Tag == "bullet") takeBullet();
+        if (target.Tag == Tags.Tool) take();
+        // A door, drawer, cabinet or the car: its own row says what the click does.
+        if (Openables.IsGroup(target.Tag) && target.GetComponent<Openable>() is { } row) Toggle(row);
+        if (target.Tag == Tags.Bullet) takeBullet();
 
         // Every matching row fires in turn, each seeing the hand as the rows before left it.
         switch (myclick)

@@ -72,8 +72,7 @@ public partial class grandpa
 
     protected override void DoorInTheWay(GameObject door)
     {
-        _Player.gpcoll = door.Name;
-        _Player.gpDor();
+        _Player.GrandpaAt(door);
     }
 
     /// <summary>Shot down: he falls, and 45 s later gets up and goes on, whatever happened meanwhile.</summary>

@@ -34,8 +34,7 @@ public partial class hexla
 
     protected override void DoorInTheWay(GameObject door)
     {
-        _Player.hxcoll = door.Name;
-        _Player.hxDor();
+        _Player.HexlaAt(door);
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -43,12 +42,12 @@ public partial class hexla
         base.OnTriggerEnter(other);
         var go = other.GameObject;
         // Each entry into the point of the bed the player lies under is one chance of finding them.
-        if (go.Name == "point (1)" && _Player.hideUB1 && Random.Range(0, chanceToFineUnderBed) == 0)
+        if (go == point[1].GameObject && _Player.hideUB1 && Random.Range(0, chanceToFineUnderBed) == 0)
         {
             IsActive = false;
             StartSequence("killWithSnake");
         }
-        if (go.Name == "point (12)" && _Player.hideUB2 && Random.Range(0, chanceToFineUnderBed) == 0)
+        if (go == point[12].GameObject && _Player.hideUB2 && Random.Range(0, chanceToFineUnderBed) == 0)
         {
             IsActive = false;
             StartSequence("killWithSnake2");
