@@ -39,8 +39,13 @@ public partial class player
 
     public const string Open = "open", Close = "close";
 
-    // Every openable in the scene has its row, and the rows fill the controller fields above.
-    public override void OnLoaded() => Openables.Check(GameObject.Scene!, this);
+    // Every openable in the scene has its row, and the rows fill the controller fields above; no zone or
+    // place is there twice.
+    public override void OnLoaded()
+    {
+        Openables.Check(GameObject.Scene!, this);
+        Kinds.Check(GameObject.Scene!);
+    }
 
     /// <summary>The house doors. The front door's bell rings and calls her both ways; the cell door moves only once unlocked.</summary>
     public void dors() => Toggle(Openables.Door);

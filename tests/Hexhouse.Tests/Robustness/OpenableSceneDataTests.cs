@@ -3,9 +3,10 @@ using System.Text.RegularExpressions;
 namespace Hexhouse.Tests;
 
 /// <summary>
-/// Each door, drawer, cabinet and car part says in its own row what it is; a tagged thing without its row,
-/// a row naming no field of the player, two rows keeping one state or a controller linked to another thing
-/// stops the game before it starts, at the line at fault.
+/// Each door, drawer, cabinet and car part says in its own row what it is, and so does each zone and place;
+/// a tagged thing without its row, a row naming no field of the player, two rows keeping one state, a
+/// controller linked to another thing, a place twice or a zone with no volume to walk into stops the game
+/// before it starts, at the line at fault.
 /// </summary>
 public class OpenableSceneDataTests
 {
@@ -27,6 +28,14 @@ public class OpenableSceneDataTests
         {
             "scenes/game.yaml", "animDorHide: \"@garageDoor:AnimationController\"", "animDorHide: \"@garageDoor:AnimationController\"\n          animLdor: \"@wanetRdor:AnimationController\"",
             $"/Player: player: player.animLdor links /House/GarageFittings/car/wanetRdorHinge/wanetRdor, but the row on {LeftDoor} fills it with its own controller"
+        },
+        {
+            "prefabs/house.yaml", "- Place: { kind: CoffinLid }", "- Place: { kind: CoffinFace }",
+            "/House/LivingFurniture/tabut/tabutLidHinge/Line01/facePlace: player: place CoffinFace is /House/LivingFurniture/tabut/tabutLidHinge/Line01 already"
+        },
+        {
+            "prefabs/house.yaml", "- Place: { kind: GarageButton }", "- Zone: { kind: HelenRoom }",
+            "/House/GarageFittings/hideBtn: Zone: a zone is walked into, so it needs a trigger volume (a BoxCollider with IsTrigger)"
         },
     };
 
