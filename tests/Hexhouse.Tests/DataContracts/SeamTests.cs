@@ -20,7 +20,7 @@ public class SeamTests
             .Where(f => NamesRaylib(File.ReadAllText(Path.Combine(GameRun.RepoRoot, f))))
             .ToList();
         Assert.Contains(naming, f => f.StartsWith(PlatformFolder, StringComparison.Ordinal)); // the scan sees the files at all
-        Assert.Empty(naming.Where(f => !f.StartsWith(PlatformFolder, StringComparison.Ordinal)));
+        Assert.DoesNotContain(naming, f => !f.StartsWith(PlatformFolder, StringComparison.Ordinal));
     }
 
     // Its namespace, its types and its GL layer alike, in code or in a comment.
