@@ -115,8 +115,8 @@ public sealed partial class Renderer
         SetShaderValue(_sky, _sUp, up, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sForward, forward, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sTanHalf, new Vector2(th * aspect, th), ShaderUniformDataType.Vec2);
-        SetShaderValue(_sky, _sTop, Rgb(s.skyColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _sHorizon, Rgb(s.fogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _sTop, Rgb(s.SkyColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _sHorizon, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sMoonToward, -moonDir, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sMoonColor, moonColor, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _sTime, (float)(now % 3600.0), ShaderUniformDataType.Float);
@@ -140,9 +140,9 @@ public sealed partial class Renderer
         for (int i = 0; i < all.Count; i++)
         {
             var l = all[i];
-            if (l.kind == LightKind.Directional && l.IsActiveAndEnabled)
-                return (SafeNormal(l.Transform.Forward, -Vector3.UnitY), Rgb(l.color) * MathF.Max(l.intensity, 0f));
+            if (l.Kind == LightKind.Directional && l.IsActiveAndEnabled)
+                return (SafeNormal(l.Transform.Forward, -Vector3.UnitY), Rgb(l.Color) * MathF.Max(l.Intensity, 0f));
         }
-        return (SafeNormal(s.moonDirection, -Vector3.UnitY), Rgb(s.moonColor));
+        return (SafeNormal(s.MoonDirection, -Vector3.UnitY), Rgb(s.MoonColor));
     }
 }
