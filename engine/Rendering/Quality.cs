@@ -24,6 +24,9 @@ namespace Hexhouse.Engine;
 /// <param name="DepthPrepass">Depth drawn first so the costly lighting runs once a pixel; pays only when lighting is per pixel.</param>
 /// <param name="Grime">The large grime pattern over the surfaces.</param>
 /// <param name="PixelSky">The sky worked out for every pixel it shows; otherwise a plain backdrop with the moon and stars as sprites.</param>
+/// <param name="BlackPoint">The grey that the finish takes down to black (levels lit per pixel only). Light worked out per pixel
+/// reaches into every corner, where the cells of the vertex-lit levels let it fall away to nothing; without this the high
+/// levels would lose the true black of the house's shadows and look milky beside the low ones.</param>
 public readonly record struct QualityProfile(
     float RenderScale,
     int MaxLights,
@@ -39,17 +42,21 @@ public readonly record struct QualityProfile(
     bool PixelLighting,
     bool DepthPrepass,
     bool Grime,
-    bool PixelSky)
+    bool PixelSky,
+    float BlackPoint = 0f)
 {
     public static QualityProfile For(int level) => Math.Clamp(level, 0, 3) switch
     {
         0 => new(1f, 2, 0, false, false, false, 0f, 0f, 0f, 0f, false, PixelLighting: false, DepthPrepass: false, Grime: false, PixelSky: false),
         1 => new(1f, 4, 0, false, true, false, 0.55f, 0f, 0f, 0.6f, false, PixelLighting: false, DepthPrepass: false, Grime: true, PixelSky: false),
-        2 => new(1f, 8, 1, true, true, true, 0.6f, 0.035f, 0f, 0.7f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
+        2 => new(1f, 8, 1, true, true, true, 0.6f, 0.035f, 0f, 0.7f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true, BlackPoint: HighBlack),
         // The stretch from three quarters is a plain bilinear copy: edge smoothing and fringing there would
         // read every window pixel again for a difference the stretch's own softening hides.
-        _ => new(0.75f, 12, 1, true, true, false, 0.65f, 0.05f, 0f, 0.75f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true),
+        _ => new(0.75f, 12, 1, true, true, false, 0.65f, 0.05f, 0f, 0.75f, true, PixelLighting: true, DepthPrepass: true, Grime: true, PixelSky: true, BlackPoint: HighBlack),
     };
+
+    /// <summary>The high levels' black point: the house's dark views keep a third to a half of their pixels near black, as Low does.</summary>
+    const float HighBlack = 0.035f;
 
     /// <summary>
     /// Whether the scene goes through an off-screen picture and a pass onto the window: for a smaller picture,

@@ -117,6 +117,7 @@ public sealed partial class Renderer
         _device.SetVec2(sh, lit.Picture, new Vector2(_frameW, _frameH));
         _device.SetFloat(sh, lit.Grain, q.Grain);
         _device.SetVec2(sh, lit.GrainShift, GrainShift());
+        _device.SetFloat(sh, lit.BlackPoint, q.BlackPoint);
         _device.SetFloat(sh, lit.FogDensity, s.FogDensity);
         _device.SetInt(sh, lit.LightCount, 0);
         _device.SetFloat(sh, lit.Exposure, s.Exposure);

@@ -12,7 +12,7 @@ public sealed partial class Renderer
         public bool Ok;
         public int ViewPos, AmbientSky, AmbientGround, MoonDir, MoonColor, FogColor, FogDensity, LightCount,
             LightPos, LightCol, LightDir, Surface, GlowAdd, Exposure, MoonMatrix, MoonTexel, MoonBias,
-            Grade, Vignette, VignetteAspect, MoonVisible, Gamma, Picture, Grain, GrainShift;
+            Grade, Vignette, VignetteAspect, MoonVisible, Gamma, Picture, Grain, GrainShift, BlackPoint;
         /// <summary>The frame whose uniforms it holds, and a key of the lamps it was last handed (-1: none this frame).</summary>
         public long FrameStamp = -1;
         public int Handed = -1;
@@ -160,6 +160,7 @@ public sealed partial class Renderer
             lit.Grade = Loc(sh, "grade"); lit.Vignette = Loc(sh, "vignette"); lit.VignetteAspect = Loc(sh, "vignetteAspect");
             lit.MoonVisible = Loc(sh, "moonVisible"); lit.Gamma = Loc(sh, "gamma");
             lit.Picture = Loc(sh, "picture"); lit.Grain = Loc(sh, "grain"); lit.GrainShift = Loc(sh, "grainShift");
+            lit.BlackPoint = Loc(sh, "blackPoint");
         }
         _litPrograms[(level, lamps)] = lit;
         if (level == _programLevel) _levelPrograms.Add(lit);

@@ -9,7 +9,7 @@ public sealed partial class Renderer
     int _sky;
     bool _skyOk;
     int _sResolution, _sRight, _sUp, _sForward, _sTanHalf, _sTop, _sHorizon, _sMoonToward, _sMoonColor, _sTime, _sGamma,
-        _sPicture, _sGrade, _sVignette, _sGrain, _sGrainShift;
+        _sPicture, _sGrade, _sVignette, _sGrain, _sGrainShift, _sBlackPoint;
 
     void LoadSky()
     {
@@ -22,7 +22,7 @@ public sealed partial class Renderer
         _sTime = Loc(_sky, "time");
         _sGamma = Loc(_sky, "gamma");
         _sPicture = Loc(_sky, "picture"); _sGrade = Loc(_sky, "grade"); _sVignette = Loc(_sky, "vignette");
-        _sGrain = Loc(_sky, "grain"); _sGrainShift = Loc(_sky, "grainShift");
+        _sGrain = Loc(_sky, "grain"); _sGrainShift = Loc(_sky, "grainShift"); _sBlackPoint = Loc(_sky, "blackPoint");
     }
 
     /// <summary>Directions (up positive) and brightness of the stars the sprite sky shows, the same in every game.</summary>
@@ -110,6 +110,7 @@ public sealed partial class Renderer
         _device.SetFloat(_sky, _sVignette, q.Vignette);
         _device.SetFloat(_sky, _sGrain, q.Grain);
         _device.SetVec2(_sky, _sGrainShift, GrainShift());
+        _device.SetFloat(_sky, _sBlackPoint, q.BlackPoint);
         float th = MathF.Tan(fov / 2);
         _device.SetVec2(_sky, _sResolution, new Vector2(rw, rh));
         _device.SetVec3(_sky, _sRight, right);

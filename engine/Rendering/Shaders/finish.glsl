@@ -1,6 +1,8 @@
 // The picture's finish, worked out where each pixel is shaded, so no pass has to copy the whole picture for
-// it: shadows lean cold and a touch green while highlights keep their warmth, the corners darken, and with
-// GRAIN a film grain moves over it. The amounts are uniforms; a zero leaves the colour as it is.
+// it: the darkest greys go to black, shadows lean cold and a touch green while highlights keep their warmth,
+// the corners darken, and with GRAIN a film grain moves over it. The amounts are uniforms; a zero leaves the
+// colour as it is.
+uniform float blackPoint;
 uniform float grade;
 uniform float vignette;
 // The size in pixels of the picture being drawn, for the pixel's place in it.
@@ -14,6 +16,8 @@ uniform vec2 grainShift;
 vec3 finish(vec3 c)
 {
     const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+    // After the player's brightness, so raising it still brings the shadows up out of the black.
+    c = max(c - blackPoint, 0.0) / (1.0 - blackPoint);
     float luma = dot(c, LUMA);
     c = mix(c, c * vec3(0.86, 1.0, 1.1), grade * (1.0 - smoothstep(0.0, 0.5, luma)));
     c = mix(vec3(luma), c, 1.0 - 0.15 * grade);
