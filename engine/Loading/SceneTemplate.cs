@@ -111,7 +111,8 @@ public sealed class SceneTemplate
                 }
                 catch (SceneDataException e)
                 {
-                    var at = Components[i].At;
+                    int about = e.About == null ? -1 : Array.IndexOf(components, e.About);
+                    var at = Components[about >= 0 ? about : i].At;
                     errors.Add(at.File, at.Line, at.Path, $"{components[i].GetType().Name}: {e.Message}{at.Suffix}");
                 }
             }

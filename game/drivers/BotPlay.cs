@@ -317,16 +317,16 @@ public sealed partial class BotPlay
         {
             if (c is CharacterBody || c.IsTrigger || !c.IsActiveAndEnabled) continue;
             var go = c.GameObject;
-            if (go.IsStatic && go.Tag == "Untagged") continue;
+            if (go.IsStatic && go.Tag == Tags.Untagged) continue;
             if (go.IsWithin(body.GameObject)) continue;
-            if (_keepGun && go.Tag == "tool") continue;
+            if (_keepGun && go.Tag == Tags.Tool) continue;
             if (Vector3.Distance(AimPoint(c), from) <= Nearby) _things.Add(c);
         }
         if (_things.Count == 0) return;
         // Mostly the things the game gives a name and a use (tagged), now and then anything that moves.
         _tagged.Clear();
         foreach (var c in _things)
-            if (c.GameObject.Tag != "Untagged") _tagged.Add(c);
+            if (c.GameObject.Tag != Tags.Untagged) _tagged.Add(c);
         var pool = _tagged.Count > 0 && _rng.Value < 0.8f ? _tagged : _things;
         var target = pool[_rng.Range(0, pool.Count)];
         if (Reach.TryFind(rt, body.GameObject, target.GameObject, out var spot, out _))
