@@ -19,28 +19,28 @@ public class RenderDeviceTests
         Static(s, "back wall", new Vector3(0, 1.5f, 5), new Vector3(10, 3, 0.2f));
         Static(s, "table", new Vector3(0, 0.4f, 1), new Vector3(1.2f, 0.8f, 0.8f));
         var glass = Static(s, "glass", new Vector3(1.5f, 1, 1), new Vector3(0.6f, 0.6f, 0.6f));
-        glass.color = new Vector4(1, 1, 1, 0.5f);
+        glass.Color = new Vector4(1, 1, 1, 0.5f);
 
         var lamp = s.Create("lamp");
         lamp.Transform.LocalPosition = new Vector3(0, 2.6f, 1);
-        lamp.AddComponent<Light>().range = 6f;
+        lamp.AddComponent<Light>().Range = 6f;
         var bulb = s.Create("bulb", lamp).AddComponent<MeshRenderer>();
-        bulb.size = new Vector3(0.2f);
-        bulb.emissive = 1f;
+        bulb.Size = new Vector3(0.2f);
+        bulb.Emissive = 1f;
         var spot = s.Create("spot").AddComponent<Light>();
-        spot.kind = LightKind.Spot;
+        spot.Kind = LightKind.Spot;
         spot.Transform.LocalPosition = new Vector3(-2, 2.5f, 2);
-        s.Create("moon").AddComponent<Light>().kind = LightKind.Directional;
+        s.Create("moon").AddComponent<Light>().Kind = LightKind.Directional;
 
         for (int i = 0; i < 3; i++)
         {
             var box = s.Create("box " + i).AddComponent<MeshRenderer>();
-            box.size = new Vector3(0.3f + 0.1f * i);
+            box.Size = new Vector3(0.3f + 0.1f * i);
             box.Transform.LocalPosition = new Vector3(-1 + i, 1, 0);
         }
         var held = s.Create("held").AddComponent<MeshRenderer>();
         held.GameObject.Layer = MeshRenderer.HeldItemLayer;
-        held.size = new Vector3(0.1f, 0.1f, 0.3f);
+        held.Size = new Vector3(0.1f, 0.1f, 0.3f);
         held.Transform.LocalPosition = new Vector3(0.3f, 1.4f, -3.5f);
     }
 
@@ -50,7 +50,7 @@ public class RenderDeviceTests
         go.IsStatic = true;
         go.Transform.LocalPosition = at;
         var r = go.AddComponent<MeshRenderer>();
-        r.size = size;
+        r.Size = size;
         return r;
     }
 
@@ -80,7 +80,7 @@ public class RenderDeviceTests
             Assert.True(device.MeshDraws > 0 && device.Quads > 0, "the room drew no meshes or no sprites");
 
             // A tinted static member rebuilds its batch; a destroyed one bakes the house again.
-            world.Scene.Find("table")!.GetComponent<MeshRenderer>()!.color = new Vector4(0.5f, 0.5f, 0.5f, 1);
+            world.Scene.Find("table")!.GetComponent<MeshRenderer>()!.Color = new Vector4(0.5f, 0.5f, 0.5f, 1);
             Frames(2);
             world.Scene.Find("ceiling")!.Destroy();
             Frames(2);
@@ -90,7 +90,7 @@ public class RenderDeviceTests
             for (int i = 0; i < 400; i++)
             {
                 var box = world.Scene.Create("many " + i).AddComponent<MeshRenderer>();
-                box.size = new Vector3(0.2f + 0.001f * i);
+                box.Size = new Vector3(0.2f + 0.001f * i);
                 box.Transform.LocalPosition = new Vector3(0, 1, 2);
                 many.Add(box.GameObject);
             }
