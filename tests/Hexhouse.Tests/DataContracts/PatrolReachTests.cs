@@ -116,20 +116,19 @@ public class PatrolReachTests
     }
 
     /// <summary>
-    /// The corridor's trap fetches her from east of it and far: a player who springs it on the run from
-    /// the hall and turns back west goes away from her, and one who goes on east hears her come a long way.
+    /// The corridor's trap fetches her from far off and never by the garage: the trap lies on the way there,
+    /// and a player who springs it running from the respawn must not meet her at the car.
     /// </summary>
     [Fact]
-    public void The_corridor_trap_fetches_her_from_east_of_it_a_long_walk_away()
+    public void The_corridor_trap_fetches_her_from_far_off_and_not_through_the_garage()
     {
         var rt = GameKit.Load().Frames(2);
         var p = rt.The<player>();
         var trap = rt.Object("trapPa").Transform.Position with { Y = 0 };
-        var alarm = p.hxAllarmPoint1.Position;
-        Assert.True(alarm.X > trap.X + 5, $"the trap at {trap} fetches her from {alarm}, not from the east");
         var path = new List<Vector3>();
-        Assert.True(rt.Scene.Navigation.FindPath(alarm, trap, path, rt.The<hexla>().agent!.Radius));
-        // At her hard run (3 m/s) over 6 s, longer than a player needs from the hall to the trap and back to it.
-        Assert.True(Length(path) > 18f, $"the trap's alarm point is a {Length(path):0.0} m walk from it");
+        Assert.True(rt.Scene.Navigation.FindPath(p.hxAllarmPoint1.Position, trap, path, rt.The<hexla>().agent!.Radius));
+        // Over 12 s at her hard run (3 m/s): longer than the 10 s a respawn is spared, though the trap is 2 s from it.
+        Assert.True(Length(path) > 36f, $"the trap's alarm point is a {Length(path):0.0} m run from it");
+        Assert.True(path.All(c => c.X < 9f), $"her run to the trap crosses the garage: {string.Join(" ", path)}");
     }
 }
