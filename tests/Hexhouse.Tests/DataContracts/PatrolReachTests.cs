@@ -143,10 +143,11 @@ public class PatrolReachTests
 
     /// <summary>
     /// The battery goes in at the car's nose with the player's back to door 10: none of the old man's walks
-    /// passes there, and from inside door 10 the crates stand between his eyes and a player bent over it.
+    /// passes there or goes round the car (he keeps to the garage's east side), and from inside door 10 the
+    /// crates stand between his eyes and a player bent over it.
     /// </summary>
     [Fact]
-    public void The_old_man_walks_clear_of_the_cars_nose_and_cannot_see_it_from_door_10()
+    public void The_old_man_keeps_to_the_garages_east_side_and_cannot_see_the_cars_nose_from_door_10()
     {
         var rt = GameKit.Load().Frames(2);
         var gp = rt.The<grandpa>();
@@ -162,7 +163,10 @@ public class PatrolReachTests
                     for (float t = 0; t <= 1; t += 0.05f)
                     {
                         var at = Vector3.Lerp(path[i - 1], path[i], t);
-                        if (at.Z > 0 && Vector3.Distance(at with { Y = 0 }, stand with { Y = 0 }) < 1.5f)
+                        // Round the car's back he would face door 9 and see down the whole corridor.
+                        if (at.Z > 0 && at.Z < 7f && at.X > 9f && at.X < 13.2f)
+                            faults.Add($"{from.GameObject.Name} to {to.GameObject.Name} goes round the car at {at}");
+                        else if (at.Z > 0 && Vector3.Distance(at with { Y = 0 }, stand with { Y = 0 }) < 1.5f)
                             faults.Add($"{from.GameObject.Name} to {to.GameObject.Name} passes {at}: {string.Join(" ", path)}");
                     }
             }
