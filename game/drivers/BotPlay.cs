@@ -330,7 +330,12 @@ public sealed partial class BotPlay
         var pool = _tagged.Count > 0 && _rng.Value < 0.8f ? _tagged : _things;
         var target = pool[_rng.Range(0, pool.Count)];
         if (Reach.TryFind(rt, body.GameObject, target.GameObject, out var spot, out _))
+        {
+            // A step up to the thing is a jump of the body, as the way back to the start is: the checks must
+            // not judge a catch the moment after it as one she gave no warning of.
             Reach.Apply(body.GameObject, spot);
+            Teleports++;
+        }
         else
             Face(body.GameObject, eye.Transform, AimPoint(target));
         _useTarget = target;

@@ -97,7 +97,7 @@ public sealed class GameBot : IReportingDriver
         Closed = true;
         Finished = true;
         // What the play came to, for whoever reads a long run; stdout keeps only the findings and the tally.
-        _err.WriteLine($"bot: seed {Seed}: difficulty {_play.Difficulty}, {_play.WidgetActions} widget actions, {_play.Uses} uses of things stepped up to ({_play.Landed} in the aim), {_play.Teleports} returns to the start, {_checks.Games} games, {_play.AimedShots} shots aimed at hunters, {_checks.Stuns} stuns; {_checks.MemoryTrend()}");
+        _err.WriteLine($"bot: seed {Seed}: difficulty {_play.Difficulty}, {_play.WidgetActions} widget actions, {_play.Uses} uses of things stepped up to ({_play.Landed} in the aim), {_play.Teleports} jumps of the body (to things and back to the start), {_checks.Games} games, {_play.AimedShots} shots aimed at hunters, {_checks.Stuns} stuns; {_checks.MemoryTrend()}");
         _out.WriteLine($"bot: {_frames} frames, {_violations.Count} violations, {_checks.Catches} catches");
     }
 

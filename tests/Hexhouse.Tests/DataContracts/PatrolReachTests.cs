@@ -116,20 +116,74 @@ public class PatrolReachTests
     }
 
     /// <summary>
-    /// The corridor's trap fetches her from east of it and far: a player who springs it on the run from
-    /// the hall and turns back west goes away from her, and one who goes on east hears her come a long way.
+    /// The corridor's trap lies 2 s from the respawn on the way to the garage: it fetches her from far off,
+    /// and where her run crosses the garage it keeps off the car's nose, where a player puts the battery in.
     /// </summary>
     [Fact]
-    public void The_corridor_trap_fetches_her_from_east_of_it_a_long_walk_away()
+    public void The_corridor_trap_fetches_her_from_far_off_and_past_the_car_clear_of_its_nose()
     {
         var rt = GameKit.Load().Frames(2);
         var p = rt.The<player>();
         var trap = rt.Object("trapPa").Transform.Position with { Y = 0 };
-        var alarm = p.hxAllarmPoint1.Position;
-        Assert.True(alarm.X > trap.X + 5, $"the trap at {trap} fetches her from {alarm}, not from the east");
         var path = new List<Vector3>();
-        Assert.True(rt.Scene.Navigation.FindPath(alarm, trap, path, rt.The<hexla>().agent!.Radius));
-        // At her hard run (3 m/s) over 6 s, longer than a player needs from the hall to the trap and back to it.
-        Assert.True(Length(path) > 18f, $"the trap's alarm point is a {Length(path):0.0} m walk from it");
+        Assert.True(rt.Scene.Navigation.FindPath(p.hxAllarmPoint1.Position, trap, path, rt.The<hexla>().agent!.Radius));
+        // Over 12 s at her hard run (3 m/s): longer than the 10 s a respawn is spared.
+        Assert.True(Length(path) > 36f, $"the trap's alarm point is a {Length(path):0.0} m run from it");
+        var nose = BatteryStand(rt);
+        for (int i = 1; i < path.Count; i++)
+            for (float t = 0; t <= 1; t += 0.05f)
+            {
+                var at = Vector3.Lerp(path[i - 1], path[i], t);
+                Assert.False(at.Z > 0 && Vector3.Distance(at with { Y = 0 }, nose with { Y = 0 }) < 1.5f, $"her run to the trap passes the car's nose at {at}: {string.Join(" ", path)}");
+            }
+    }
+
+    /// <summary>Where a player stands to reach the battery tray: before the car's nose, between it and the roll-up door.</summary>
+    static Vector3 BatteryStand(Runtime rt) => new(rt.Object("pcarbattery").Transform.Position.X, -0.18f, 0.7f);
+
+    /// <summary>
+    /// The battery goes in at the car's nose with the player's back to door 10: none of the old man's walks
+    /// passes there or goes round the car (he keeps to the garage's east side), and from inside door 10 the
+    /// crates stand between his eyes and a player bent over it.
+    /// </summary>
+    [Fact]
+    public void The_old_man_keeps_to_the_garages_east_side_and_cannot_see_the_cars_nose_from_door_10()
+    {
+        var rt = GameKit.Load().Frames(2);
+        var gp = rt.The<grandpa>();
+        var grid = rt.Scene.Navigation;
+        var stand = BatteryStand(rt);
+        var path = new List<Vector3>();
+        var faults = new List<string>();
+        foreach (var from in gp.point)
+            foreach (var to in gp.point)
+            {
+                if (from == to || !grid.FindPath(from.Position, to.Position, path, gp.agent!.Radius)) continue;
+                for (int i = 1; i < path.Count; i++)
+                    for (float t = 0; t <= 1; t += 0.05f)
+                    {
+                        var at = Vector3.Lerp(path[i - 1], path[i], t);
+                        // Round the car's back he would face door 9 and see down the whole corridor.
+                        if (at.Z > 0 && at.Z < 7f && at.X > 9f && at.X < 13.2f)
+                            faults.Add($"{from.GameObject.Name} to {to.GameObject.Name} goes round the car at {at}");
+                        else if (at.Z > 0 && Vector3.Distance(at with { Y = 0 }, stand with { Y = 0 }) < 1.5f)
+                            faults.Add($"{from.GameObject.Name} to {to.GameObject.Name} passes {at}: {string.Join(" ", path)}");
+                    }
+            }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(20)));
+
+        // His eyes a step inside door 10, at a crouching chest's height as his sight has it, to the player's chest.
+        var eye = new Vector3(14.7f, -0.18f + 0.62f, 0.5f);
+        var chest = stand + new Vector3(0, 1.2f, 0);
+        var d = chest - eye;
+        Assert.True(rt.Physics.Raycast(eye, Vector3.Normalize(d), d.Length(), out var hit), "nothing between door 10 and the battery");
+        Assert.StartsWith("Crate", hit.GameObject!.Name);
+
+        // His place after a death is behind the house, where no way in faces him, and a long walk from door 10.
+        var after = rt.The<hexla>().point[3].Position;
+        Assert.True(after.Z > 12f, $"his place after a death, {after}, is not behind the house");
+        Assert.True(grid.FindPath(after, new Vector3(14.7f, -0.18f, 0.5f), path, gp.agent!.Radius));
+        // 15 s at his hard walk (0.8 m/s): longer than the 10 s a respawn is spared.
+        Assert.True(Length(path) > 12f, $"his place after a death is a {Length(path):0.0} m walk from door 10");
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Hexhouse.Engine;
 
@@ -310,6 +311,37 @@ public class BotTests
         Assert.True(tags.Contains("dor"), string.Join(", ", clicked));
         // A drawer, a cupboard, an item, a cartridge, the car, or a place that takes an item.
         Assert.True(tags.Overlaps(["keshu", "kabinet", "tool", "bullet", "car", "hand_show"]), string.Join(", ", clicked));
+    }
+
+    /// <summary>
+    /// Every jump of the bot's body, a step up to a thing as much as the way back to the start, is counted as
+    /// the driver's: uncounted, a catch the moment after a step up to a door beside her was judged unwarned.
+    /// </summary>
+    [Fact]
+    public void Every_jump_of_the_bots_body_is_counted()
+    {
+        var rt = GameKit.Load(seed: 3).Frames(2);
+        var p = rt.The<player>();
+        p.camMenu.SetActive(false);
+        p.canGame = true;
+        var body = p.playerTrance.GameObject.GetComponent<CharacterBody>()!;
+        var eye = rt.Object("/Player/Eye").GetComponent<Camera>()!;
+        var start = body.Transform.Position;
+        var play = new BotPlay(new Rng(3));
+        int jumps = 0;
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            var at = body.Transform.Position;
+            int counted = play.Teleports;
+            play.Write(rt, body, eye, start, p);
+            if (Vector3.Distance(body.Transform.Position, at) > 0.01f)
+            {
+                jumps++;
+                Assert.True(play.Teleports > counted, $"frame {frame}: the body jumped from {at} to {body.Transform.Position} uncounted");
+            }
+            rt.Frames(1);
+        }
+        Assert.True(jumps > 0, "the bot never stepped up to anything in a minute");
     }
 
     /// <summary>
