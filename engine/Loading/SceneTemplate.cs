@@ -47,6 +47,9 @@ public sealed class SceneTemplate
         return true;
     }
 
+    /// <summary>What the data should change but still loads as it is (a field in its old spelling), file and line each.</summary>
+    public IReadOnlyList<SceneError> Warnings { get; init; } = [];
+
     /// <summary>The file it was compiled from, as errors name it (scenes/game.yaml).</summary>
     public string File { get; }
     /// <summary>Objects in tree order, each parent before its children.</summary>

@@ -38,7 +38,7 @@ public partial class player
         var tag = hit.GameObject!.Tag;
         btn_hand_obj.SetActive(OffersHand(tag));
         // On the desktop the hand button is a key prompt by the crosshair that says what the key will do.
-        if ((_handButton ??= btn_hand_obj.GetComponent<Button>()) is { } b) b.prompt = HandVerb(tag);
+        if ((_handButton ??= btn_hand_obj.GetComponent<Button>()) is { } b) b.Prompt = HandVerb(tag);
     }
 
     Button? _handButton;

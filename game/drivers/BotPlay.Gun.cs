@@ -19,7 +19,7 @@ public sealed partial class BotPlay
 
     bool KeepsTheGun(player? p) => Difficulty == 2 && p is { onHand: player.ShotgunCode };
 
-    bool DropsTheGun(Selectable w) => _keepGun && w is Button b && b.onClick.Method?.Name == "drop";
+    bool DropsTheGun(Selectable w) => _keepGun && w is Button b && b.OnClick.Method?.Name == "drop";
     int _fireIn, _lookIn;
     GameObject? _fireAt;
 

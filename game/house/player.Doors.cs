@@ -167,7 +167,7 @@ public partial class player
     void ScreamBeyond(Openable door)
     {
         var anim = door.Controller(this);
-        var frame = (anim.target ?? anim.Transform).Parent ?? anim.Transform;
+        var frame = (anim.Target ?? anim.Transform).Parent ?? anim.Transform;
         var normal = frame.Forward;
         float side = Vector3.Dot(playerTrance.Position - frame.Position, normal) > 0 ? -1f : 1f;
         auAaah.Transform.Position = frame.Position + normal * (side * ScreamPastDoor) + new Vector3(0, ScreamHeight, 0);

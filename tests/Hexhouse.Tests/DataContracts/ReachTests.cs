@@ -33,7 +33,7 @@ public class ReachTests
     static void OpenEverything(Runtime rt)
     {
         foreach (var anim in rt.Scene.All<AnimationController>())
-            if (!HasAncestorTagged(anim.GameObject, "dor") && anim.clips.Any(c => c.trigger == "open"))
+            if (!HasAncestorTagged(anim.GameObject, "dor") && anim.Clips.Any(c => c.Trigger == "open"))
                 anim.SetTrigger("open");
         foreach (var go in rt.Scene.Objects.ToList())
             if (go.Tag is "tool" or "bullet")
@@ -228,8 +228,8 @@ public class HouseNamesTests
             var q = leaf.Parent!.Transform.LocalRotation;
             float degrees = 2 * MathF.Acos(MathF.Min(1f, MathF.Abs(q.W))) * MathUtil.Rad2Deg;
             Assert.True(degrees > 80, $"{leaf.Name} stands {degrees:0} degrees open");
-            var shut = anim!.clips.Single(c => c.trigger == "open");
-            Assert.Equal(System.Numerics.Vector3.Zero, shut.rotation);
+            var shut = anim!.Clips.Single(c => c.Trigger == "open");
+            Assert.Equal(System.Numerics.Vector3.Zero, shut.Rotation);
         }
     }
 }

@@ -333,7 +333,7 @@ public class BotTests
             rt.FrameEnded += () =>
             {
                 if (rt.Scene.First<player>() is { } p && p.IPushStartToGame && chosen.Count > 0 && chosen[^1] < 0)
-                    chosen[^1] = rt.Scene.Find("diff_DropDown")!.GetComponent<Dropdown>()!.value;
+                    chosen[^1] = rt.Scene.Find("diff_DropDown")!.GetComponent<Dropdown>()!.Value;
             };
         });
 
