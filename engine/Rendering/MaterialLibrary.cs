@@ -412,7 +412,10 @@ public static partial class MaterialLibrary
         int s = t.Seed;
         t.Each((u, v) =>
         {
-            float blades = Noise(u * 128, v * 16, 128, 16, s) * 0.6f + Noise(u * 64, v * 8, 64, 8, s + 1) * 0.4f;
+            // Tufts, not strokes: blades stretched along one axis of the texture read as smears running away
+            // from the eye wherever the ground is seen at a glancing angle.
+            float blades = Noise(u * 128, v * 96, 128, 96, s) * 0.45f + Noise(u * 64, v * 64, 64, 64, s + 1) * 0.35f
+                + Noise(u * 24, v * 24, 24, 24, s + 5) * 0.2f;
             float patches = Fbm(u, v, 4, 4, 4, s + 2);
             var c = Mix(dark, light, blades);
             c = Mix(c, dry, Smooth(0.6f, 0.75f, patches) * 0.7f); // dry, muddy patches
