@@ -68,7 +68,7 @@ public partial class grandpa
         if (AimedAtPlayer(gunCenter2, out hitGun2)) isTarget = true;
     }
 
-    bool AimedAtPlayer(GameObject from, out RaycastHit hit) => hxIse.MeetsPlayer(Physics, from.Transform, AimRange, out hit);
+    bool AimedAtPlayer(GameObject from, out RaycastHit hit) => hxIse.MeetsPlayer(Physics, from.Transform, AimRange, _Player, out hit);
 
     protected override void DoorInTheWay(GameObject door)
     {

@@ -25,9 +25,9 @@ public partial class hxIse : Component
 
     /// <summary>The sensor's ray found the player's body, and the player is not hidden.</summary>
     internal static bool Sees(Component sensor, out RaycastHit hit, player thePlayer) =>
-        MeetsPlayer(sensor.Runtime.Physics, sensor.Transform, Range, out hit) && !thePlayer.isHide;
+        MeetsPlayer(sensor.Runtime.Physics, sensor.Transform, Range, thePlayer, out hit) && !thePlayer.isHide;
 
-    /// <summary>A ray along the transform's forward meets the player's body before anything else.</summary>
-    internal static bool MeetsPlayer(PhysicsWorld physics, Transform from, float range, out RaycastHit hit) =>
-        physics.Raycast(from.Position, from.Forward, range, out hit) && hit.GameObject?.Name == Game.PlayerBody;
+    /// <summary>A ray along the transform's forward meets the player's body (the object the player is on) before anything else.</summary>
+    internal static bool MeetsPlayer(PhysicsWorld physics, Transform from, float range, player thePlayer, out RaycastHit hit) =>
+        physics.Raycast(from.Position, from.Forward, range, out hit) && hit.GameObject == thePlayer.GameObject;
 }

@@ -15,6 +15,6 @@ public partial class komod : Component
     // Only the player's body counts; her body treading in the wardrobe hides no one.
     void Inside(Collider other, bool inside)
     {
-        if (other.GameObject.Name == Game.PlayerBody && _player != null) _player.enterkomod = inside;
+        if (_player != null && other.GameObject == _player.GameObject) _player.enterkomod = inside;
     }
 }

@@ -1,9 +1,10 @@
 namespace Hexhouse.Tests;
 
-/// <summary>Scene data the flow's components cannot work with stops the game before it starts, naming the line.</summary>
+/// <summary>Scene data the game's components cannot work with stops the game before it starts, naming the line.</summary>
 public class FlowSceneDataTests
 {
     static readonly string HexlaPoints = "point: [" + string.Join(", ", Enumerable.Range(0, 20).Select(i => $"\"@point ({i})\"")) + "]";
+    const string LeftDoor = "/House/GarageFittings/car/wanetLdorHinge/wanetLdor";
     static readonly string GrandpaPoints = "point: [" + string.Join(", ", Enumerable.Range(0, 13).Select(i => $"\"@gpPoint ({i})\"")) + "]";
 
     public static TheoryData<string, string, string, string> BadEdits => new()
@@ -29,6 +30,31 @@ public class FlowSceneDataTests
         // A side scene's two times are its data: both must be there, the return after the skip button.
         { "scenes/credits.yaml", "returnAt: 355", "returnAt: 10", "/Controller: scene1: returnAt 10 s comes before showSkipAt 15 s" },
         { "scenes/trailer.yaml", "          showSkipAt: 5\n", "", "/Controller: scene2: showSkipAt is missing" },
+        // Each door, drawer, cabinet and car part says in its own row what it is, and so does each zone and
+        // place: a tagged thing without its row, a row naming no field of the player, two rows keeping one
+        // state, a controller linked to another thing, a place twice or a zone with nothing to walk into.
+        {
+            "prefabs/house.yaml", "- name: BellBracket\n", "- name: BellBracket\n              tag: dor\n",
+            "/House/Doors/Boxd8Door/BellBracket: player: tagged dor, but no Openable row says what it opens"
+        },
+        { "prefabs/house.yaml", "Openable: { state: isLD,", "Openable: { state: isLF,", $"{LeftDoor}: Openable: state isLF is no whole-number field of the player" },
+        { "prefabs/house.yaml", "Openable: { state: isLD, controller: animLdor, soundUp: auCarDor", "Openable: { state: isLD, controller: animLdor, soundUp: auCarDoor", $"{LeftDoor}: Openable: soundUp auCarDoor is no SoundSource field of the player" },
+        {
+            "prefabs/house.yaml", "Openable: { state: isRD,", "Openable: { state: isLD,",
+            $"/House/GarageFittings/car/wanetRdorHinge/wanetRdor: player: player.isLD is kept by the row of {LeftDoor} already"
+        },
+        {
+            "scenes/game.yaml", "animDorHide: \"@garageDoor:AnimationController\"", "animDorHide: \"@garageDoor:AnimationController\"\n          animLdor: \"@wanetRdor:AnimationController\"",
+            $"/Player: player: player.animLdor links /House/GarageFittings/car/wanetRdorHinge/wanetRdor, but the row on {LeftDoor} fills it with its own controller"
+        },
+        {
+            "prefabs/house.yaml", "- Place: { kind: CoffinLid }", "- Place: { kind: CoffinFace }",
+            "/House/LivingFurniture/tabut/tabutLidHinge/Line01/facePlace: player: place CoffinFace is /House/LivingFurniture/tabut/tabutLidHinge/Line01 already"
+        },
+        {
+            "prefabs/house.yaml", "- Place: { kind: GarageButton }", "- Zone: { kind: HelenRoom }",
+            "/House/GarageFittings/hideBtn: Zone: a zone is walked into, so it needs a trigger volume (a BoxCollider with IsTrigger)"
+        },
     };
 
     [Theory]
