@@ -186,7 +186,7 @@ static class RenderBench
         var play = new SimBench.FreePlay(rt);
         for (int i = 0; i < SetupFrames; i++) play.Frame();
         var tour = new Tour(rt);
-        using var renderer = new Renderer(rt.Application);
+        using var renderer = new Renderer(rt.Application, new RaylibRenderDevice());
         // The window host draws the UI over the scene with the painter, in the same frame.
         using var painter = new UiPainter(new RaylibUiDrawing());
         Action<Scene, int, int> ui = painter.Draw;

@@ -115,7 +115,7 @@ public sealed class WindowHost : IHost, IFrameSide
         Renderer made;
         try
         {
-            made = new Renderer(app);
+            made = new Renderer(app, _platform.RenderDevice);
         }
         catch (ShaderFileException e)
         {

@@ -24,7 +24,9 @@ public struct Particle
 /// time; seed 0 takes one number from the run's generator at each Play. Scaled game time.
 /// With <see cref="flashTime"/>, a <see cref="Light"/> on the same object is the effect's glow: dark
 /// until a play, then lit at its own intensity and fading to nothing over that many seconds (a muzzle
-/// flash that lights the room for a moment).
+/// flash that lights the room for a moment), and <see cref="flashShape"/> is the fire itself: shown for
+/// the first part of the flash, shrinking as it fades and turned about the effect's axis anew at each play,
+/// so no two bursts look alike.
 /// </summary>
 public sealed class ParticleEffect : Component, IEngineStepper
 {
@@ -48,6 +50,10 @@ public sealed class ParticleEffect : Component, IEngineStepper
     public int seed;
     /// <summary>Seconds the light on this object shines with each play, fading out; 0 leaves the light alone.</summary>
     [Range(0, 86400)] public float flashTime;
+    /// <summary>Shown while the flash is young (the flame's shape at the muzzle); hidden otherwise.</summary>
+    [Optional] public GameObject? flashShape;
+    /// <summary>The share of the flash time the shape lasts.</summary>
+    [Range(0, 1)] public float shapeShare = 0.5f;
 
     const int MaxCount = 100_000;
     const double Epsilon = 1e-6;
@@ -64,6 +70,9 @@ public sealed class ParticleEffect : Component, IEngineStepper
 
     Light? _flash;
     float _flashIntensity;
+    Quaternion _shapeTurn = Quaternion.Identity;
+    Vector3 _shapeScale = Vector3.One;
+    float _shapeRoll;
 
     public override void OnLoaded()
     {
@@ -73,6 +82,12 @@ public sealed class ParticleEffect : Component, IEngineStepper
             _flash = light;
             _flashIntensity = light.intensity;
             light.Enabled = false;
+        }
+        if (flashShape != null)
+        {
+            _shapeTurn = flashShape.Transform.LocalRotation;
+            _shapeScale = flashShape.Transform.LocalScale;
+            flashShape.SetActive(false);
         }
     }
 
@@ -89,6 +104,8 @@ public sealed class ParticleEffect : Component, IEngineStepper
         if (!float.IsFinite(gravity)) throw new SceneDataException($"gravity {gravity} is not a number");
         if (!float.IsFinite(color.X + color.Y + color.Z + color.W)) throw new SceneDataException($"color {color} is not a colour");
         if (!(flashTime >= 0) || flashTime > duration) throw new SceneDataException($"flashTime {flashTime} must be 0..duration ({duration})");
+        if (flashShape != null && !(flashTime > 0)) throw new SceneDataException("a flashShape needs a flashTime above 0 seconds to be shown for");
+        if (!(shapeShare >= 0 && shapeShare <= 1)) throw new SceneDataException($"shapeShare {shapeShare} must be 0..1");
         if (_particles.Length != count) _particles = new Particle[count];
     }
 
@@ -113,6 +130,7 @@ public sealed class ParticleEffect : Component, IEngineStepper
         _emitted = 0;
         IsPlaying = true;
         Emit();
+        if (flashShape != null) _shapeRoll = _rng.Range(0f, MathF.Tau);
         Glow();
     }
 
@@ -125,13 +143,26 @@ public sealed class ParticleEffect : Component, IEngineStepper
         Glow();
     }
 
-    /// <summary>The light's share of this play: full at the start, nothing once the flash time is over or the effect stopped.</summary>
+    /// <summary>
+    /// The light's share of this play: full at the start, nothing once the flash time is over or the effect
+    /// stopped; and the flame's shape while the first part of it lasts.
+    /// </summary>
     void Glow()
     {
-        if (_flash == null) return;
-        float left = IsPlaying ? 1f - (float)(_time / flashTime) : 0f;
-        _flash.Enabled = left > 0;
-        _flash.intensity = _flashIntensity * MathF.Max(left, 0f);
+        float left = IsPlaying && flashTime > 0 ? 1f - (float)(_time / flashTime) : 0f;
+        if (_flash != null)
+        {
+            _flash.Enabled = left > 0;
+            _flash.intensity = _flashIntensity * MathF.Max(left, 0f);
+        }
+        if (flashShape == null) return;
+        bool show = left > 1f - shapeShare;
+        if (flashShape.ActiveSelf != show) flashShape.SetActive(show);
+        if (!show) return;
+        var t = flashShape.Transform;
+        // Up the effect's axis, the direction the burst flies.
+        t.LocalRotation = _shapeTurn * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _shapeRoll);
+        t.LocalScale = _shapeScale * (0.55f + 0.45f * left);
     }
 
     public void Step(Runtime rt)

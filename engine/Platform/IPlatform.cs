@@ -16,4 +16,6 @@ public interface IPlatform
     IInputSource OpenInput();
     /// <summary>The 2D drawing the interface is painted with, into the open window.</summary>
     IUiDrawing UiDrawing { get; }
+    /// <summary>The 3D drawing the scene is drawn with, into the open window.</summary>
+    IRenderDevice RenderDevice { get; }
 }

@@ -23,7 +23,7 @@ public sealed class Camera : Component
 /// <summary>
 /// A camera's place and lens as the renderer draws with them: the field of view held within 1..179 degrees
 /// and the far plane beyond the near one. Its matrices are written as math matrices (row i, column j in Mij)
-/// acting on column vectors, which is the memory layout of Raylib's Matrix; System.Numerics' own helpers
+/// acting on column vectors, which is the form the drawing backend takes; System.Numerics' own helpers
 /// build the transpose of that. Anything that must see what the renderer sees (a benchmark's plain drawing,
 /// a picking ray) takes its matrices from here.
 /// </summary>

@@ -31,6 +31,11 @@ internal sealed class MeshData
     public bool Indexed;
 
     public int TriangleCount => Indexed ? IndexCount / 3 : VertexCount / 3;
+
+    /// <summary>The arrays as far as they are filled, to hand to the drawing backend.</summary>
+    public MeshArrays Arrays => new(VertexCount, TriangleCount, Positions.AsSpan(0, VertexCount * 3), Normals.AsSpan(0, VertexCount * 3),
+        Uvs.AsSpan(0, VertexCount * 2), Uvs2.AsSpan(0, VertexCount * 2), Colors.AsSpan(0, VertexCount * 4),
+        Indexed ? Indices.AsSpan(0, IndexCount) : default);
     public bool IsEmpty => TriangleCount == 0;
     /// <summary>More vertices than 16-bit indices can reach: build it again without indices.</summary>
     public bool Overflowed => Indexed && VertexCount > MaxIndexedVertices;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Hexhouse.Engine;
 
@@ -10,14 +8,15 @@ namespace Hexhouse.Engine;
 /// shaders read the map; lit at the vertices, it is read back once a redraw and its verdict written into
 /// the baked vertices. Redrawn only when the static geometry or the moon's direction changes.
 /// </summary>
-internal sealed unsafe class MoonShadow
+internal sealed class MoonShadow(IRenderDevice device)
 {
     public const int MapSize = 2048;
 
-    Shader _depth;
+    int _depth;
     bool _depthOk;
-    Material _material;
-    RenderTexture2D _map;
+    int _map, _mapTexture;
+    // The map as read back, before its depths are decoded.
+    byte[] _pixels = [];
     int _drawnVersion = -1;
     Vector3 _dir;
     // The map read back for lighting at the vertices (a texture read in a vertex shader costs a software
@@ -25,23 +24,21 @@ internal sealed unsafe class MoonShadow
     float[] _depths = [];
     int _stamp, _readStamp;
 
-    public Texture2D Texture => _map.Texture;
+    public int Texture => _mapTexture;
     /// <summary>World to the map's clip space (math form); identity when nothing casts a shadow.</summary>
     public Matrix4x4 Matrix { get; private set; } = Matrix4x4.Identity;
     /// <summary>The depth bias that keeps lit floors from shadowing themselves, in the map's depth units.</summary>
     public float Bias { get; private set; }
 
     /// <summary>Compiles the depth program and makes the map; <paramref name="valid"/> checks a program and warns if it failed.</summary>
-    public void Load(Func<Shader, string, bool> valid)
+    public void Load(Func<int, string, bool> valid)
     {
-        _depth = LoadShaderFromMemory(Shaders.LitVertex, Shaders.MoonDepthFragment);
+        _depth = device.LoadShader(Shaders.LitVertex, Shaders.MoonDepthFragment);
         _depthOk = valid(_depth, $"moon shadow ({Shaders.MoonDepthFiles})");
-        _material = LoadMaterialDefault();
-        if (_depthOk) _material.Shader = _depth;
-        _map = LoadRenderTexture(MapSize, MapSize);
+        _map = device.LoadTarget(MapSize, MapSize, out _mapTexture);
         // Packed depth must be read texel by texel, never blended between texels.
-        SetTextureFilter(_map.Texture, TextureFilter.Point);
-        SetTextureWrap(_map.Texture, TextureWrap.Clamp);
+        device.SetSampling(_mapTexture, TextureSampling.Point);
+        device.SetWrap(_mapTexture, repeat: false);
     }
 
     /// <summary>Redraws the map when the geometry or the moon's direction changed since it was drawn.</summary>
@@ -60,12 +57,12 @@ internal sealed unsafe class MoonShadow
         var max = new Vector3(float.MinValue);
         foreach (var b in batches)
             if (b.HasMesh && !b.SeeThrough) { min = Vector3.Min(min, b.Min); max = Vector3.Max(max, b.Max); }
-        BeginTextureMode(_map);
-        ClearBackground(Color.White);
+        device.BeginTarget(_map);
+        device.Clear(new Rgba8(255, 255, 255, 255));
         if (min.X > max.X || !_depthOk)
         {
             // Nothing to cast a shadow: the map stays at "far", so everything is moonlit.
-            EndTextureMode();
+            device.EndTarget();
             Matrix = Matrix4x4.Identity;
             Bias = 0f;
             return;
@@ -97,15 +94,16 @@ internal sealed unsafe class MoonShadow
         float texel = MathF.Max(r - l, t - bo) / MapSize;
         Bias = MathF.Max(0.02f, 1.5f * texel) / (far - near);
 
-        Renderer.Begin3D(ortho, view);
+        device.Begin3D(ortho, view);
         // Both faces: a wall seen edge-on or from behind still blocks the moon.
-        Rlgl.DisableBackfaceCulling();
+        device.SetCulling(false);
+        var material = new MeshMaterial(_depth, device.WhiteTexture, 0, 0, new Rgba8(255, 255, 255, 255));
         foreach (var b in batches)
-            if (b.HasMesh && !b.SeeThrough) DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Renderer.End3D();
-        EndTextureMode();
+            if (b.HasMesh && !b.SeeThrough) device.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
+        device.Flush();
+        device.SetCulling(true);
+        device.End3D();
+        device.EndTarget();
     }
 
     /// <summary>
@@ -131,8 +129,7 @@ internal sealed unsafe class MoonShadow
                 pairs[i * 2] = glow[i];
                 pairs[i * 2 + 1] = Visibility(new Vector3(pos[i * 3], pos[i * 3 + 1], pos[i * 3 + 2]), new Vector3(nor[i * 3], nor[i * 3 + 1], nor[i * 3 + 2]));
             }
-            // The second texture coordinates are the mesh's buffer 5.
-            fixed (float* data = pairs) UpdateMeshBuffer(b.Mesh, 5, data, n * 2 * sizeof(float), 0);
+            device.UpdateSecondUvs(b.Mesh, pairs.AsSpan(0, n * 2));
         }
     }
 
@@ -144,20 +141,12 @@ internal sealed unsafe class MoonShadow
             _depths = [];
             return;
         }
-        var img = LoadImageFromTexture(_map.Texture);
-        try
-        {
-            if (img.Width != MapSize || img.Height != MapSize || img.Format != PixelFormat.UncompressedR8G8B8A8)
-                throw new InvalidOperationException($"the moon map read back as {img.Width}x{img.Height} {img.Format}");
-            if (_depths.Length != MapSize * MapSize) _depths = new float[MapSize * MapSize];
-            var px = new ReadOnlySpan<byte>(img.Data, MapSize * MapSize * 4);
-            for (int i = 0; i < _depths.Length; i++)
-                _depths[i] = px[i * 4] / 255f + px[i * 4 + 1] / (255f * 255f) + px[i * 4 + 2] / (255f * 65025f);
-        }
-        finally
-        {
-            UnloadImage(img);
-        }
+        if (_pixels.Length != MapSize * MapSize * 4) _pixels = new byte[MapSize * MapSize * 4];
+        device.ReadTexture(_mapTexture, MapSize, MapSize, _pixels);
+        if (_depths.Length != MapSize * MapSize) _depths = new float[MapSize * MapSize];
+        var px = _pixels;
+        for (int i = 0; i < _depths.Length; i++)
+            _depths[i] = px[i * 4] / 255f + px[i * 4 + 1] / (255f * 255f) + px[i * 4 + 2] / (255f * 65025f);
     }
 
     /// <summary>
@@ -192,8 +181,7 @@ internal sealed unsafe class MoonShadow
 
     public void Unload()
     {
-        MemFree(_material.Maps);
-        if (_depthOk) UnloadShader(_depth);
-        UnloadRenderTexture(_map);
+        if (_depthOk) device.UnloadShader(_depth);
+        device.UnloadTarget(_map);
     }
 }

@@ -1,12 +1,10 @@
 using System.Numerics;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Hexhouse.Engine;
 
 // Objects drawn one by one (whatever moves, or is not static): their shapes built once per size and kept
 // while they are used, collected per frame into opaque, see-through and held lists.
-public sealed unsafe partial class Renderer
+public sealed partial class Renderer
 {
     const int DynamicMeshCacheLimit = 384;
     /// <summary>Cells of objects drawn on their own, which move and so cannot follow the lamps.</summary>
@@ -24,7 +22,7 @@ public sealed unsafe partial class Renderer
 
     sealed class CachedMesh
     {
-        public Mesh Mesh;
+        public int Mesh;
         public int Triangles;
         public long LastUsed;
     }
@@ -91,7 +89,7 @@ public sealed unsafe partial class Renderer
             _scratch.Indexed = false;
             Shapes.Append(_scratch, key.Kind, key.Size, key.Offset, Matrix4x4.Identity, toUv, key.Tiling, Vector4.One, 0f, key.Mirrored, cells, key.Fit);
         }
-        cached = new CachedMesh { Mesh = Upload(_scratch), Triangles = _scratch.TriangleCount, LastUsed = _frame };
+        cached = new CachedMesh { Mesh = _device.UploadMesh(_scratch.Arrays, keepCpuCopy: true), Triangles = _scratch.TriangleCount, LastUsed = _frame };
         _shapes[key] = cached;
         return cached;
     }
@@ -104,7 +102,7 @@ public sealed unsafe partial class Renderer
             if (_frame - v.LastUsed > 120) _evict.Add(k);
         foreach (var k in _evict)
         {
-            UnloadMesh(_shapes[k].Mesh);
+            _device.UnloadMesh(_shapes[k].Mesh);
             _shapes.Remove(k);
         }
     }
@@ -112,12 +110,9 @@ public sealed unsafe partial class Renderer
     void DrawItemNow(in DrawItem item, QualityProfile q)
     {
         if (item.Shape.Triangles == 0) return;
-        var mat = _materials[item.Material];
-        mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(item.Color);
         var lit = LightsFor(item.Min, item.Max);
-        if (lit.Ok) mat.Shader = lit.Shader;
         SetSurface(lit, item.Material, item.Glow, item.Moon);
-        DrawMesh(item.Shape.Mesh, mat, Matrix4x4.Transpose(item.Model));
+        _device.DrawMesh(item.Shape.Mesh, MaterialFor(item.Material, lit, ToColor(item.Color)), Matrix4x4.Transpose(item.Model));
         _drawCalls++;
         _triangles += item.Shape.Triangles;
     }

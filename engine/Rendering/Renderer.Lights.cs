@@ -1,6 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Hexhouse.Engine;
 
@@ -101,27 +99,27 @@ public sealed partial class Renderer
         lit.FrameStamp = _frame;
         lit.Handed = -1;
         var ambient = Rgb(s.ambient);
-        SetShaderValue(sh, lit.ViewPos, _frameEye, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, lit.AmbientSky, ambient, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, lit.AmbientGround, ambient * 0.45f, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, lit.MoonDir, _frameMoonDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, lit.MoonColor, _frameMoonCol, ShaderUniformDataType.Vec3);
+        _device.SetVec3(sh, lit.ViewPos, _frameEye);
+        _device.SetVec3(sh, lit.AmbientSky, ambient);
+        _device.SetVec3(sh, lit.AmbientGround, ambient * 0.45f);
+        _device.SetVec3(sh, lit.MoonDir, _frameMoonDir);
+        _device.SetVec3(sh, lit.MoonColor, _frameMoonCol);
         bool finish = FinishInScene(q);
         // Finished in the scene, the fog is mixed in after the pixel's grade: hand it over graded.
         var fog = Rgb(s.fogColor);
         if (finish) fog = Graded(fog, q.Grade);
-        SetShaderValue(sh, lit.FogColor, fog, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, lit.Grade, finish ? q.Grade : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(sh, lit.Vignette, finish ? q.Vignette : 0f, ShaderUniformDataType.Float);
+        _device.SetVec3(sh, lit.FogColor, fog);
+        _device.SetFloat(sh, lit.Grade, finish ? q.Grade : 0f);
+        _device.SetFloat(sh, lit.Vignette, finish ? q.Vignette : 0f);
         float diagonal2 = (float)_frameW * _frameW + (float)_frameH * _frameH;
-        SetShaderValue(sh, lit.VignetteAspect, new Vector2(_frameW * (float)_frameW / diagonal2, _frameH * (float)_frameH / diagonal2), ShaderUniformDataType.Vec2);
-        SetShaderValue(sh, lit.FogDensity, s.fogDensity, ShaderUniformDataType.Float);
-        SetShaderValue(sh, lit.LightCount, 0, ShaderUniformDataType.Int);
-        SetShaderValue(sh, lit.Exposure, s.exposure, ShaderUniformDataType.Float);
-        SetShaderValue(sh, lit.Gamma, 1f / _app.Brightness, ShaderUniformDataType.Float);
-        SetShaderValueMatrix(sh, lit.MoonMatrix, _moon.Matrix);
-        SetShaderValue(sh, lit.MoonTexel, new Vector2(1f / MoonShadow.MapSize), ShaderUniformDataType.Vec2);
-        SetShaderValue(sh, lit.MoonBias, _moon.Bias, ShaderUniformDataType.Float);
+        _device.SetVec2(sh, lit.VignetteAspect, new Vector2(_frameW * (float)_frameW / diagonal2, _frameH * (float)_frameH / diagonal2));
+        _device.SetFloat(sh, lit.FogDensity, s.fogDensity);
+        _device.SetInt(sh, lit.LightCount, 0);
+        _device.SetFloat(sh, lit.Exposure, s.exposure);
+        _device.SetFloat(sh, lit.Gamma, 1f / _app.Brightness);
+        _device.SetMatrix(sh, lit.MoonMatrix, _moon.Matrix);
+        _device.SetVec2(sh, lit.MoonTexel, new Vector2(1f / MoonShadow.MapSize));
+        _device.SetFloat(sh, lit.MoonBias, _moon.Bias);
     }
 
     /// <summary>
@@ -160,12 +158,12 @@ public sealed partial class Renderer
             _lightDir[k] = _candDir[i];
         }
         var sh = lit.Shader;
-        SetShaderValue(sh, lit.LightCount, n, ShaderUniformDataType.Int);
+        _device.SetInt(sh, lit.LightCount, n);
         if (n > 0)
         {
-            SetShaderValueV(sh, lit.LightPos, _lightPos, ShaderUniformDataType.Vec4, n);
-            SetShaderValueV(sh, lit.LightCol, _lightCol, ShaderUniformDataType.Vec4, n);
-            SetShaderValueV(sh, lit.LightDir, _lightDir, ShaderUniformDataType.Vec4, n);
+            _device.SetVec4Array(sh, lit.LightPos, _lightPos.AsSpan(0, n));
+            _device.SetVec4Array(sh, lit.LightCol, _lightCol.AsSpan(0, n));
+            _device.SetVec4Array(sh, lit.LightDir, _lightDir.AsSpan(0, n));
         }
         return lit;
     }

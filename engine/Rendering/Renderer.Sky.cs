@@ -1,6 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Hexhouse.Engine;
 
@@ -8,13 +6,13 @@ namespace Hexhouse.Engine;
 // sprites over a plain backdrop; and which way the moon shines from.
 public sealed partial class Renderer
 {
-    Shader _sky;
+    int _sky;
     bool _skyOk;
     int _sResolution, _sRight, _sUp, _sForward, _sTanHalf, _sTop, _sHorizon, _sMoonToward, _sMoonColor, _sTime, _sGamma;
 
     void LoadSky()
     {
-        _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _sky = _device.LoadShader(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyOk = Valid(_sky, $"sky ({Shaders.SkyFiles})");
         if (!_skyOk) return;
         _sResolution = Loc(_sky, "resolution"); _sRight = Loc(_sky, "camRight"); _sUp = Loc(_sky, "camUp");
@@ -57,9 +55,9 @@ public sealed partial class Renderer
         // A corner of the view is this far off its middle; anything farther is out of sight.
         float seen = 1f / MathF.Sqrt(1 + tanHalf * tanHalf * (1 + aspect * aspect));
         float pixel = 2 * tanHalf / rh * dist;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        BeginBlendMode(BlendMode.Additive);
+        _device.Flush();
+        _device.SetCulling(false);
+        _device.BeginBlend(Blending.Additive);
 
         var toward = -moonDir;
         var moon = SafeNormal(moonColor, Vector3.Zero) * 0.9f;
@@ -68,16 +66,13 @@ public sealed partial class Renderer
             var centre = eye + toward * dist;
             var tint = moon * (vignette > 0 ? VignetteAt(centre, vignette) : 1f);
             float size = MathF.Tan(MoonSpriteRadius) * dist;
-            Rlgl.SetTexture(_moonSprite.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub((byte)(tint.X * 255), (byte)(tint.Y * 255), (byte)(tint.Z * 255), 255);
-            Quad(centre, right * size, up * size);
-            Rlgl.End();
+            _device.BeginQuads(_moonSprite);
+            _device.Quad(centre, right * size, up * size, new Rgba8((byte)(tint.X * 255), (byte)(tint.Y * 255), (byte)(tint.Z * 255), 255));
+            _device.EndQuads();
             _drawCalls++;
         }
 
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
+        _device.BeginQuads(_device.WhiteTexture);
         float t = (float)(now % 3600.0);
         // A star spans a pixel of the picture either side of its centre.
         var (starRight, starUp) = (right * pixel, up * pixel);
@@ -92,15 +87,13 @@ public sealed partial class Renderer
             if (vignette > 0) b *= VignetteAt(p, vignette);
             if (b < 0.01f) continue;
             byte r = (byte)(0.55f * b * 255), g = (byte)(0.6f * b * 255), bl = (byte)(0.7f * b * 255);
-            Rlgl.Color4ub(r, g, bl, 255);
-            Quad(p, starRight, starUp);
+            _device.Quad(p, starRight, starUp, new Rgba8(r, g, bl, 255));
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        _device.EndQuads();
+        _device.Flush();
         _drawCalls++;
-        EndBlendMode();
-        Rlgl.EnableBackfaceCulling();
+        _device.EndBlend();
+        _device.SetCulling(true);
     }
 
     /// <summary>Half the angle the moon sprite spans, its halo included (radians).</summary>
@@ -110,26 +103,26 @@ public sealed partial class Renderer
         Vector3 moonDir, Vector3 moonColor)
     {
         float th = MathF.Tan(fov / 2);
-        SetShaderValue(_sky, _sResolution, new Vector2(rw, rh), ShaderUniformDataType.Vec2);
-        SetShaderValue(_sky, _sRight, right, ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _sUp, up, ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _sForward, forward, ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _sTanHalf, new Vector2(th * aspect, th), ShaderUniformDataType.Vec2);
-        SetShaderValue(_sky, _sTop, Rgb(s.skyColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _sHorizon, Rgb(s.fogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _sMoonToward, -moonDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _sMoonColor, moonColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _sTime, (float)(now % 3600.0), ShaderUniformDataType.Float);
-        SetShaderValue(_sky, _sGamma, 1f / _app.Brightness, ShaderUniformDataType.Float);
+        _device.SetVec2(_sky, _sResolution, new Vector2(rw, rh));
+        _device.SetVec3(_sky, _sRight, right);
+        _device.SetVec3(_sky, _sUp, up);
+        _device.SetVec3(_sky, _sForward, forward);
+        _device.SetVec2(_sky, _sTanHalf, new Vector2(th * aspect, th));
+        _device.SetVec3(_sky, _sTop, Rgb(s.skyColor));
+        _device.SetVec3(_sky, _sHorizon, Rgb(s.fogColor));
+        _device.SetVec3(_sky, _sMoonToward, -moonDir);
+        _device.SetVec3(_sky, _sMoonColor, moonColor);
+        _device.SetFloat(_sky, _sTime, (float)(now % 3600.0));
+        _device.SetFloat(_sky, _sGamma, 1f / _app.Brightness);
         // Tested against the scene's depth but never written: its vertex shader puts it on the far plane.
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        BeginShaderMode(_sky);
-        DrawRectangle(0, 0, rw, rh, Color.White);
-        EndShaderMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
+        _device.SetDepthTest(true);
+        _device.SetDepthWrite(false);
+        _device.BeginShader(_sky);
+        _device.FillRect(0, 0, rw, rh, White);
+        _device.EndShader();
+        _device.Flush();
+        _device.SetDepthWrite(true);
+        _device.SetDepthTest(false);
         _drawCalls++;
     }
 

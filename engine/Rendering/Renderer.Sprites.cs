@@ -1,6 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Hexhouse.Engine;
 
@@ -33,13 +31,12 @@ public sealed partial class Renderer
             var p = l.Transform.Position;
             if (vignette > 0) strength *= VignetteAt(p, vignette);
             var tint = c / power * strength;
-            if (!begun) begun = BeginSprites(BlendMode.Additive);
+            if (!begun) begun = BeginSprites(Blending.Additive);
             // Pulled toward the eye so the wall just behind a lamp does not cut the glow in half.
             var centre = p + SafeNormal(eye - p, Vector3.Zero) * size * 0.6f;
             var dr = right * size;
             var du = up * size;
-            Rlgl.Color4ub((byte)(tint.X * 255), (byte)(tint.Y * 255), (byte)(tint.Z * 255), 255);
-            Quad(centre, dr, du);
+            _device.Quad(centre, dr, du, new Rgba8((byte)(tint.X * 255), (byte)(tint.Y * 255), (byte)(tint.Z * 255), 255));
             _drawCalls++;
         }
         if (!begun) return;
@@ -83,12 +80,11 @@ public sealed partial class Renderer
                 if (alpha < 0.004f) continue;
                 var c = new Vector3(p.Color.X, p.Color.Y, p.Color.Z);
                 if (vignette > 0) c *= VignetteAt(p.Position, vignette);
-                if (!begun) begun = BeginSprites(BlendMode.Alpha);
+                if (!begun) begun = BeginSprites(Blending.Alpha);
                 // The sprite's glow falls off fast: a quad twice the particle's size shows a spot about as big as it.
                 var dr = right * p.Size;
                 var du = up * p.Size;
-                Rlgl.Color4ub(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(alpha));
-                Quad(p.Position, dr, du);
+                _device.Quad(p.Position, dr, du, new Rgba8(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(alpha)));
             }
         }
         if (!begun) return;
@@ -97,23 +93,21 @@ public sealed partial class Renderer
     }
 
     /// <summary>Opens a batch of soft sprites (the halo texture, both faces, the given blending); true, for the caller's flag.</summary>
-    bool BeginSprites(BlendMode mode)
+    bool BeginSprites(Blending mode)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        BeginBlendMode(mode);
-        Rlgl.SetTexture(_halo.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        _device.Flush();
+        _device.SetCulling(false);
+        _device.BeginBlend(mode);
+        _device.BeginQuads(_halo);
         return true;
     }
 
-    static void EndSprites()
+    void EndSprites()
     {
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        EndBlendMode();
-        Rlgl.EnableBackfaceCulling();
+        _device.EndQuads();
+        _device.Flush();
+        _device.EndBlend();
+        _device.SetCulling(true);
     }
 
     static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
@@ -130,20 +124,5 @@ public sealed partial class Renderer
         float r2 = offset.LengthSquared() / (0.25f * _pictureSize.LengthSquared());
         // The lighting shader's ramp in r squared.
         return Math.Clamp(1f + vignette * (0.14f - 1.14f * r2), 1f - vignette, 1f);
-    }
-
-    /// <summary>A sprite's square round its centre, half-extents along the view's right and up, the whole texture on it.</summary>
-    static void Quad(Vector3 centre, Vector3 right, Vector3 up)
-    {
-        Corner(centre - right - up, 0, 1);
-        Corner(centre + right - up, 1, 1);
-        Corner(centre + right + up, 1, 0);
-        Corner(centre - right + up, 0, 0);
-    }
-
-    static void Corner(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 }

@@ -1,24 +1,22 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Hexhouse.Engine;
 
 /// <summary>
-/// Draws a scene with Raylib: a night sky, lit and fogged geometry, the held item over it, then a post
+/// Draws a scene through the drawing backend: a night sky, lit and fogged geometry, the held item over it, then a post
 /// pass onto the window, or all of it straight into the window when the quality level needs no post pass.
 /// Works in the engine's left-handed world throughout; only the view matrix turns it into OpenGL's
 /// right-handed eye space (a flip of the view's Z), so the picture shows +X on the right.
 /// A software rasteriser pays on the calling thread for every triangle it is handed, so only what can show
 /// is sent: batches and objects in the view, short of the fog's end and not wholly behind the house's
 /// solid static boxes (<see cref="OcclusionBuffer"/>).
-/// Create it after the window is open; call <see cref="Draw"/> between BeginDrawing and EndDrawing.
+/// Create it after the window is open; call <see cref="Draw"/> while the window's frame is being drawn.
 /// The frame and its passes are here; the sky, the lights, the sprites, the objects drawn one by one and
 /// the GPU resources are in partial files of their own, the baked static geometry and the moon's shadow
 /// in types of their own.
 /// </summary>
-public sealed unsafe partial class Renderer : IDisposable
+public sealed partial class Renderer : IDisposable
 {
     /// <summary>Share of the depth range kept for the held item, in front of the rest of the scene.</summary>
     const float HeldDepthShare = 0.04f;
@@ -32,10 +30,11 @@ public sealed unsafe partial class Renderer : IDisposable
     const float FogOpaque = 2.5f;
 
     readonly Application _app;
+    readonly IRenderDevice _device;
     bool _disposed;
 
     readonly StaticGeometry _static;
-    readonly MoonShadow _moon = new();
+    readonly MoonShadow _moon;
     // The static geometry's version the occlusion picture's walls were taken from.
     int _occluderVersion = -1;
 
@@ -43,7 +42,6 @@ public sealed unsafe partial class Renderer : IDisposable
     readonly List<(StaticBatch Batch, float Dist)> _batchOrder = new();
     readonly Vector4[] _frustum = new Vector4[6];
     readonly OcclusionBuffer _occlusion = new();
-    readonly GlFlush _flush = new();
     float _fogEnd = float.MaxValue;
     readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
@@ -55,13 +53,15 @@ public sealed unsafe partial class Renderer : IDisposable
     Matrix4x4 _viewProj = Matrix4x4.Identity;
     Vector2 _pictureSize;
 
-    public Renderer(Application app)
+    public Renderer(Application app, IRenderDevice device)
     {
         // The shader files first: a program missing one of them stops here, naming it, before any frame.
         Shaders.EnsureLoaded();
         _app = app;
+        _device = device;
         _app.QualityChanged += OnQualityChanged;
-        _static = new StaticGeometry(MaterialIndex);
+        _static = new StaticGeometry(device, MaterialIndex);
+        _moon = new MoonShadow(device);
     }
 
     /// <summary>The settings of the current quality level.</summary>
@@ -76,12 +76,12 @@ public sealed unsafe partial class Renderer : IDisposable
     public void EndSection(string name)
     {
         if (Sections == null) return;
-        Rlgl.DrawRenderBatchActive();
-        _flush.Finish();
+        _device.Flush();
+        _device.Finish();
         Sections.End(name);
     }
 
-    /// <summary>False when the lighting shader did not compile and Raylib's plain shader stands in.</summary>
+    /// <summary>False when the lighting shader did not compile and the backend's plain shader stands in.</summary>
     public bool IsLit => _lit.Ok;
 
     /// <summary>Bakes the static geometry again at the next draw (after static objects were added or changed in bulk).</summary>
@@ -104,8 +104,8 @@ public sealed unsafe partial class Renderer : IDisposable
         EnsureReady(scene);
         if (Sections != null)
         {
-            Rlgl.DrawRenderBatchActive();
-            _flush.Finish();
+            _device.Flush();
+            _device.Finish();
             Sections.Begin();
         }
         _frame++;
@@ -132,11 +132,11 @@ public sealed unsafe partial class Renderer : IDisposable
             rw = Math.Max(1, (int)MathF.Round(width * q.RenderScale));
             rh = Math.Max(1, (int)MathF.Round(height * q.RenderScale));
             EnsureTarget(rw, rh, q.RenderScale < 0.999f);
-            BeginTextureMode(_target);
-            ClearBackground(ToColor(backdrop));
+            _device.BeginTarget(_target);
+            _device.Clear(ToColor(backdrop));
             EndSection("setup: clear");
             if (cam != null) DrawView(scene, cam, settings, q, rw, rh, moonDir, moonColor);
-            EndTextureMode();
+            _device.EndTarget();
             Present(q, rw, rh, width, height);
             EndSection("post pass");
         }
@@ -145,7 +145,7 @@ public sealed unsafe partial class Renderer : IDisposable
             // Straight into the caller's framebuffer: no off-screen picture to fill and copy.
             (rw, rh) = (width, height);
             ReleaseTarget();
-            ClearBackground(ToColor(backdrop));
+            _device.Clear(ToColor(backdrop));
             EndSection("setup: clear");
             if (cam != null) DrawView(scene, cam, settings, q, rw, rh, moonDir, moonColor);
         }
@@ -156,25 +156,25 @@ public sealed unsafe partial class Renderer : IDisposable
     void Present(QualityProfile q, int rw, int rh, int width, int height)
     {
         // A render texture is stored bottom row first: draw it with a negative height to stand it upright.
-        var src = new Rectangle(0, 0, rw, -rh);
-        var dst = new Rectangle(0, 0, width, height);
+        var src = new UiRect(0, 0, rw, -rh);
+        var dst = new UiRect(0, 0, width, height);
         var pp = _post;
         bool post = pp.Ok && (q.Vignette > 0 || q.Grain > 0 || q.Smoothing || q.Fringe > 0 || q.Grade > 0);
         if (post)
         {
             var sh = pp.Shader;
-            SetShaderValue(sh, pp.Texel, new Vector2(1f / rw, 1f / rh), ShaderUniformDataType.Vec2);
-            SetShaderValue(sh, pp.Screen, new Vector2(width, height), ShaderUniformDataType.Vec2);
-            SetShaderValue(sh, pp.Time, (float)(_clock.Elapsed.TotalSeconds % 1000.0), ShaderUniformDataType.Float);
-            SetShaderValue(sh, pp.Vignette, q.Vignette, ShaderUniformDataType.Float);
-            SetShaderValue(sh, pp.Grain, q.Grain, ShaderUniformDataType.Float);
-            SetShaderValue(sh, pp.Fringe, q.Fringe, ShaderUniformDataType.Float);
-            SetShaderValue(sh, pp.Grade, q.Grade, ShaderUniformDataType.Float);
-            BeginShaderMode(sh);
+            _device.SetVec2(sh, pp.Texel, new Vector2(1f / rw, 1f / rh));
+            _device.SetVec2(sh, pp.Screen, new Vector2(width, height));
+            _device.SetFloat(sh, pp.Time, (float)(_clock.Elapsed.TotalSeconds % 1000.0));
+            _device.SetFloat(sh, pp.Vignette, q.Vignette);
+            _device.SetFloat(sh, pp.Grain, q.Grain);
+            _device.SetFloat(sh, pp.Fringe, q.Fringe);
+            _device.SetFloat(sh, pp.Grade, q.Grade);
+            _device.BeginShader(sh);
         }
-        DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
-        if (post) EndShaderMode();
-        Rlgl.DrawRenderBatchActive();
+        _device.DrawTexture(_targetTexture, src, dst, White);
+        if (post) _device.EndShader();
+        _device.Flush();
         _drawCalls++;
     }
 
@@ -223,7 +223,7 @@ public sealed unsafe partial class Renderer : IDisposable
         EndSection("setup: objects");
 
         var sceneProj = DepthSlice(proj, HeldDepthShare, 1f);
-        Begin3D(sceneProj, view);
+        _device.Begin3D(sceneProj, view);
 
         // Opaque first, near to far so hidden pixels are skipped; then see-through things far to near.
         _batchOrder.Clear();
@@ -239,41 +239,41 @@ public sealed unsafe partial class Renderer : IDisposable
         if (_depthOk && q.DepthPrepass)
         {
             // Depth only, then colour: the lit shader then runs once per visible pixel, not once per layer.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.ColorMask(false, false, false, false);
+            _device.Flush();
+            _device.SetColorWrite(false);
             foreach (var (b, _) in _batchOrder)
                 if (!b.SeeThrough) DrawDepth(b.Mesh, Matrix4x4.Identity, b.Triangles);
             foreach (var item in _opaque) DrawDepth(item.Shape.Mesh, Matrix4x4.Transpose(item.Model), item.Shape.Triangles);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.ColorMask(true, true, true, true);
+            _device.Flush();
+            _device.SetColorWrite(true);
             EndSection("depth prepass");
         }
         // Things in the room before the floors, walls and ceilings around them (sorted last), so the depth test
         // turns away the hidden parts of the big surfaces before they are shaded.
         // Opaque surfaces cover what is behind them: blending would only read the framebuffer back for nothing.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
+        _device.Flush();
+        _device.SetBlending(false);
         foreach (var (b, _) in _batchOrder)
             if (!b.SeeThrough && !b.Enclosing) DrawBatch(b, q);
         foreach (var item in _opaque) DrawItemNow(item, q);
         // A software rasteriser fills pixels only once it is told to go on: start it on what has come so far,
         // so its threads fill the room's things while this one hands over the walls and the rest.
-        Rlgl.DrawRenderBatchActive();
+        _device.Flush();
         EndSection("room contents");
-        _flush.Run();
+        _device.Submit();
         foreach (var (b, _) in _batchOrder)
             if (!b.SeeThrough && b.Enclosing) DrawBatch(b, q);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        End3D();
+        _device.Flush();
+        _device.SetBlending(true);
+        _device.End3D();
         EndSection("walls, floors, ceilings");
 
         // The sky after the opaque pass, on the far plane: only pixels no wall covers pay for it.
         if (q.Sky && q.PixelSky && _skyOk) DrawSky(settings, right, up, forward, fov, aspect, rw, rh, now, moonDir, moonColor);
         EndSection("sky");
 
-        Begin3D(sceneProj, view);
-        Rlgl.DisableDepthMask();
+        _device.Begin3D(sceneProj, view);
+        _device.SetDepthWrite(false);
         // Even rejected by the depth test, a sky over the whole window costs a software rasteriser a pass; the
         // cheaper levels keep the backdrop plain and draw only the moon and the stars, as sprites just inside the far plane.
         if (q.Sky && !q.PixelSky) DrawSkySprites(eye, right, up, forward, fov, aspect, rh, far, now, moonDir, moonColor, q);
@@ -285,61 +285,34 @@ public sealed unsafe partial class Renderer : IDisposable
         // The glow of each lamp in the damp air: a sprite tested against the depth, so a wall or a shut door
         // hides it, where light scattered along every pixel's ray would glow through them (and cost a loop a pixel).
         DrawHalos(eye, right, up, settings, q);
-        Rlgl.EnableDepthMask();
+        _device.SetDepthWrite(true);
         EndSection("see-through, particles, glows");
 
         if (_held.Count > 0)
         {
             // The held item gets the front slice of the depth range, so walls never cut through it.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetMatrixProjection(DepthSlice(proj, 0f, HeldDepthShare));
+            _device.Flush();
+            _device.SetProjection(DepthSlice(proj, 0f, HeldDepthShare));
             foreach (var item in _held) DrawItemNow(item, q);
         }
 
-        End3D();
+        _device.End3D();
         EndSection("held item");
     }
 
-    /// <summary>Sets up drawing in 3D with these (math-form) matrices until <see cref="End3D"/>.</summary>
-    internal static void Begin3D(Matrix4x4 projection, Matrix4x4 view)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    internal static void End3D()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-    }
-
-    void DrawDepth(Mesh mesh, Matrix4x4 model, int triangles)
+    void DrawDepth(int mesh, in Matrix4x4 model, int triangles)
     {
         if (triangles == 0) return;
-        DrawMesh(mesh, _depthMaterial, model);
+        _device.DrawMesh(mesh, new MeshMaterial(_depth, _device.WhiteTexture, 0, 0, White), model);
         _drawCalls++;
     }
 
     void DrawBatch(StaticBatch b, QualityProfile q)
     {
-        var mat = _materials[b.Material];
-        mat.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         var lit = LightsFor(b.Min, b.Max);
-        if (lit.Ok) mat.Shader = lit.Shader;
         // The batch's vertices carry their own moonlight.
         SetSurface(lit, b.Material, 0f, 0f);
-        DrawMesh(b.Mesh, mat, Matrix4x4.Identity);
+        _device.DrawMesh(b.Mesh, MaterialFor(b.Material, lit, White), Matrix4x4.Identity);
         _drawCalls++;
         _triangles += b.Triangles;
     }
@@ -348,9 +321,9 @@ public sealed unsafe partial class Renderer : IDisposable
     {
         if (!lit.Ok) return;
         var look = _palette.Look(material);
-        SetShaderValue(lit.Shader, lit.Surface, new Vector3(look.Specular, look.Shininess, look.Grime), ShaderUniformDataType.Vec3);
-        SetShaderValue(lit.Shader, lit.GlowAdd, glow, ShaderUniformDataType.Float);
-        if (lit.MoonVisible >= 0) SetShaderValue(lit.Shader, lit.MoonVisible, moon, ShaderUniformDataType.Float);
+        _device.SetVec3(lit.Shader, lit.Surface, new Vector3(look.Specular, look.Shininess, look.Grime));
+        _device.SetFloat(lit.Shader, lit.GlowAdd, glow);
+        if (lit.MoonVisible >= 0) _device.SetFloat(lit.Shader, lit.MoonVisible, moon);
     }
 
     /// <summary>The projection with its depth squeezed into [lo, hi] of the depth buffer.</summary>
@@ -400,9 +373,11 @@ public sealed unsafe partial class Renderer : IDisposable
 
     static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
 
-    static Color ToColor(Vector3 c) => new((byte)Math.Clamp(c.X * 255f, 0, 255), (byte)Math.Clamp(c.Y * 255f, 0, 255), (byte)Math.Clamp(c.Z * 255f, 0, 255), (byte)255);
+    static readonly Rgba8 White = new(255, 255, 255, 255);
 
-    static Color ToColor(Vector4 c) => new((byte)Math.Clamp(c.X * 255f, 0, 255), (byte)Math.Clamp(c.Y * 255f, 0, 255), (byte)Math.Clamp(c.Z * 255f, 0, 255), (byte)Math.Clamp(c.W * 255f, 0, 255));
+    static Rgba8 ToColor(Vector3 c) => new((byte)Math.Clamp(c.X * 255f, 0, 255), (byte)Math.Clamp(c.Y * 255f, 0, 255), (byte)Math.Clamp(c.Z * 255f, 0, 255), (byte)255);
+
+    static Rgba8 ToColor(Vector4 c) => new((byte)Math.Clamp(c.X * 255f, 0, 255), (byte)Math.Clamp(c.Y * 255f, 0, 255), (byte)Math.Clamp(c.Z * 255f, 0, 255), (byte)Math.Clamp(c.W * 255f, 0, 255));
 
     static Vector3 SafeNormal(Vector3 v, Vector3 fallback)
     {

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Hexhouse.Engine;
 
@@ -17,7 +15,7 @@ internal sealed class StaticBatch
     public required int Generation;
     public readonly List<MeshRenderer> Members = new();
     public RendererSnapshot[] Seen = [];
-    public Mesh Mesh;
+    public int Mesh;
     public bool HasMesh;
     public Vector3 Min, Max;
     public int Triangles;
@@ -39,7 +37,7 @@ internal readonly record struct RendererSnapshot(bool Drawn, MeshKind Kind, Vect
 /// A batch whose member changes (hidden, tinted, resized) is built again on its own; a change of material,
 /// a destroyed member or a new static renderer bakes the whole scene again.
 /// </summary>
-internal sealed class StaticGeometry(Func<MeshRenderer, int> materialOf)
+internal sealed class StaticGeometry(IRenderDevice device, Func<MeshRenderer, int> materialOf)
 {
     /// <summary>Static geometry is cut into cells this many metres wide, so a batch out of view is skipped.</summary>
     const float CellSize = 6f;
@@ -98,7 +96,7 @@ internal sealed class StaticGeometry(Func<MeshRenderer, int> materialOf)
     void Bake(Scene scene, float cell)
     {
         foreach (var b in _batches)
-            if (b.HasMesh) UnloadMesh(b.Mesh);
+            if (b.HasMesh) device.UnloadMesh(b.Mesh);
         _batches.Clear();
         Generation++;
         _bakedScene = scene;
@@ -142,7 +140,7 @@ internal sealed class StaticGeometry(Func<MeshRenderer, int> materialOf)
 
     void Build(StaticBatch b)
     {
-        if (b.HasMesh) UnloadMesh(b.Mesh);
+        if (b.HasMesh) device.UnloadMesh(b.Mesh);
         b.HasMesh = false;
         if (b.Seen.Length != b.Members.Count) b.Seen = new RendererSnapshot[b.Members.Count];
         for (int i = 0; i < b.Members.Count; i++) b.Seen[i] = Snapshot(b.Members[i]);
@@ -157,7 +155,8 @@ internal sealed class StaticGeometry(Func<MeshRenderer, int> materialOf)
         if (_scratch.IsEmpty) return;
         b.Min = _scratch.Min;
         b.Max = _scratch.Max;
-        b.Mesh = Renderer.Upload(_scratch, keepCpuCopy: false);
+        // The batches are large and their vertices never read back: the backend need not keep a copy.
+        b.Mesh = device.UploadMesh(_scratch.Arrays, keepCpuCopy: false);
         b.HasMesh = true;
         if (_bakedCell > 0)
         {
@@ -226,7 +225,7 @@ internal sealed class StaticGeometry(Func<MeshRenderer, int> materialOf)
     public void Release()
     {
         foreach (var b in _batches)
-            if (b.HasMesh) UnloadMesh(b.Mesh);
+            if (b.HasMesh) device.UnloadMesh(b.Mesh);
         _batches.Clear();
     }
 }

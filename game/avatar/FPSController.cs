@@ -32,6 +32,10 @@ public class FPSController : Component
     public bool playerIsCrouch;
     /// <summary>Mouse and stick up look down; the options panel sets it.</summary>
     public bool invertY;
+    /// <summary>Degrees a shot has thrown the view up by; it settles back to where the player aims.</summary>
+    public float kick;
+    /// <summary>Seconds in which a kick falls to about a third.</summary>
+    [Range(0.001f, 10)] public float kickSettle = 0.09f;
 
     /// <summary>Footsteps count as walking from this stick speed on, whatever the walk speed is.</summary>
     const float StepThreshold = 2f;
@@ -67,11 +71,20 @@ public class FPSController : Component
 
         characterController?.Move(moveDirection * Time.DeltaTime);
 
+        // A kick lives only in free play: whatever takes the view away (a catch, a cutscene) drops it, and the
+        // next frame of play puts the view back on the aim.
+        if (!control) kick = 0;
+        else if (kick > 0)
+        {
+            kick *= MathF.Exp(-Time.DeltaTime / kickSettle);
+            if (kick < 0.02f) kick = 0;
+        }
         if (control)
         {
             rotationX -= Input.GetAxis(InputState.MouseY) * lookSpeed * (invertY ? -1f : 1f);
             rotationX = Math.Clamp(rotationX, -lookXLimit, lookXLimit);
-            playerCamera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, rotationX * MathUtil.Deg2Rad);
+            // The kick rides on the aim and never moves it: once it has settled the view is where it was.
+            playerCamera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (rotationX - kick) * MathUtil.Deg2Rad);
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Input.GetAxis(InputState.MouseX) * lookSpeed * MathUtil.Deg2Rad);
             Transform.Rotation = Transform.Rotation * turn;
         }
@@ -93,6 +106,12 @@ public class FPSController : Component
             }
             yield return Wait.Seconds(stepDelay);
         }
+    }
+
+    /// <summary>Throws the view up by that many degrees (a shot's recoil); it settles by itself.</summary>
+    public void Kick(float degrees)
+    {
+        if (degrees > 0 && float.IsFinite(degrees)) kick = MathF.Min(kick + degrees, lookXLimit);
     }
 
     public void Crouch()

@@ -22,6 +22,8 @@ public partial class player
     public ParticleEffect gunEff = null!;
     /// <summary>The shot, the click of an empty gun, and the word said the first time it clicks.</summary>
     public SoundSource aushoot = null!, auGunMpty = null!, auGunMptyV = null!;
+    /// <summary>Degrees a shot throws the view up by (it settles back by itself).</summary>
+    [Range(0, 20)] public float shotKick = 2.4f;
     public bool once19;
 
     /// <summary>The fire button (and its key, and the mouse in free play).</summary>
@@ -48,6 +50,7 @@ public partial class player
         myShoot = hitGun.GameObject!.Name;
         animGun.SetTrigger("shoot");
         gunEff.Play();
+        _fps.Kick(shotKick);
         ammo -= 1;
         ammoText.Text = ammo.ToString(CultureInfo.InvariantCulture);
         aushoot.Play();

@@ -276,4 +276,51 @@ public class MediaTests
             """));
         Assert.Contains("flashTime 0.5 must be 0..duration (0.3)", error.ToString());
     }
+
+    [Fact]
+    public void A_flame_shape_shows_for_its_share_of_the_flash_shrinking_and_turned_anew_each_play()
+    {
+        var w = new YamlWorld("""
+            objects:
+              - name: Muzzle
+                components:
+                  - ParticleEffect: { count: 4, duration: 0.3, flashTime: 0.1, flashShape: "@/Flame", shapeShare: 0.5 }
+              - name: Flame
+                rotation: [90, 0, 0]
+                scale: [2, 2, 2]
+            """);
+        var fx = w.Get<ParticleEffect>("/Muzzle");
+        var flame = w.Scene.Find("/Flame")!;
+        Assert.False(flame.ActiveSelf);
+
+        var axis = Vector3.Transform(Vector3.UnitY, flame.Transform.LocalRotation);
+        var rolls = new HashSet<float>();
+        for (int play = 0; play < 3; play++)
+        {
+            fx.Play();
+            Assert.True(flame.ActiveSelf);
+            Assert.Equal(2f, flame.Transform.LocalScale.X, 0.001f);
+            // Turned about its own axis only: the flame still points up the burst.
+            var t = flame.Transform.LocalRotation;
+            Assert.Equal(1f, Vector3.Dot(axis, Vector3.Transform(Vector3.UnitY, t)), 0.001f);
+            rolls.Add(MathF.Round(Vector3.Transform(Vector3.UnitX, t).X, 3));
+            w.Frames(2);
+            Assert.True(flame.ActiveSelf);
+            Assert.InRange(flame.Transform.LocalScale.X, 1.3f, 1.9f);
+            w.Frames(2);
+            Assert.False(flame.ActiveSelf);
+        }
+        Assert.True(rolls.Count > 1, "every play turns the flame the same way");
+        fx.Play();
+        fx.Stop();
+        Assert.False(flame.ActiveSelf);
+
+        Assert.Contains(YamlWorld.Errors("""
+            objects:
+              - name: Muzzle
+                components:
+                  - ParticleEffect: { duration: 0.3, flashShape: "@/Flame" }
+              - name: Flame
+            """), e => e.ToString().Contains("a flashShape needs a flashTime above 0 seconds"));
+    }
 }

@@ -12,4 +12,5 @@ public sealed class DesktopPlatform : IPlatform
     public IAudioDevice OpenAudio() => RaylibAudioDevice.Open() ?? (IAudioDevice)new NullAudioDevice();
     public IInputSource OpenInput() => new RaylibInput();
     public IUiDrawing UiDrawing { get; } = new RaylibUiDrawing();
+    public IRenderDevice RenderDevice { get; } = new RaylibRenderDevice();
 }

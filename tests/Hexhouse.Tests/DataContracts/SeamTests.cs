@@ -10,23 +10,6 @@ public class SeamTests
 {
     const string PlatformFolder = "engine/Platform/Raylib/";
 
-    // Engine files outside the platform folder that still name the library. The list can only shrink:
-    // a file that no longer names it must leave the list, and no new file may join it.
-    static readonly string[] StillNamingRaylib =
-    [
-        // The renderer moves behind the drawing backend next; until then it draws through the library itself.
-        "engine/Rendering/Camera.cs",
-        "engine/Rendering/GlFlush.cs",
-        "engine/Rendering/MoonShadow.cs",
-        "engine/Rendering/Renderer.cs",
-        "engine/Rendering/Renderer.Dynamic.cs",
-        "engine/Rendering/Renderer.Lights.cs",
-        "engine/Rendering/Renderer.Resources.cs",
-        "engine/Rendering/Renderer.Sky.cs",
-        "engine/Rendering/Renderer.Sprites.cs",
-        "engine/Rendering/StaticGeometry.cs",
-    ];
-
     [Fact]
     public void Only_the_platform_folder_names_the_windowing_library()
     {
@@ -37,8 +20,7 @@ public class SeamTests
             .Where(f => NamesRaylib(File.ReadAllText(Path.Combine(GameRun.RepoRoot, f))))
             .ToList();
         Assert.Contains(naming, f => f.StartsWith(PlatformFolder, StringComparison.Ordinal)); // the scan sees the files at all
-        Assert.Empty(naming.Where(f => !f.StartsWith(PlatformFolder, StringComparison.Ordinal)).Except(StillNamingRaylib));
-        Assert.Empty(StillNamingRaylib.Except(naming)); // moved behind the seam: take it off the list
+        Assert.DoesNotContain(naming, f => !f.StartsWith(PlatformFolder, StringComparison.Ordinal));
     }
 
     // Its namespace, its types and its GL layer alike, in code or in a comment.
