@@ -68,7 +68,8 @@ public sealed partial class PlaytestMind
             if (!_done.Contains(s)) _plan.Add(s);
     }
 
-    void Weigh(Runtime rt)
+    /// <summary>Costs both escapes from where it stands now, into <see cref="CarCost"/> and <see cref="TunnelCost"/>.</summary>
+    public void Weigh(Runtime rt)
     {
         CarCost = RouteCost(rt, PlaytestHouse.Car);
         TunnelCost = RouteCost(rt, PlaytestHouse.Tunnel);
