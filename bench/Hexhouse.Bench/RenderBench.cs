@@ -368,7 +368,7 @@ static class RenderBench
             {
                 if (!r.ShouldDraw) continue;
                 data.Clear();
-                Shapes.Append(data, r.mesh, r.size, r.offset, Matrix4x4.Identity, Matrix4x4.Identity, r.tiling, r.color, r.emissive);
+                Shapes.Append(data, r.Mesh, r.Size, r.Offset, Matrix4x4.Identity, Matrix4x4.Identity, r.Tiling, r.Color, r.Emissive);
                 if (data.IsEmpty) continue;
                 Triangles += data.TriangleCount;
                 // Raylib's matrices are the transpose of System.Numerics' row-vector ones.

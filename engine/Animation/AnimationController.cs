@@ -10,12 +10,13 @@ namespace Hexhouse.Engine;
 /// still moving them. Loops play walk cycles paced by a float parameter. Everything advances in scaled
 /// game time, after the timed sequences, so a paused game freezes it. Targets must not be static.
 /// </summary>
+[FormerNames("target", "clips", "loops")]
 public sealed class AnimationController : Component, IEngineStepper
 {
     /// <summary>Target of every clip and loop track that names none; else this object.</summary>
-    [Optional] public Transform? target;
-    public List<AnimationClip> clips = new();
-    public List<AnimationLoop> loops = new();
+    [Optional] public Transform? Target;
+    public List<AnimationClip> Clips = new();
+    public List<AnimationLoop> Loops = new();
 
     readonly Dictionary<string, float> _floats = new();
     readonly Dictionary<string, ClipRun> _byTrigger = new(StringComparer.Ordinal);
@@ -87,61 +88,61 @@ public sealed class AnimationController : Component, IEngineStepper
     {
         if (_prepared) return;
         _prepared = true;
-        var fallback = target ?? Transform;
-        for (int i = 0; i < clips.Count; i++)
+        var fallback = Target ?? Transform;
+        for (int i = 0; i < Clips.Count; i++)
         {
-            var clip = clips[i] ?? throw new SceneDataException($"clip {i} is empty");
-            string name = clip.trigger ?? "";
+            var clip = Clips[i] ?? throw new SceneDataException($"clip {i} is empty");
+            string name = clip.Trigger ?? "";
             string at = $"clip '{name}'";
             if (name.Length == 0) throw new SceneDataException($"clip {i} has no trigger");
             if (_byTrigger.ContainsKey(name)) throw new SceneDataException($"two clips have the trigger '{name}'");
-            CheckTime(clip.duration, at + " duration");
-            var run = new ClipRun { Trigger = name, Curve = clip.curve };
+            CheckTime(clip.Duration, at + " duration");
+            var run = new ClipRun { Trigger = name, Curve = clip.Curve };
             var tracks = new List<TrackRun>();
-            var clipTarget = clip.target ?? fallback;
-            if (clip.position != null || clip.rotation != null || clip.scale != null)
-                tracks.Add(Track(at, clipTarget, clip.position, clip.rotation, clip.scale, 0, clip.duration));
-            for (int k = 0; k < clip.tracks.Count; k++)
+            var clipTarget = clip.Target ?? fallback;
+            if (clip.Position != null || clip.Rotation != null || clip.Scale != null)
+                tracks.Add(Track(at, clipTarget, clip.Position, clip.Rotation, clip.Scale, 0, clip.Duration));
+            for (int k = 0; k < clip.Tracks.Count; k++)
             {
-                var t = clip.tracks[k] ?? throw new SceneDataException($"{at}: track {k} is empty");
-                CheckTime(t.delay, $"{at} track {k} delay");
-                if (t.duration is { } d) CheckTime(d, $"{at} track {k} duration");
-                if (t.position == null && t.rotation == null && t.scale == null)
+                var t = clip.Tracks[k] ?? throw new SceneDataException($"{at}: track {k} is empty");
+                CheckTime(t.Delay, $"{at} track {k} delay");
+                if (t.Duration is { } d) CheckTime(d, $"{at} track {k} duration");
+                if (t.Position == null && t.Rotation == null && t.Scale == null)
                     throw new SceneDataException($"{at}: track {k} gives no position, rotation or scale");
-                tracks.Add(Track(at, t.target ?? clipTarget, t.position, t.rotation, t.scale, t.delay, t.duration ?? clip.duration));
+                tracks.Add(Track(at, t.Target ?? clipTarget, t.Position, t.Rotation, t.Scale, t.Delay, t.Duration ?? clip.Duration));
             }
             if (tracks.Count == 0) throw new SceneDataException($"{at} moves nothing: give it a position, rotation or scale, or tracks");
             run.Tracks = tracks.ToArray();
             _byTrigger[name] = run;
             _runs.Add(run);
         }
-        for (int i = 0; i < loops.Count; i++)
+        for (int i = 0; i < Loops.Count; i++)
         {
-            var loop = loops[i] ?? throw new SceneDataException($"loop {i} is empty");
-            string at = $"loop {i} ('{loop.parameter}')";
-            if (string.IsNullOrEmpty(loop.parameter)) throw new SceneDataException($"loop {i} has no parameter");
-            if (!(loop.period > 0) || !float.IsFinite(loop.period)) throw new SceneDataException($"{at}: period {loop.period} must be above 0");
-            if (!(loop.reference > 0) || !float.IsFinite(loop.reference)) throw new SceneDataException($"{at}: reference {loop.reference} must be above 0");
-            CheckTime(loop.blend, at + " blend");
-            if (loop.tracks.Count == 0) throw new SceneDataException($"{at} has no tracks");
-            var tracks = new (Transform, Vector3, Vector3, float)[loop.tracks.Count];
+            var loop = Loops[i] ?? throw new SceneDataException($"loop {i} is empty");
+            string at = $"loop {i} ('{loop.Parameter}')";
+            if (string.IsNullOrEmpty(loop.Parameter)) throw new SceneDataException($"loop {i} has no parameter");
+            if (!(loop.Period > 0) || !float.IsFinite(loop.Period)) throw new SceneDataException($"{at}: period {loop.Period} must be above 0");
+            if (!(loop.Reference > 0) || !float.IsFinite(loop.Reference)) throw new SceneDataException($"{at}: reference {loop.Reference} must be above 0");
+            CheckTime(loop.Blend, at + " blend");
+            if (loop.Tracks.Count == 0) throw new SceneDataException($"{at} has no tracks");
+            var tracks = new (Transform, Vector3, Vector3, float)[loop.Tracks.Count];
             for (int k = 0; k < tracks.Length; k++)
             {
-                var t = loop.tracks[k] ?? throw new SceneDataException($"{at}: track {k} is empty");
-                if (t.rotation == null && t.position == null) throw new SceneDataException($"{at}: track {k} gives no rotation or position to swing");
-                var tt = t.target ?? fallback;
+                var t = loop.Tracks[k] ?? throw new SceneDataException($"{at}: track {k} is empty");
+                if (t.Rotation == null && t.Position == null) throw new SceneDataException($"{at}: track {k} gives no rotation or position to swing");
+                var tt = t.Target ?? fallback;
                 CheckMovable(at, tt);
-                var rot = t.rotation ?? Vector3.Zero;
-                var pos = t.position ?? Vector3.Zero;
-                if (!Finite(rot) || !Finite(pos) || !float.IsFinite(t.phase)) throw new SceneDataException($"{at}: track {k} has a value that is not a number");
-                tracks[k] = (tt, rot, pos, t.phase);
+                var rot = t.Rotation ?? Vector3.Zero;
+                var pos = t.Position ?? Vector3.Zero;
+                if (!Finite(rot) || !Finite(pos) || !float.IsFinite(t.Phase)) throw new SceneDataException($"{at}: track {k} has a value that is not a number");
+                tracks[k] = (tt, rot, pos, t.Phase);
             }
             _loops.Add(new LoopRun
             {
-                Parameter = loop.parameter,
-                Period = loop.period,
-                Reference = loop.reference,
-                Blend = loop.blend,
+                Parameter = loop.Parameter,
+                Period = loop.Period,
+                Reference = loop.Reference,
+                Blend = loop.Blend,
                 Tracks = tracks,
                 AppliedPosition = new Vector3[tracks.Length],
                 AppliedRotation = Enumerable.Repeat(Quaternion.Identity, tracks.Length).ToArray(),
@@ -274,11 +275,11 @@ public sealed class AnimationController : Component, IEngineStepper
 
     static float BounceOut(float t)
     {
-        const float n = 7.5625f, d = 2.75f;
-        if (t < 1 / d) return n * t * t;
-        if (t < 2 / d) return n * (t -= 1.5f / d) * t + 0.75f;
-        if (t < 2.5f / d) return n * (t -= 2.25f / d) * t + 0.9375f;
-        return n * (t -= 2.625f / d) * t + 0.984375f;
+        const float N = 7.5625f, D = 2.75f;
+        if (t < 1 / D) return N * t * t;
+        if (t < 2 / D) return N * (t -= 1.5f / D) * t + 0.75f;
+        if (t < 2.5f / D) return N * (t -= 2.25f / D) * t + 0.9375f;
+        return N * (t -= 2.625f / D) * t + 0.984375f;
     }
 
     void Swing(LoopRun loop, float dt)

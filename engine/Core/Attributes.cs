@@ -76,3 +76,15 @@ public sealed class RangeAttribute : Attribute
     public override string ToString() =>
         FormattableString.Invariant($"{Min:0.######} to {Max:0.######}");
 }
+
+/// <summary>
+/// The lower-case spellings these members had before engine fields took .NET casing (mesh for
+/// <c>Mesh</c>). Scene data written the old way still loads, with a warning naming the file, the line and
+/// the new name; the state digest goes on hashing the old spelling, so runs recorded before the rename
+/// compare with runs after it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class FormerNamesAttribute(params string[] names) : Attribute
+{
+    public IReadOnlyList<string> Names { get; } = names;
+}

@@ -51,7 +51,7 @@ public static class StateDigest
             h.Add(c.GetType().FullName ?? c.GetType().Name);
             foreach (var m in MemberSchema.Of(c.GetType()).Digested)
             {
-                h.Add(m.Name);
+                h.Add(m.DigestName);
                 object? v;
                 try
                 {

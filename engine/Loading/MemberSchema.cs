@@ -17,6 +17,7 @@ public sealed class MemberSchema
     public static MemberSchema Of(Type type) => Known.GetOrAdd(type, static t => new MemberSchema(t));
 
     readonly Dictionary<string, SceneMember> _named = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SceneMember> _former;
 
     MemberSchema(Type type)
     {
@@ -33,9 +34,13 @@ public sealed class MemberSchema
         foreach (var m in all)
             if (m.IsSceneSettable) settable.TryAdd(m.Name, m);
         Settable = settable;
+        var former = new Dictionary<string, SceneMember>(StringComparer.Ordinal);
+        foreach (var m in settable.Values)
+            if (m.FormerName is { } old) former.TryAdd(old, m);
+        _former = former;
 
         var digested = all.Where(m => m.IsDigested).ToList();
-        digested.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        digested.Sort((a, b) => string.CompareOrdinal(a.DigestName, b.DigestName));
         Digested = digested.ToArray();
 
         Fields = all.Where(m => m.IsField).ToArray();
@@ -44,11 +49,11 @@ public sealed class MemberSchema
         for (int pass = 0; pass < 2; pass++)
             for (var b = type; b != null; b = b.BaseType)
             {
-                const BindingFlags declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+                const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
                 if (pass == 0)
-                    foreach (var f in b.GetFields(declared)) _named.TryAdd(f.Name, Same(all, f) ?? new SceneMember(f));
+                    foreach (var f in b.GetFields(Declared)) _named.TryAdd(f.Name, Same(all, f) ?? new SceneMember(f));
                 else
-                    foreach (var p in b.GetProperties(declared))
+                    foreach (var p in b.GetProperties(Declared))
                         if (p.GetIndexParameters().Length == 0) _named.TryAdd(p.Name, Same(all, p) ?? new SceneMember(p));
             }
     }
@@ -70,8 +75,12 @@ public sealed class MemberSchema
     /// <summary>The public instance fields (a struct's parts, for the digest).</summary>
     internal SceneMember[] Fields { get; }
 
-    /// <summary>The member a script path names: a field of that name before a property, the most derived first.</summary>
-    internal SceneMember? Named(string name) => _named.GetValueOrDefault(name);
+    /// <summary>The member a script path names: a field of that name before a property, the most derived first;
+    /// failing that, the member that had this spelling before engine fields took .NET casing.</summary>
+    internal SceneMember? Named(string name) => _named.GetValueOrDefault(name) ?? _former.GetValueOrDefault(name);
+
+    /// <summary>The settable member that scene data once named <paramref name="oldName"/> (mesh for Mesh), if any.</summary>
+    public SceneMember? Formerly(string oldName) => _former.GetValueOrDefault(oldName);
 }
 
 /// <summary>One public instance member of a type, as <see cref="MemberSchema"/> describes it.</summary>
@@ -93,6 +102,7 @@ public sealed class SceneMember
         Get = f.GetValue;
         Set = f.SetValue;
         LinkElement = LinkElementOf(Type);
+        FormerName = FormerNameOf(f);
     }
 
     internal SceneMember(PropertyInfo p)
@@ -112,6 +122,7 @@ public sealed class SceneMember
         Get = p.GetValue;
         Set = p.SetValue;
         LinkElement = LinkElementOf(Type);
+        FormerName = FormerNameOf(p);
     }
 
     internal MemberInfo Info { get; }
@@ -134,6 +145,18 @@ public sealed class SceneMember
     /// <summary>Reads the member; a property's getter that throws comes out as a <see cref="TargetInvocationException"/>.</summary>
     internal Func<object?, object?> Get { get; }
     internal Action<object?, object?> Set { get; }
+
+    /// <summary>The lower-case spelling it had, when its declaring class lists it as a former name.</summary>
+    public string? FormerName { get; }
+    /// <summary>The name a state digest hashes: the former spelling where there is one, so digests stay comparable.</summary>
+    internal string DigestName => FormerName ?? Name;
+
+    static string? FormerNameOf(MemberInfo m)
+    {
+        if (m.DeclaringType?.GetCustomAttribute<FormerNamesAttribute>(false) is not { } former) return null;
+        string old = char.ToLowerInvariant(m.Name[0]) + m.Name[1..];
+        return old != m.Name && former.Names.Contains(old) ? old : null;
+    }
 
     static Type? LinkElementOf(Type type) =>
         SceneLinks.IsLinkType(type) ? type : SceneLinks.ElementOf(type) is { } e && SceneLinks.IsLinkType(e) ? e : null;

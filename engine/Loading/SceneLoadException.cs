@@ -19,9 +19,14 @@ public sealed class SceneLoadException : Exception
 /// <summary>
 /// Thrown by a component's OnLoaded or by a value converter when the scene data it was given cannot work
 /// (a door with no hinge, an unknown texture). The loader turns it into a <see cref="SceneError"/> at the
-/// line of that component or value.
+/// line of that component or value. A component that checks others (every tagged thing has its part) names
+/// the one at fault as <see cref="About"/>, and the error points at that one's line instead.
 /// </summary>
 public sealed class SceneDataException : Exception
 {
     public SceneDataException(string message) : base(message) { }
+    public SceneDataException(string message, Component about) : base(message) => About = about;
+
+    /// <summary>The component whose data is at fault, when it is not the one that found it.</summary>
+    public Component? About { get; }
 }

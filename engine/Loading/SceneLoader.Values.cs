@@ -439,7 +439,7 @@ internal sealed partial class LoadRun
         bool ok = true;
         foreach (var (key, keySrc, node) in pairs)
         {
-            if (!members.TryGetValue(key, out var m))
+            if (!members.TryGetValue(key, out var m) && (m = Formerly(t, key, keySrc, path)) == null)
             {
                 var close = Close(key, members.Keys);
                 var list = members.Count <= 16 ? $" (its fields: {string.Join(", ", members.Keys)})" : "";
@@ -447,8 +447,13 @@ internal sealed partial class LoadRun
                 ok = false;
                 continue;
             }
-            given.Add(key);
-            string inner = $"field {key} of {what}";
+            if (!given.Add(m.Name))
+            {
+                Err(keySrc, path, $"{what}: field {m.Name} of {t.Name} is written twice (once as '{m.FormerName}')");
+                ok = false;
+                continue;
+            }
+            string inner = $"field {m.Name} of {what}";
             void Set(object? v)
             {
                 try

@@ -147,6 +147,22 @@ internal sealed partial class LoadRun
 
     void Err(Src at, string path, string message) => _errors.Add(at.Frame.File, at.Line, path, message + at.Frame.Suffix);
 
+    readonly List<SceneError> _warnings = new();
+    readonly HashSet<(string, int, string)> _warned = new();
+
+    /// <summary>
+    /// The member scene data names by its spelling from before engine fields took .NET casing, with one
+    /// warning per place written (a prefab used ten times warns once) naming the new spelling.
+    /// </summary>
+    SceneMember? Formerly(Type type, string key, Src keySrc, string path)
+    {
+        if (MemberSchema.Of(type).Formerly(key) is not { } member) return null;
+        if (_warned.Add((keySrc.Frame.File, keySrc.Line, key)))
+            _warnings.Add(new SceneError(keySrc.Frame.File, keySrc.Line, path,
+                $"{type.Name} field '{key}' is now written '{member.Name}'; the old spelling will stop loading" + keySrc.Frame.Suffix));
+        return member;
+    }
+
     public SceneTemplate Run(string file, string text)
     {
         try
@@ -161,7 +177,7 @@ internal sealed partial class LoadRun
             components[i] = _components[i].Plan;
             components[i].Freeze();
         }
-        return new SceneTemplate(file, text, _prefabTexts.ToArray(), _objectPlans.ToArray(), components);
+        return new SceneTemplate(file, text, _prefabTexts.ToArray(), _objectPlans.ToArray(), components) { Warnings = _warnings.ToArray() };
     }
 
     static ErrorAt AtOf(Src at, string path) => new(at, path);
@@ -334,13 +350,19 @@ internal sealed partial class LoadRun
         if (fields is not { } f || !Resolve(ref f, path) || SceneYaml.IsNull(f.Node)) return;
         if (!Mapping(f, path, $"the fields of {typeName}", out var pairs)) return;
         var members = _ctx.Catalog.MembersOf(type);
+        var written = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (key, keySrc, value) in pairs)
         {
-            if (!members.TryGetValue(key, out var member))
+            if (!members.TryGetValue(key, out var member) && (member = Formerly(type, key, keySrc, path)) == null)
             {
                 var close = Close(key, members.Keys);
                 var list = members.Count <= 16 ? $" (its fields: {string.Join(", ", members.Keys)})" : "";
                 Err(keySrc, path, $"{typeName} has no field '{key}'" + (close.Length > 0 ? $" (did you mean {close}?)" : list));
+                continue;
+            }
+            if (!written.Add(member.Name))
+            {
+                Err(keySrc, path, $"{typeName} field {member.Name} is written twice (once as '{member.FormerName}')");
                 continue;
             }
             SetMember(placed, member, value, path);

@@ -47,6 +47,9 @@ public sealed class SceneTemplate
         return true;
     }
 
+    /// <summary>What the data should change but still loads as it is (a field in its old spelling), file and line each.</summary>
+    public IReadOnlyList<SceneError> Warnings { get; init; } = [];
+
     /// <summary>The file it was compiled from, as errors name it (scenes/game.yaml).</summary>
     public string File { get; }
     /// <summary>Objects in tree order, each parent before its children.</summary>
@@ -111,7 +114,8 @@ public sealed class SceneTemplate
                 }
                 catch (SceneDataException e)
                 {
-                    var at = Components[i].At;
+                    int about = e.About == null ? -1 : Array.IndexOf(components, e.About);
+                    var at = Components[about >= 0 ? about : i].At;
                     errors.Add(at.File, at.Line, at.Path, $"{components[i].GetType().Name}: {e.Message}{at.Suffix}");
                 }
             }

@@ -102,6 +102,8 @@ public sealed class YamlSceneSource : ISceneSource
         if (known != null && known.Matches(text, ctx)) return known;
         // Compiled outside the lock: the start's checks of other scenes compile at the same time.
         var template = SceneLoader.Compile(file, text, ctx);
+        // Once per compile, so an old spelling is told when the file is read, not at every reload.
+        foreach (var w in template.Warnings) Console.Error.WriteLine("warning: " + w);
         lock (_lock) _templates[index] = template;
         return template;
     }

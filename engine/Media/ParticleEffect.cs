@@ -16,44 +16,45 @@ public struct Particle
 
 /// <summary>
 /// A burst or a stream of particles (sparks, dust, blood, smoke) simulated in Step and read by the
-/// renderer through <see cref="Particles"/>. <see cref="count"/> particles are born from the object's
-/// position over <see cref="emitTime"/> seconds (0: all at once), each thrown at up to
-/// <see cref="speed"/> in a cone of <see cref="spread"/> degrees around the object's up axis, pulled
-/// down by <see cref="gravity"/> and fading out; the effect ends after <see cref="duration"/> seconds
-/// (or starts over, with <see cref="loop"/>). The same <see cref="seed"/> gives the same particles each
+/// renderer through <see cref="Particles"/>. <see cref="Count"/> particles are born from the object's
+/// position over <see cref="EmitTime"/> seconds (0: all at once), each thrown at up to
+/// <see cref="Speed"/> in a cone of <see cref="Spread"/> degrees around the object's up axis, pulled
+/// down by <see cref="Gravity"/> and fading out; the effect ends after <see cref="Duration"/> seconds
+/// (or starts over, with <see cref="Loop"/>). The same <see cref="Seed"/> gives the same particles each
 /// time; seed 0 takes one number from the run's generator at each Play. Scaled game time.
-/// With <see cref="flashTime"/>, a <see cref="Light"/> on the same object is the effect's glow: dark
+/// With <see cref="FlashTime"/>, a <see cref="Light"/> on the same object is the effect's glow: dark
 /// until a play, then lit at its own intensity and fading to nothing over that many seconds (a muzzle
-/// flash that lights the room for a moment), and <see cref="flashShape"/> is the fire itself: shown for
+/// flash that lights the room for a moment), and <see cref="FlashShape"/> is the fire itself: shown for
 /// the first part of the flash, shrinking as it fades and turned about the effect's axis anew at each play,
 /// so no two bursts look alike.
 /// </summary>
+[FormerNames("playOnAwake", "loop", "duration", "count", "color", "speed", "size", "gravity", "spread", "radius", "emitTime", "lifetime", "fadeOut", "seed", "flashTime", "flashShape", "shapeShare")]
 public sealed class ParticleEffect : Component, IEngineStepper
 {
-    public bool playOnAwake;
-    public bool loop;
-    [Range(0, 86400)] public float duration = 1f;
-    [Range(0, 100000)] public int count = 32;
-    public Vector4 color = new(1, 1, 1, 1);
-    [Range(0, 1000)] public float speed = 2f;
-    [Range(0, 1000)] public float size = 0.05f;
+    public bool PlayOnAwake;
+    public bool Loop;
+    [Range(0, 86400)] public float Duration = 1f;
+    [Range(0, 100000)] public int Count = 32;
+    public Vector4 Color = new(1, 1, 1, 1);
+    [Range(0, 1000)] public float Speed = 2f;
+    [Range(0, 1000)] public float Size = 0.05f;
     /// <summary>Downward pull in m/s² (negative: the particles rise, as smoke does).</summary>
-    [Range(-1000, 1000)] public float gravity = 9.81f;
+    [Range(-1000, 1000)] public float Gravity = 9.81f;
     /// <summary>Half-angle of the cone of directions, degrees: 0 straight up the object's axis, 180 every way.</summary>
-    [Range(0, 360)] public float spread = 30f;
+    [Range(0, 360)] public float Spread = 30f;
     /// <summary>Radius of the ball the particles are born in.</summary>
-    [Range(0, 10000)] public float radius;
-    [Range(0, 86400)] public float emitTime;
+    [Range(0, 10000)] public float Radius;
+    [Range(0, 86400)] public float EmitTime;
     /// <summary>Seconds a particle lives (each a little less or more); 0: until the end of the effect.</summary>
-    [Range(0, 86400)] public float lifetime;
-    public bool fadeOut = true;
-    public int seed;
+    [Range(0, 86400)] public float Lifetime;
+    public bool FadeOut = true;
+    public int Seed;
     /// <summary>Seconds the light on this object shines with each play, fading out; 0 leaves the light alone.</summary>
-    [Range(0, 86400)] public float flashTime;
+    [Range(0, 86400)] public float FlashTime;
     /// <summary>Shown while the flash is young (the flame's shape at the muzzle); hidden otherwise.</summary>
-    [Optional] public GameObject? flashShape;
+    [Optional] public GameObject? FlashShape;
     /// <summary>The share of the flash time the shape lasts.</summary>
-    [Range(0, 1)] public float shapeShare = 0.5f;
+    [Range(0, 1)] public float ShapeShare = 0.5f;
 
     const int MaxCount = 100_000;
     const double Epsilon = 1e-6;
@@ -77,36 +78,36 @@ public sealed class ParticleEffect : Component, IEngineStepper
     public override void OnLoaded()
     {
         Check();
-        if (flashTime > 0 && GetComponent<Light>() is { } light)
+        if (FlashTime > 0 && GetComponent<Light>() is { } light)
         {
             _flash = light;
-            _flashIntensity = light.intensity;
+            _flashIntensity = light.Intensity;
             light.Enabled = false;
         }
-        if (flashShape != null)
+        if (FlashShape != null)
         {
-            _shapeTurn = flashShape.Transform.LocalRotation;
-            _shapeScale = flashShape.Transform.LocalScale;
-            flashShape.SetActive(false);
+            _shapeTurn = FlashShape.Transform.LocalRotation;
+            _shapeScale = FlashShape.Transform.LocalScale;
+            FlashShape.SetActive(false);
         }
     }
 
     void Check()
     {
-        if (!(duration > 0) || !float.IsFinite(duration)) throw new SceneDataException($"duration {duration} must be above 0 seconds");
-        if (count < 0 || count > MaxCount) throw new SceneDataException($"count {count} must be 0..{MaxCount}");
-        if (!(emitTime >= 0) || emitTime > duration) throw new SceneDataException($"emitTime {emitTime} must be 0..duration ({duration})");
-        if (!(lifetime >= 0) || !float.IsFinite(lifetime)) throw new SceneDataException($"lifetime {lifetime} must be a number of seconds not below 0");
-        if (!(spread >= 0 && spread <= 180)) throw new SceneDataException($"spread {spread} must be 0..180 degrees");
-        NotNegative(speed, nameof(speed));
-        NotNegative(size, nameof(size));
-        NotNegative(radius, nameof(radius));
-        if (!float.IsFinite(gravity)) throw new SceneDataException($"gravity {gravity} is not a number");
-        if (!float.IsFinite(color.X + color.Y + color.Z + color.W)) throw new SceneDataException($"color {color} is not a colour");
-        if (!(flashTime >= 0) || flashTime > duration) throw new SceneDataException($"flashTime {flashTime} must be 0..duration ({duration})");
-        if (flashShape != null && !(flashTime > 0)) throw new SceneDataException("a flashShape needs a flashTime above 0 seconds to be shown for");
-        if (!(shapeShare >= 0 && shapeShare <= 1)) throw new SceneDataException($"shapeShare {shapeShare} must be 0..1");
-        if (_particles.Length != count) _particles = new Particle[count];
+        if (!(Duration > 0) || !float.IsFinite(Duration)) throw new SceneDataException($"Duration {Duration} must be above 0 seconds");
+        if (Count < 0 || Count > MaxCount) throw new SceneDataException($"Count {Count} must be 0..{MaxCount}");
+        if (!(EmitTime >= 0) || EmitTime > Duration) throw new SceneDataException($"EmitTime {EmitTime} must be 0..Duration ({Duration})");
+        if (!(Lifetime >= 0) || !float.IsFinite(Lifetime)) throw new SceneDataException($"Lifetime {Lifetime} must be a number of seconds not below 0");
+        if (!(Spread >= 0 && Spread <= 180)) throw new SceneDataException($"Spread {Spread} must be 0..180 degrees");
+        NotNegative(Speed, nameof(Speed));
+        NotNegative(Size, nameof(Size));
+        NotNegative(Radius, nameof(Radius));
+        if (!float.IsFinite(Gravity)) throw new SceneDataException($"Gravity {Gravity} is not a number");
+        if (!float.IsFinite(Color.X + Color.Y + Color.Z + Color.W)) throw new SceneDataException($"Color {Color} is not a colour");
+        if (!(FlashTime >= 0) || FlashTime > Duration) throw new SceneDataException($"FlashTime {FlashTime} must be 0..Duration ({Duration})");
+        if (FlashShape != null && !(FlashTime > 0)) throw new SceneDataException("a FlashShape needs a FlashTime above 0 seconds to be shown for");
+        if (!(ShapeShare >= 0 && ShapeShare <= 1)) throw new SceneDataException($"ShapeShare {ShapeShare} must be 0..1");
+        if (_particles.Length != Count) _particles = new Particle[Count];
     }
 
     static void NotNegative(float v, string name)
@@ -116,21 +117,21 @@ public sealed class ParticleEffect : Component, IEngineStepper
 
     public override void Start()
     {
-        if (playOnAwake) Play();
+        if (PlayOnAwake) Play();
     }
 
     /// <summary>Starts the effect from its beginning; particles of an earlier play vanish.</summary>
     public void Play()
     {
         Check();
-        _rng.Reseed(seed != 0 ? (ulong)(uint)seed : Runtime.Rng.NextUInt());
+        _rng.Reseed(Seed != 0 ? (ulong)(uint)Seed : Runtime.Rng.NextUInt());
         Array.Clear(_particles);
         AliveCount = 0;
         _time = 0;
         _emitted = 0;
         IsPlaying = true;
         Emit();
-        if (flashShape != null) _shapeRoll = _rng.Range(0f, MathF.Tau);
+        if (FlashShape != null) _shapeRoll = _rng.Range(0f, MathF.Tau);
         Glow();
     }
 
@@ -149,17 +150,17 @@ public sealed class ParticleEffect : Component, IEngineStepper
     /// </summary>
     void Glow()
     {
-        float left = IsPlaying && flashTime > 0 ? 1f - (float)(_time / flashTime) : 0f;
+        float left = IsPlaying && FlashTime > 0 ? 1f - (float)(_time / FlashTime) : 0f;
         if (_flash != null)
         {
             _flash.Enabled = left > 0;
-            _flash.intensity = _flashIntensity * MathF.Max(left, 0f);
+            _flash.Intensity = _flashIntensity * MathF.Max(left, 0f);
         }
-        if (flashShape == null) return;
-        bool show = left > 1f - shapeShare;
-        if (flashShape.ActiveSelf != show) flashShape.SetActive(show);
+        if (FlashShape == null) return;
+        bool show = left > 1f - ShapeShare;
+        if (FlashShape.ActiveSelf != show) FlashShape.SetActive(show);
         if (!show) return;
-        var t = flashShape.Transform;
+        var t = FlashShape.Transform;
         // Up the effect's axis, the direction the burst flies.
         t.LocalRotation = _shapeTurn * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _shapeRoll);
         t.LocalScale = _shapeScale * (0.55f + 0.45f * left);
@@ -172,7 +173,7 @@ public sealed class ParticleEffect : Component, IEngineStepper
         if (dt <= 0) return;
         _time += dt;
         int alive = 0;
-        var pull = new Vector3(0, -gravity * dt, 0);
+        var pull = new Vector3(0, -Gravity * dt, 0);
         for (int i = 0; i < _particles.Length; i++)
         {
             ref var p = ref _particles[i];
@@ -185,19 +186,19 @@ public sealed class ParticleEffect : Component, IEngineStepper
             }
             p.Velocity += pull;
             p.Position += p.Velocity * dt;
-            if (fadeOut) p.Color.W = color.W * (1 - p.Age / p.Life);
+            if (FadeOut) p.Color.W = Color.W * (1 - p.Age / p.Life);
             alive++;
         }
         AliveCount = alive;
         Glow();
-        if (_time >= duration - Epsilon)
+        if (_time >= Duration - Epsilon)
         {
-            if (!loop)
+            if (!Loop)
             {
                 Stop();
                 return;
             }
-            _time -= duration;
+            _time -= Duration;
             _emitted = 0;
         }
         Emit();
@@ -208,10 +209,10 @@ public sealed class ParticleEffect : Component, IEngineStepper
     {
         var origin = Transform.Position;
         var turn = Transform.Rotation;
-        float cosSpread = MathF.Cos(spread * MathUtil.Deg2Rad);
+        float cosSpread = MathF.Cos(Spread * MathUtil.Deg2Rad);
         while (_emitted < _particles.Length)
         {
-            double birth = emitTime * (double)_emitted / _particles.Length;
+            double birth = EmitTime * (double)_emitted / _particles.Length;
             if (birth > _time + Epsilon) break;
             ref var p = ref _particles[_emitted++];
             // A direction in the cone, even over its solid angle.
@@ -219,15 +220,15 @@ public sealed class ParticleEffect : Component, IEngineStepper
             float sinT = MathF.Sqrt(MathF.Max(0, 1 - cosT * cosT));
             float phi = _rng.Range(0f, MathF.Tau);
             var dir = Vector3.Transform(new Vector3(sinT * MathF.Cos(phi), cosT, sinT * MathF.Sin(phi)), turn);
-            var offset = radius > 0 ? InBall() * radius : Vector3.Zero;
-            float end = (float)(duration - birth);
-            float life = lifetime > 0 ? MathF.Min(lifetime * _rng.Range(0.75f, 1f), end) : end;
+            var offset = Radius > 0 ? InBall() * Radius : Vector3.Zero;
+            float end = (float)(Duration - birth);
+            float life = Lifetime > 0 ? MathF.Min(Lifetime * _rng.Range(0.75f, 1f), end) : end;
             p = new Particle
             {
                 Position = origin + offset,
-                Velocity = dir * speed * _rng.Range(0.5f, 1f),
-                Color = color,
-                Size = size * _rng.Range(0.8f, 1.2f),
+                Velocity = dir * Speed * _rng.Range(0.5f, 1f),
+                Color = Color,
+                Size = Size * _rng.Range(0.8f, 1.2f),
                 Age = (float)(_time - birth),
                 Life = life,
                 Alive = life > 0,

@@ -3,45 +3,47 @@ using System.Numerics;
 namespace Hexhouse.Engine;
 
 /// <summary>One shot of a video: a camera to look through, words to show, for a while.</summary>
+[FormerNames("duration", "camera", "caption", "title", "label", "fade")]
 [SceneRecord]
 public sealed class VideoShot
 {
-    [Range(0, 86400)] public float duration = 1f;
+    [Range(0, 86400)] public float Duration = 1f;
     /// <summary>Switched on for the shot (its object activated, the other cameras of the video's shots deactivated); none keeps the view as it is.</summary>
-    [Optional] public Camera? camera;
-    public string caption = "";
-    public string title = "";
-    /// <summary>Where the caption goes; the player's <see cref="VideoPlayer.captionLabel"/> when not given.</summary>
-    [Optional] public Label? label;
+    [Optional] public Camera? Camera;
+    public string Caption = "";
+    public string Title = "";
+    /// <summary>Where the caption goes; the player's <see cref="VideoPlayer.CaptionLabel"/> when not given.</summary>
+    [Optional] public Label? Label;
     /// <summary>Seconds the words (and the fader) take to come in at the shot's start and go out at its end.</summary>
-    [Range(0, 86400)] public float fade;
+    [Range(0, 86400)] public float Fade;
 }
 
 /// <summary>
 /// Plays a video described in scene data: a sequence of shots, each switching to its camera and writing
 /// its caption and title into labels, with fades; and (at the same time) a roll of lines scrolled up
-/// through a label over <see cref="duration"/> seconds. It drives only what the scene provides. The view
+/// through a label over <see cref="Duration"/> seconds. It drives only what the scene provides. The view
 /// is drawn by the active camera of highest depth, so shot cameras need a depth above the scene's own.
 /// When the video ends or is stopped, every camera, label and fader it touched is put back as it was
-/// when it started. Time is scaled game time unless <see cref="unscaledTime"/> is set.
+/// when it started. Time is scaled game time unless <see cref="UnscaledTime"/> is set.
 /// </summary>
+[FormerNames("playOnAwake", "shots", "roll", "duration", "label", "captionLabel", "titleLabel", "fader", "unscaledTime", "onEnd")]
 public sealed class VideoPlayer : Component, IEngineStepper
 {
-    public bool playOnAwake;
-    public List<VideoShot> shots = new();
+    public bool PlayOnAwake;
+    public List<VideoShot> Shots = new();
     /// <summary>Lines scrolled from below the screen to above it.</summary>
-    public string[] roll = [];
+    public string[] Roll = [];
     /// <summary>Seconds the roll takes; the video lasts as long as the longer of the roll and the shots.</summary>
-    [Range(0, 86400)] public float duration;
+    [Range(0, 86400)] public float Duration;
     /// <summary>The label the roll scrolls through; its rect should span the screen's height (its container's, if it has one).</summary>
-    [Optional] public Label? label;
-    [Optional] public Label? captionLabel;
-    [Optional] public Label? titleLabel;
+    [Optional] public Label? Label;
+    [Optional] public Label? CaptionLabel;
+    [Optional] public Label? TitleLabel;
     /// <summary>A screen-covering widget that is opaque as each shot fades in and out, and clear between.</summary>
-    [Optional] public Widget? fader;
-    public bool unscaledTime;
+    [Optional] public Widget? Fader;
+    public bool UnscaledTime;
     /// <summary>Called when the video plays to its end (not on <see cref="Stop"/>).</summary>
-    public UiHandler onEnd = new();
+    public UiHandler OnEnd = new();
 
     const double Epsilon = 1e-6;
 
@@ -66,37 +68,37 @@ public sealed class VideoPlayer : Component, IEngineStepper
     void Prepare()
     {
         float total = 0;
-        for (int i = 0; i < shots.Count; i++)
+        for (int i = 0; i < Shots.Count; i++)
         {
-            var s = shots[i] ?? throw new SceneDataException($"shot {i} is empty");
-            if (!(s.duration > 0) || !float.IsFinite(s.duration)) throw new SceneDataException($"shot {i}: duration {s.duration} must be above 0 seconds");
-            if (!(s.fade >= 0) || !float.IsFinite(s.fade)) throw new SceneDataException($"shot {i}: fade {s.fade} must be a number of seconds not below 0");
-            s.caption ??= "";
-            s.title ??= "";
-            if (s.caption.Length > 0 && (s.label ?? captionLabel) == null)
+            var s = Shots[i] ?? throw new SceneDataException($"shot {i} is empty");
+            if (!(s.Duration > 0) || !float.IsFinite(s.Duration)) throw new SceneDataException($"shot {i}: duration {s.Duration} must be above 0 seconds");
+            if (!(s.Fade >= 0) || !float.IsFinite(s.Fade)) throw new SceneDataException($"shot {i}: fade {s.Fade} must be a number of seconds not below 0");
+            s.Caption ??= "";
+            s.Title ??= "";
+            if (s.Caption.Length > 0 && (s.Label ?? CaptionLabel) == null)
                 throw new SceneDataException($"shot {i} has a caption but no label to write it into (give the shot a label, or the player a captionLabel)");
-            if (s.title.Length > 0 && titleLabel == null)
+            if (s.Title.Length > 0 && TitleLabel == null)
                 throw new SceneDataException($"shot {i} has a title but the player has no titleLabel");
-            total += s.duration;
+            total += s.Duration;
         }
-        roll ??= [];
-        if (roll.Length > 0)
+        Roll ??= [];
+        if (Roll.Length > 0)
         {
-            if (label == null) throw new SceneDataException("a roll needs a label to scroll through");
-            if (!(duration > 0) || !float.IsFinite(duration)) throw new SceneDataException($"the roll's duration {duration} must be above 0 seconds");
+            if (Label == null) throw new SceneDataException("a roll needs a label to scroll through");
+            if (!(Duration > 0) || !float.IsFinite(Duration)) throw new SceneDataException($"the roll's duration {Duration} must be above 0 seconds");
         }
-        else if (!(duration >= 0) || !float.IsFinite(duration)) throw new SceneDataException($"duration {duration} must be a number of seconds not below 0");
-        if (shots.Count == 0 && roll.Length == 0) throw new SceneDataException("the video has no shots and no roll");
-        _length = MathF.Max(total, roll.Length > 0 ? duration : 0);
-        _rollText = string.Join("\n", roll);
+        else if (!(Duration >= 0) || !float.IsFinite(Duration)) throw new SceneDataException($"Duration {Duration} must be a number of seconds not below 0");
+        if (Shots.Count == 0 && Roll.Length == 0) throw new SceneDataException("the video has no shots and no roll");
+        _length = MathF.Max(total, Roll.Length > 0 ? Duration : 0);
+        _rollText = string.Join("\n", Roll);
         _cameras.Clear();
-        foreach (var s in shots)
-            if (s.camera != null && !_cameras.Contains(s.camera)) _cameras.Add(s.camera);
+        foreach (var s in Shots)
+            if (s.Camera != null && !_cameras.Contains(s.Camera)) _cameras.Add(s.Camera);
     }
 
     public override void Start()
     {
-        if (playOnAwake) Play();
+        if (PlayOnAwake) Play();
     }
 
     /// <summary>Starts the video from its beginning (again, if it is playing).</summary>
@@ -126,12 +128,12 @@ public sealed class VideoPlayer : Component, IEngineStepper
     public void Step(Runtime rt)
     {
         if (!IsPlaying || !IsActiveAndEnabled) return;
-        _time += unscaledTime ? rt.Time.UnscaledDeltaTime : rt.Time.DeltaTime;
+        _time += UnscaledTime ? rt.Time.UnscaledDeltaTime : rt.Time.DeltaTime;
         Time = (float)_time;
         if (_time >= _length - Epsilon)
         {
             Stop();
-            onEnd.Invoke();
+            OnEnd.Invoke();
             return;
         }
         Show();
@@ -147,13 +149,13 @@ public sealed class VideoPlayer : Component, IEngineStepper
             if (l == null) return;
             foreach (var s in _labelState)
                 if (s.Label == l) return;
-            _labelState.Add((l, l.Text, l.color, l.rect));
+            _labelState.Add((l, l.Text, l.Color, l.Rect));
         }
-        Keep(label);
-        Keep(captionLabel);
-        Keep(titleLabel);
-        foreach (var s in shots) Keep(s.label);
-        if (fader != null) _faderColor = fader.color;
+        Keep(Label);
+        Keep(CaptionLabel);
+        Keep(TitleLabel);
+        foreach (var s in Shots) Keep(s.Label);
+        if (Fader != null) _faderColor = Fader.Color;
     }
 
     void Restore()
@@ -166,17 +168,17 @@ public sealed class VideoPlayer : Component, IEngineStepper
         foreach (var (l, text, color, rect) in _labelState)
         {
             l.Text = text;
-            l.color = color;
-            l.rect = rect;
+            l.Color = color;
+            l.Rect = rect;
         }
-        if (fader != null) fader.color = _faderColor;
+        if (Fader != null) Fader.Color = _faderColor;
     }
 
     Vector4 BaseColor(Label l)
     {
         foreach (var s in _labelState)
             if (s.Label == l) return s.Color;
-        return l.color;
+        return l.Color;
     }
 
     /// <summary>Puts the video's state at the current time onto the scene.</summary>
@@ -185,68 +187,68 @@ public sealed class VideoPlayer : Component, IEngineStepper
         double t = _time;
         int index = -1;
         double start = 0;
-        for (int i = 0; i < shots.Count; i++)
+        for (int i = 0; i < Shots.Count; i++)
         {
-            if (t + Epsilon < start + shots[i].duration)
+            if (t + Epsilon < start + Shots[i].Duration)
             {
                 index = i;
                 break;
             }
-            start += shots[i].duration;
+            start += Shots[i].Duration;
         }
         if (index != Shot)
         {
-            if (Shot >= 0) Words(shots[Shot], "", "");
+            if (Shot >= 0) Words(Shots[Shot], "", "");
             Shot = index;
-            if (index >= 0) Cut(shots[index]);
+            if (index >= 0) Cut(Shots[index]);
         }
         if (index >= 0)
         {
-            var shot = shots[index];
+            var shot = Shots[index];
             float visible = 1;
-            if (shot.fade > 0)
+            if (shot.Fade > 0)
             {
-                double into = t - start, left = start + shot.duration - t;
-                visible = (float)Math.Clamp(Math.Min(into, left) / shot.fade, 0, 1);
+                double into = t - start, left = start + shot.Duration - t;
+                visible = (float)Math.Clamp(Math.Min(into, left) / shot.Fade, 0, 1);
             }
-            Tint(shot.label ?? captionLabel, visible);
-            Tint(titleLabel, visible);
-            if (fader != null) fader.color = _faderColor with { W = _faderColor.W * (1 - visible) };
+            Tint(shot.Label ?? CaptionLabel, visible);
+            Tint(TitleLabel, visible);
+            if (Fader != null) Fader.Color = _faderColor with { W = _faderColor.W * (1 - visible) };
         }
-        if (roll.Length > 0) Scroll(t);
+        if (Roll.Length > 0) Scroll(t);
     }
 
     void Cut(VideoShot shot)
     {
-        if (shot.camera is { } cam)
+        if (shot.Camera is { } cam)
         {
             foreach (var c in _cameras)
                 if (c != cam && c.GameObject != cam.GameObject) c.GameObject.SetActive(false);
             cam.GameObject.SetActive(true);
         }
-        Words(shot, shot.caption, shot.title);
+        Words(shot, shot.Caption, shot.Title);
     }
 
     void Words(VideoShot shot, string caption, string title)
     {
-        if ((shot.label ?? captionLabel) is { } c) c.Text = caption;
-        if (titleLabel != null) titleLabel.Text = title;
+        if ((shot.Label ?? CaptionLabel) is { } c) c.Text = caption;
+        if (TitleLabel != null) TitleLabel.Text = title;
     }
 
     void Tint(Label? l, float visible)
     {
         if (l == null) return;
         var c = BaseColor(l);
-        l.color = c with { W = c.W * visible };
+        l.Color = c with { W = c.W * visible };
     }
 
     /// <summary>The roll's label holds every line and moves up from just below its container to just above it.</summary>
     void Scroll(double t)
     {
-        var l = label!;
-        float tall = l.fontSize * (1 + TextFit.LineHeight * (roll.Length - 1)) * 1.02f;
-        float u = (float)Math.Clamp(t / duration, 0, 1);
+        var l = Label!;
+        float tall = l.FontSize * (1 + TextFit.LineHeight * (Roll.Length - 1)) * 1.02f;
+        float u = (float)Math.Clamp(t / Duration, 0, 1);
         l.Text = _rollText;
-        l.rect = l.rect with { Y = 1 - u * (1 + tall), W = tall };
+        l.Rect = l.Rect with { Y = 1 - u * (1 + tall), W = tall };
     }
 }

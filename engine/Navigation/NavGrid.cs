@@ -150,12 +150,12 @@ public sealed partial class NavGrid
             A1 = Vector3.Transform(Vector3.UnitY, q);
             A2 = Vector3.Transform(Vector3.UnitZ, q);
             // A floor's top face is level (within 5 degrees) and wide both ways.
-            const float level = 0.9962f;
+            const float Level = 0.9962f;
             float w = s.MinFloorWidth;
-            Upright = MathF.Abs(A0.Y) >= level || MathF.Abs(A1.Y) >= level || MathF.Abs(A2.Y) >= level;
-            IsFloor = MathF.Abs(A0.Y) >= level ? 2 * e.Y >= w && 2 * e.Z >= w
-                    : MathF.Abs(A1.Y) >= level ? 2 * e.X >= w && 2 * e.Z >= w
-                    : MathF.Abs(A2.Y) >= level && 2 * e.X >= w && 2 * e.Y >= w;
+            Upright = MathF.Abs(A0.Y) >= Level || MathF.Abs(A1.Y) >= Level || MathF.Abs(A2.Y) >= Level;
+            IsFloor = MathF.Abs(A0.Y) >= Level ? 2 * e.Y >= w && 2 * e.Z >= w
+                    : MathF.Abs(A1.Y) >= Level ? 2 * e.X >= w && 2 * e.Z >= w
+                    : MathF.Abs(A2.Y) >= Level && 2 * e.X >= w && 2 * e.Y >= w;
             // Cells are tested at their centres. Two boxes that meet on a centre line must not leave it
             // in neither, and a box thinner than a cell (a partition, a door leaf) must not fall between
             // two centres, so sideways every box is a millimetre wider and at least one cell thick.
@@ -183,9 +183,9 @@ public sealed partial class NavGrid
         /// <summary>The floor plan of an upright box.</summary>
         public Foot Plan()
         {
-            const float level = 0.9962f;
-            var (u, eu, v, ev, w, ew) = MathF.Abs(A0.Y) >= level ? (A1, E.Y, A2, E.Z, A0, E.X)
-                                      : MathF.Abs(A1.Y) >= level ? (A0, E.X, A2, E.Z, A1, E.Y)
+            const float Level = 0.9962f;
+            var (u, eu, v, ev, w, ew) = MathF.Abs(A0.Y) >= Level ? (A1, E.Y, A2, E.Z, A0, E.X)
+                                      : MathF.Abs(A1.Y) >= Level ? (A0, E.X, A2, E.Z, A1, E.Y)
                                       : (A0, E.X, A1, E.Y, A2, E.Z);
             return new Foot(new Vector2(C.X, C.Z), Vector2.Normalize(new Vector2(u.X, u.Z)), eu, Vector2.Normalize(new Vector2(v.X, v.Z)), ev,
                 C.Y - MathF.Abs(u.Y) * eu - MathF.Abs(v.Y) * ev - MathF.Abs(w.Y) * ew, C.Y + MathF.Abs(u.Y) * eu + MathF.Abs(v.Y) * ev + MathF.Abs(w.Y) * ew);

@@ -5,30 +5,31 @@ namespace Hexhouse.Engine;
 public enum LightKind { Point, Directional, Spot }
 
 /// <summary>
-/// A light of the scene. Point and spot lights reach <see cref="range"/> metres; of those, the ones nearest
+/// A light of the scene. Point and spot lights reach <see cref="Range"/> metres; of those, the ones nearest
 /// the camera are drawn (how many depends on the quality level). A directional light stands for the moon.
 /// A spot light shines along the object's forward axis.
 /// </summary>
+[FormerNames("kind", "color", "intensity", "range", "flicker", "angle")]
 public sealed class Light : Component
 {
-    public LightKind kind = LightKind.Point;
+    public LightKind Kind = LightKind.Point;
     /// <summary>Colour, rgb in 0..1 (alpha unused).</summary>
-    public Vector4 color = new(1f, 0.85f, 0.65f, 1f);
-    public float intensity = 1f;
+    public Vector4 Color = new(1f, 0.85f, 0.65f, 1f);
+    public float Intensity = 1f;
     /// <summary>Metres beyond which the light adds nothing.</summary>
-    [Range(0, 10000)] public float range = 6f;
+    [Range(0, 10000)] public float Range = 6f;
     /// <summary>0..1: how much the light wavers and drops out, like a failing bulb.</summary>
-    public float flicker;
+    public float Flicker;
     /// <summary>Full cone angle of a spot light in degrees.</summary>
-    [Range(0, 180)] public float angle = 50f;
+    [Range(0, 180)] public float Angle = 50f;
 
     public override void OnLoaded()
     {
-        if (!float.IsFinite(intensity) || intensity < 0) throw new SceneDataException($"intensity must not be negative, not {intensity}");
-        if (kind != LightKind.Directional && (!(range > 0) || !float.IsFinite(range)))
-            throw new SceneDataException($"range must be a positive number of metres, not {range}");
-        if (!float.IsFinite(flicker) || flicker < 0 || flicker > 1) throw new SceneDataException($"flicker must lie in 0..1, not {flicker}");
-        if (kind == LightKind.Spot && (!(angle > 0) || angle >= 180)) throw new SceneDataException($"a spot angle must lie between 0 and 180 degrees, not {angle}");
+        if (!float.IsFinite(Intensity) || Intensity < 0) throw new SceneDataException($"intensity must not be negative, not {Intensity}");
+        if (Kind != LightKind.Directional && (!(Range > 0) || !float.IsFinite(Range)))
+            throw new SceneDataException($"range must be a positive number of metres, not {Range}");
+        if (!float.IsFinite(Flicker) || Flicker < 0 || Flicker > 1) throw new SceneDataException($"flicker must lie in 0..1, not {Flicker}");
+        if (Kind == LightKind.Spot && (!(Angle > 0) || Angle >= 180)) throw new SceneDataException($"a spot angle must lie between 0 and 180 degrees, not {Angle}");
     }
 
     /// <summary>
@@ -55,9 +56,9 @@ public sealed class Light : Component
     /// <summary>This light's flicker factor at that time, seeded by its object's path (read once).</summary>
     public float FlickerAt(double time)
     {
-        if (flicker <= 0) return 1f;
+        if (Flicker <= 0) return 1f;
         _seed ??= StableHash(GameObject.Path);
-        return FlickerFactor(flicker, time, _seed.Value);
+        return FlickerFactor(Flicker, time, _seed.Value);
     }
 
     static float ValueNoise(double x, int seed)

@@ -142,7 +142,7 @@ public static partial class MaterialLibrary
         var green = new Vector3(0.2f, 0.5f, 0.16f);
         var brown = new Vector3(0.45f, 0.25f, 0.1f);
         var pink = new Vector3(0.85f, 0.42f, 0.52f);
-        const float w = 0.012f;
+        const float W = 0.012f;
         float hw = aspect / 2;
 
         // A wobbly hand: every stroke is bent a little by noise along the canvas.
@@ -197,7 +197,7 @@ public static partial class MaterialLibrary
             c *= 0.85f + 0.15f * Smooth(0f, 0.08f, MathF.Min(MathF.Min(u, 1 - u) * aspect, MathF.Min(v, 1 - v)));
             // Wax catches on the paper's tooth, so a stroke is broken, not solid.
             float wax = Smooth(0.3f, 0.55f, Noise(u * 180, v * 180, 180, 180, s + 7));
-            void Stroke(ref Vector3 col, float d, Vector3 crayon, float width = w)
+            void Stroke(ref Vector3 col, float d, Vector3 crayon, float width = W)
             {
                 float a = Smooth(width, width * 0.4f, d) * (0.55f + 0.45f * wax);
                 col = Mix(col, crayon, a);

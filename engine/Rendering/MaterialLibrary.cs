@@ -117,9 +117,9 @@ public static partial class MaterialLibrary
     /// </summary>
     public static (int Size, byte[] Rgba) GenerateGrime()
     {
-        const int size = 256;
-        var px = new byte[size * size * 4];
-        var t = new Tex(size, px, 4242);
+        const int Size = 256;
+        var px = new byte[Size * Size * 4];
+        var t = new Tex(Size, px, 4242);
         t.Each((u, v) =>
         {
             float n = Fbm(u, v, 4, 4, 5, 4242);
@@ -127,24 +127,24 @@ public static partial class MaterialLibrary
             float streak = Smooth(0.6f, 0.85f, Fbm(u, v, 8, 1, 3, 4343)) * 0.35f;
             return Vector3.One * (1f - 0.8f * MathF.Max(blotch, streak));
         });
-        return (size, px);
+        return (Size, px);
     }
 
     /// <summary>A white glow fading out from the centre, for the sprites around lamps: alpha falls off softly to 0 at the rim.</summary>
     public static (int Size, byte[] Rgba) GenerateHalo()
     {
-        const int size = 64;
-        var px = new byte[size * size * 4];
-        var t = new Tex(size, px, 0);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
+        const int Size = 64;
+        var px = new byte[Size * Size * 4];
+        var t = new Tex(Size, px, 0);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
             {
-                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float dx = (x + 0.5f) / Size * 2 - 1, dy = (y + 0.5f) / Size * 2 - 1;
                 float r = MathF.Sqrt(dx * dx + dy * dy);
                 float a = MathF.Pow(MathF.Max(0f, 1f - r), 2.4f);
                 t.Set(x, y, Vector3.One, a);
             }
-        return (size, px);
+        return (Size, px);
     }
 
     /// <summary>
@@ -153,13 +153,13 @@ public static partial class MaterialLibrary
     /// </summary>
     public static (int Size, byte[] Rgba) GenerateMoon(float radius)
     {
-        const int size = 128;
-        var px = new byte[size * size * 4];
-        var t = new Tex(size, px, 0);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
+        const int Size = 128;
+        var px = new byte[Size * Size * 4];
+        var t = new Tex(Size, px, 0);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
             {
-                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float dx = (x + 0.5f) / Size * 2 - 1, dy = (y + 0.5f) / Size * 2 - 1;
                 float r = MathF.Sqrt(dx * dx + dy * dy);
                 float m = MathF.Cos(MathF.Min(r, 1f) * radius);
                 float disc = Smooth(0.99955f, 0.99968f, m);
@@ -167,7 +167,7 @@ public static partial class MaterialLibrary
                 float glow = MathF.Pow(m, 180f) * 0.25f + MathF.Pow(m, 12f) * 0.05f * rim * rim;
                 t.Set(x, y, Vector3.One, MathF.Min(disc * 0.85f + glow * (r < 1 ? 1f : 0f), 1f));
             }
-        return (size, px);
+        return (Size, px);
     }
 
     /// <summary>A texture being painted: pixels, size and a seed; coordinates u, v in [0, 1).</summary>
@@ -412,7 +412,10 @@ public static partial class MaterialLibrary
         int s = t.Seed;
         t.Each((u, v) =>
         {
-            float blades = Noise(u * 128, v * 16, 128, 16, s) * 0.6f + Noise(u * 64, v * 8, 64, 8, s + 1) * 0.4f;
+            // Tufts, not strokes: blades stretched along one axis of the texture read as smears running away
+            // from the eye wherever the ground is seen at a glancing angle.
+            float blades = Noise(u * 128, v * 96, 128, 96, s) * 0.45f + Noise(u * 64, v * 64, 64, 64, s + 1) * 0.35f
+                + Noise(u * 24, v * 24, 24, 24, s + 5) * 0.2f;
             float patches = Fbm(u, v, 4, 4, 4, s + 2);
             var c = Mix(dark, light, blades);
             c = Mix(c, dry, Smooth(0.6f, 0.75f, patches) * 0.7f); // dry, muddy patches

@@ -213,11 +213,11 @@ internal static class Shapes
             }
             case MeshKind.Sphere:
             {
-                const int rings = 10;
-                var p = new ProfilePoint[rings + 1];
-                for (int i = 0; i <= rings; i++)
+                const int Rings = 10;
+                var p = new ProfilePoint[Rings + 1];
+                for (int i = 0; i <= Rings; i++)
                 {
-                    float a = MathF.PI * i / rings;
+                    float a = MathF.PI * i / Rings;
                     p[i] = new(MathF.Sin(a), MathF.Cos(a) * size.Y / 2, MathF.Sin(a), MathF.Cos(a));
                 }
                 Lathe(ref ctx, offset, size, p, ellipsoid: true);
@@ -229,16 +229,16 @@ internal static class Shapes
                 float radius = MathF.Min(size.X, size.Z) / 2;
                 float cap = MathF.Min(radius, size.Y / 2);
                 float half = size.Y / 2 - cap;
-                const int capRings = 5;
+                const int CapRings = 5;
                 var p = new List<ProfilePoint>();
-                for (int i = 0; i <= capRings; i++)
+                for (int i = 0; i <= CapRings; i++)
                 {
-                    float a = MathF.PI / 2 * i / capRings;
+                    float a = MathF.PI / 2 * i / CapRings;
                     p.Add(new(MathF.Sin(a), half + MathF.Cos(a) * cap, MathF.Sin(a), MathF.Cos(a)));
                 }
-                for (int i = 0; i <= capRings; i++)
+                for (int i = 0; i <= CapRings; i++)
                 {
-                    float a = MathF.PI / 2 + MathF.PI / 2 * i / capRings;
+                    float a = MathF.PI / 2 + MathF.PI / 2 * i / CapRings;
                     p.Add(new(MathF.Sin(a), -half + MathF.Cos(a) * cap, MathF.Sin(a), MathF.Cos(a)));
                 }
                 Lathe(ref ctx, offset, size, [.. p]);

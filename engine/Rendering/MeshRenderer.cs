@@ -26,38 +26,39 @@ public enum MeshKind
 /// neighbours into a few big meshes per material; anything else is drawn on its own every frame.
 /// Layer 7 (the held item) is drawn last, over everything else.
 /// </summary>
+[FormerNames("mesh", "size", "offset", "material", "color", "tiling", "emissive", "visible")]
 public sealed class MeshRenderer : Component
 {
     /// <summary>The layer of the item in the hand: drawn after the scene and never hidden by it.</summary>
     public const int HeldItemLayer = 7;
 
-    public MeshKind mesh = MeshKind.Box;
+    public MeshKind Mesh = MeshKind.Box;
     /// <summary>Full extents in metres, before the object's own scale.</summary>
-    [Range(-10000, 10000)] public Vector3 size = Vector3.One;
+    [Range(-10000, 10000)] public Vector3 Size = Vector3.One;
     /// <summary>Centre of the shape in the object's local space.</summary>
-    [Range(-10000, 10000)] public Vector3 offset;
+    [Range(-10000, 10000)] public Vector3 Offset;
     /// <summary>One of the names of the game's palette (content/materials.yaml).</summary>
-    public string material = "plain";
+    public string Material = "plain";
     /// <summary>Tint, rgba in 0..1; an alpha below 1 draws the shape see-through.</summary>
-    public Vector4 color = Vector4.One;
+    public Vector4 Color = Vector4.One;
     /// <summary>Metres of surface per repeat of the material's texture.</summary>
-    public float tiling = 1f;
+    public float Tiling = 1f;
     /// <summary>0..1: how much the surface glows by itself (lamp bulbs, screens).</summary>
-    public float emissive;
-    public bool visible = true;
+    public float Emissive;
+    public bool Visible = true;
 
     public override void OnLoaded() => Check(Palette.Of(GameObject.Scene));
 
     internal void Check(Palette palette)
     {
-        if (!palette.IsKnown(material))
-            throw new SceneDataException($"material '{material}' is not one of: {string.Join(", ", palette.Names)}");
-        if (!(tiling > 0) || !float.IsFinite(tiling))
-            throw new SceneDataException($"tiling must be a positive number of metres, not {tiling}");
-        if (size.X < 0 || size.Y < 0 || size.Z < 0 || !float.IsFinite(size.X + size.Y + size.Z))
-            throw new SceneDataException($"size must be finite and not negative, not {size}");
-        if (!float.IsFinite(emissive) || emissive < 0 || emissive > 1)
-            throw new SceneDataException($"emissive must lie in 0..1, not {emissive}");
+        if (!palette.IsKnown(Material))
+            throw new SceneDataException($"material '{Material}' is not one of: {string.Join(", ", palette.Names)}");
+        if (!(Tiling > 0) || !float.IsFinite(Tiling))
+            throw new SceneDataException($"tiling must be a positive number of metres, not {Tiling}");
+        if (Size.X < 0 || Size.Y < 0 || Size.Z < 0 || !float.IsFinite(Size.X + Size.Y + Size.Z))
+            throw new SceneDataException($"size must be finite and not negative, not {Size}");
+        if (!float.IsFinite(Emissive) || Emissive < 0 || Emissive > 1)
+            throw new SceneDataException($"emissive must lie in 0..1, not {Emissive}");
     }
 
     /// <summary>The baked batch that draws this renderer, while it is in one.</summary>
@@ -67,5 +68,5 @@ public sealed class MeshRenderer : Component
     internal int MaterialIndexSeen;
 
     /// <summary>Whether the renderer draws it at all this frame.</summary>
-    internal bool ShouldDraw => visible && IsActiveAndEnabled && color.W > 0.001f;
+    internal bool ShouldDraw => Visible && IsActiveAndEnabled && Color.W > 0.001f;
 }

@@ -46,21 +46,21 @@ public sealed partial class Renderer
             var go = r.GameObject;
             var l2w = go.Transform.LocalToWorld;
             bool held = go.Layer == MeshRenderer.HeldItemLayer;
-            var (min, max) = Shapes.Bounds(r.size, r.offset, l2w);
+            var (min, max) = Shapes.Bounds(r.Size, r.Offset, l2w);
             float dist = DistanceToBox(eye, min, max);
             // Not behind the walls: the split test looks at the whole box first, so it is BoxSeen with long boxes halved.
             if (!held && !(BoxVisible(min, max) && _occlusion.IsVisible(min, max, 2))) continue;
-            float glow = r.emissive;
+            float glow = r.Emissive;
             if (go.GetComponent<Light>() is { } lamp)
                 glow *= lamp.IsActiveAndEnabled ? lamp.FlickerAt(now) : 0.05f;
             var scale = go.Transform.LossyScale;
             int mat = MaterialIndex(r);
-            var key = new ShapeKey(r.mesh, r.size, r.offset, Vector3.Abs(scale), r.tiling, l2w.GetDeterminant() < 0, _cell > 0 ? MovingCell : 0f,
+            var key = new ShapeKey(r.Mesh, r.Size, r.Offset, Vector3.Abs(scale), r.Tiling, l2w.GetDeterminant() < 0, _cell > 0 ? MovingCell : 0f,
                 _palette.Entries[mat].Kind.Fitted);
             var shape = ShapeFor(key);
             // Lit at the vertices, an object drawn on its own takes the moonlight of its middle.
             float moon = _cell > 0 ? _moon.Visibility((min + max) / 2, Vector3.Zero) : 1f;
-            var item = new DrawItem(shape, l2w, mat, r.color, glow, dist, moon, min, max);
+            var item = new DrawItem(shape, l2w, mat, r.Color, glow, dist, moon, min, max);
             _dynamicCount++;
             if (held) _held.Add(item);
             else if (StaticGeometry.IsSeeThrough(r, mat)) _seeThrough.Add(item);
@@ -120,18 +120,18 @@ public sealed partial class Renderer
     int MaterialIndex(MeshRenderer r)
     {
         // Looked up again only when the field is given another string.
-        if (ReferenceEquals(r.material, r.MaterialNameSeen)) return r.MaterialIndexSeen;
-        r.MaterialNameSeen = r.material;
+        if (ReferenceEquals(r.Material, r.MaterialNameSeen)) return r.MaterialIndexSeen;
+        r.MaterialNameSeen = r.Material;
         r.MaterialIndexSeen = FindMaterial(r);
         return r.MaterialIndexSeen;
     }
 
     int FindMaterial(MeshRenderer r)
     {
-        int i = _palette.IndexOf(r.material ?? "");
+        int i = _palette.IndexOf(r.Material ?? "");
         if (i >= 0) return i;
-        if (_warned.Add(r.material ?? ""))
-            Warn($"renderer: '{r.GameObject.Path}' names unknown material '{r.material}'; drawing it plain");
+        if (_warned.Add(r.Material ?? ""))
+            Warn($"renderer: '{r.GameObject.Path}' names unknown material '{r.Material}'; drawing it plain");
         return _palette.Fallback;
     }
 }

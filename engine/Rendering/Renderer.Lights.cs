@@ -41,14 +41,14 @@ public sealed partial class Renderer
         for (int i = 0; i < all.Count; i++)
         {
             var l = all[i];
-            if (!l.IsActiveAndEnabled || !(l.intensity > 0) || l.kind == LightKind.Directional) continue;
+            if (!l.IsActiveAndEnabled || !(l.Intensity > 0) || l.Kind == LightKind.Directional) continue;
             var pos = l.Transform.Position;
-            if (!SphereVisible(pos, l.range)) continue;
+            if (!SphereVisible(pos, l.Range)) continue;
             float dist = Vector3.Distance(pos, eye);
             // A lamp whose reach ends inside the fog, or lies wholly behind the walls, lights nothing that shows:
             // its place goes to one that does.
-            if (dist - l.range > _fogEnd) continue;
-            var reach = new Vector3(l.range);
+            if (dist - l.Range > _fogEnd) continue;
+            var reach = new Vector3(l.Range);
             if (!_occlusion.IsVisible(pos - reach, pos + reach)) continue;
             // A lamp the eye can see lights the room it stands in; one behind a wall lights at most what shows
             // through a doorway. Ranked as if farther, the lamps of the room in view win the few places.
@@ -60,20 +60,20 @@ public sealed partial class Renderer
         for (int i = 0; i < n; i++)
         {
             var l = _lights[i].Light;
-            float power = l.intensity * l.FlickerAt(now);
+            float power = l.Intensity * l.FlickerAt(now);
             var pos = l.Transform.Position;
-            _candPos[i] = new Vector4(pos, l.range);
+            _candPos[i] = new Vector4(pos, l.Range);
             // A point light's "cone" lets every direction through: dot products never fall below -1.
             float cosOuter = -2f, cosInner = -1.5f;
             var dir = Vector3.UnitZ;
-            if (l.kind == LightKind.Spot)
+            if (l.Kind == LightKind.Spot)
             {
-                float half = Math.Clamp(l.angle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
+                float half = Math.Clamp(l.Angle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
                 cosOuter = MathF.Cos(half);
                 cosInner = MathF.Cos(half * 0.75f);
                 dir = SafeNormal(l.Transform.Forward, Vector3.UnitZ);
             }
-            _candCol[i] = new Vector4(Rgb(l.color) * power, cosOuter);
+            _candCol[i] = new Vector4(Rgb(l.Color) * power, cosOuter);
             _candDir[i] = new Vector4(dir, cosInner);
         }
         _candCount = n;
@@ -98,7 +98,7 @@ public sealed partial class Renderer
         var sh = lit.Shader;
         lit.FrameStamp = _frame;
         lit.Handed = -1;
-        var ambient = Rgb(s.ambient);
+        var ambient = Rgb(s.Ambient);
         _device.SetVec3(sh, lit.ViewPos, _frameEye);
         _device.SetVec3(sh, lit.AmbientSky, ambient);
         _device.SetVec3(sh, lit.AmbientGround, ambient * 0.45f);
@@ -106,16 +106,16 @@ public sealed partial class Renderer
         _device.SetVec3(sh, lit.MoonColor, _frameMoonCol);
         bool finish = FinishInScene(q);
         // Finished in the scene, the fog is mixed in after the pixel's grade: hand it over graded.
-        var fog = Rgb(s.fogColor);
+        var fog = Rgb(s.FogColor);
         if (finish) fog = Graded(fog, q.Grade);
         _device.SetVec3(sh, lit.FogColor, fog);
         _device.SetFloat(sh, lit.Grade, finish ? q.Grade : 0f);
         _device.SetFloat(sh, lit.Vignette, finish ? q.Vignette : 0f);
         float diagonal2 = (float)_frameW * _frameW + (float)_frameH * _frameH;
         _device.SetVec2(sh, lit.VignetteAspect, new Vector2(_frameW * (float)_frameW / diagonal2, _frameH * (float)_frameH / diagonal2));
-        _device.SetFloat(sh, lit.FogDensity, s.fogDensity);
+        _device.SetFloat(sh, lit.FogDensity, s.FogDensity);
         _device.SetInt(sh, lit.LightCount, 0);
-        _device.SetFloat(sh, lit.Exposure, s.exposure);
+        _device.SetFloat(sh, lit.Exposure, s.Exposure);
         _device.SetFloat(sh, lit.Gamma, 1f / _app.Brightness);
         _device.SetMatrix(sh, lit.MoonMatrix, _moon.Matrix);
         _device.SetVec2(sh, lit.MoonTexel, new Vector2(1f / MoonShadow.MapSize));

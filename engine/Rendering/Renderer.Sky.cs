@@ -108,8 +108,8 @@ public sealed partial class Renderer
         _device.SetVec3(_sky, _sUp, up);
         _device.SetVec3(_sky, _sForward, forward);
         _device.SetVec2(_sky, _sTanHalf, new Vector2(th * aspect, th));
-        _device.SetVec3(_sky, _sTop, Rgb(s.skyColor));
-        _device.SetVec3(_sky, _sHorizon, Rgb(s.fogColor));
+        _device.SetVec3(_sky, _sTop, Rgb(s.SkyColor));
+        _device.SetVec3(_sky, _sHorizon, Rgb(s.FogColor));
         _device.SetVec3(_sky, _sMoonToward, -moonDir);
         _device.SetVec3(_sky, _sMoonColor, moonColor);
         _device.SetFloat(_sky, _sTime, (float)(now % 3600.0));
@@ -133,9 +133,9 @@ public sealed partial class Renderer
         for (int i = 0; i < all.Count; i++)
         {
             var l = all[i];
-            if (l.kind == LightKind.Directional && l.IsActiveAndEnabled)
-                return (SafeNormal(l.Transform.Forward, -Vector3.UnitY), Rgb(l.color) * MathF.Max(l.intensity, 0f));
+            if (l.Kind == LightKind.Directional && l.IsActiveAndEnabled)
+                return (SafeNormal(l.Transform.Forward, -Vector3.UnitY), Rgb(l.Color) * MathF.Max(l.Intensity, 0f));
         }
-        return (SafeNormal(s.moonDirection, -Vector3.UnitY), Rgb(s.moonColor));
+        return (SafeNormal(s.MoonDirection, -Vector3.UnitY), Rgb(s.MoonColor));
     }
 }

@@ -23,9 +23,9 @@ public sealed partial class Renderer
             var c = new Vector3(_candCol[i].X, _candCol[i].Y, _candCol[i].Z);
             float power = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
             if (power <= 1e-4f) continue;
-            float fog = MathF.Exp(-s.fogDensity * s.fogDensity * dist * dist);
+            float fog = MathF.Exp(-s.FogDensity * s.FogDensity * dist * dist);
             float close = Math.Clamp((dist - 0.4f) / 1.1f, 0f, 1f);
-            float strength = MathF.Min(0.5f * bulb.emissive * fog * close * MathF.Sqrt(power), 0.85f);
+            float strength = MathF.Min(0.5f * bulb.Emissive * fog * close * MathF.Sqrt(power), 0.85f);
             if (strength < 0.004f) continue;
             float size = 0.3f + 0.15f * MathF.Sqrt(power);
             var p = l.Transform.Position;
@@ -49,11 +49,11 @@ public sealed partial class Renderer
     /// </summary>
     static MeshRenderer? Fixture(Light l)
     {
-        if (l.GetComponent<MeshRenderer>() is { } own && own.emissive > 0 && own.ShouldDraw) return own;
+        if (l.GetComponent<MeshRenderer>() is { } own && own.Emissive > 0 && own.ShouldDraw) return own;
         if (l.GameObject.Parent is not { } parent) return null;
         MeshRenderer? best = null;
         foreach (var sibling in parent.Children)
-            if (sibling.GetComponent<MeshRenderer>() is { } r && r.emissive > 0 && r.ShouldDraw && (best == null || r.emissive > best.emissive))
+            if (sibling.GetComponent<MeshRenderer>() is { } r && r.Emissive > 0 && r.ShouldDraw && (best == null || r.Emissive > best.Emissive))
                 best = r;
         return best;
     }
@@ -66,7 +66,7 @@ public sealed partial class Renderer
     {
         var effects = scene.All<ParticleEffect>();
         float vignette = FinishInScene(q) ? q.Vignette : 0f;
-        float fog2 = s.fogDensity * s.fogDensity;
+        float fog2 = s.FogDensity * s.FogDensity;
         bool begun = false;
         for (int e = 0; e < effects.Count; e++)
         {

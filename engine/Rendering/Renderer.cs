@@ -123,7 +123,7 @@ public sealed partial class Renderer : IDisposable
         _moon.Update(_static, moonDir);
         if (!q.PixelLighting) _moon.MarkVertices(_static.Batches);
         EndSection("setup: moon");
-        var backdrop = Rgb(settings.fogColor);
+        var backdrop = Rgb(settings.FogColor);
         if (FinishInScene(q)) backdrop = Graded(backdrop, q.Grade);
         var cam = Camera.Current(scene);
         int rw, rh;
@@ -207,7 +207,7 @@ public sealed partial class Renderer : IDisposable
         _pictureSize = new Vector2(rw, rh);
         Frustum.Extract(_viewProj, _frustum);
         // Past this distance the fog leaves less than half a step of the 8-bit picture of any light a lamp adds.
-        _fogEnd = settings.fogDensity > 1e-4f ? FogOpaque / settings.fogDensity : float.MaxValue;
+        _fogEnd = settings.FogDensity > 1e-4f ? FogOpaque / settings.FogDensity : float.MaxValue;
         if (_occluderVersion != _static.Version)
         {
             _occluderVersion = _static.Version;

@@ -85,13 +85,13 @@ internal sealed class StaticGeometry(IRenderDevice device, Func<MeshRenderer, in
     }
 
     /// <summary>Drawn blended, after the opaque pass: a tint short of opaque or a see-through material.</summary>
-    public static bool IsSeeThrough(MeshRenderer r, int material) => r.color.W < 0.999f || Palette.Of(r.GameObject.Scene).Look(material).SeeThrough;
+    public static bool IsSeeThrough(MeshRenderer r, int material) => r.Color.W < 0.999f || Palette.Of(r.GameObject.Scene).Look(material).SeeThrough;
 
     /// <summary>The area of the largest face of a box of these extents.</summary>
     static float LargestFace(Vector3 e) => MathF.Max(e.X * e.Y, MathF.Max(e.Y * e.Z, e.X * e.Z));
 
     RendererSnapshot Snapshot(MeshRenderer r) =>
-        new(r.ShouldDraw, r.mesh, r.size, r.offset, r.color, r.tiling, r.emissive, materialOf(r));
+        new(r.ShouldDraw, r.Mesh, r.Size, r.Offset, r.Color, r.Tiling, r.Emissive, materialOf(r));
 
     void Bake(Scene scene, float cell)
     {
@@ -108,8 +108,8 @@ internal sealed class StaticGeometry(IRenderDevice device, Func<MeshRenderer, in
             // Lit at the vertices, static surfaces get small cells near the lamps as they stand now.
             var lamps = new List<Vector4>();
             foreach (var l in scene.All<Light>())
-                if (l.kind != LightKind.Directional && !l.GameObject.IsDestroyed && l.range > 0)
-                    lamps.Add(new Vector4(l.Transform.Position, l.range));
+                if (l.Kind != LightKind.Directional && !l.GameObject.IsDestroyed && l.Range > 0)
+                    lamps.Add(new Vector4(l.Transform.Position, l.Range));
             _bakeCells = Cells.NearLights([.. lamps], cell, CoarseCell, CellPerDistance);
         }
         var cells = new Dictionary<(int, bool, bool, int, int, int), StaticBatch>();
@@ -118,7 +118,7 @@ internal sealed class StaticGeometry(IRenderDevice device, Func<MeshRenderer, in
             if (r.GameObject.IsDestroyed || !IsBakeable(r)) { r.Batch = null; continue; }
             int mat = materialOf(r);
             bool see = IsSeeThrough(r, mat);
-            var (min, max) = Shapes.Bounds(r.size, r.offset, r.GameObject.Transform.LocalToWorld);
+            var (min, max) = Shapes.Bounds(r.Size, r.Offset, r.GameObject.Transform.LocalToWorld);
             var c = (min + max) / 2;
             bool enclosing = IsEnclosing(max - min);
             var key = (mat, see, enclosing, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Y / CellSize), (int)MathF.Floor(c.Z / CellSize));
@@ -178,8 +178,8 @@ internal sealed class StaticGeometry(IRenderDevice device, Func<MeshRenderer, in
             if (!b.Seen[i].Drawn) continue;
             var r = b.Members[i];
             var l2w = r.GameObject.Transform.LocalToWorld;
-            b.Parts.Add(Shapes.Bounds(r.size, r.offset, l2w));
-            Shapes.Append(_scratch, r.mesh, r.size, r.offset, l2w, l2w, r.tiling, r.color, r.emissive, cells: _bakeCells,
+            b.Parts.Add(Shapes.Bounds(r.Size, r.Offset, l2w));
+            Shapes.Append(_scratch, r.Mesh, r.Size, r.Offset, l2w, l2w, r.Tiling, r.Color, r.Emissive, cells: _bakeCells,
                 fit: Palette.Of(r.GameObject.Scene).Entries[b.Material].Kind.Fitted);
         }
     }
@@ -194,10 +194,10 @@ internal sealed class StaticGeometry(IRenderDevice device, Func<MeshRenderer, in
             for (int i = 0; i < b.Members.Count; i++)
             {
                 var r = b.Members[i];
-                if (!b.Seen[i].Drawn || r.mesh != MeshKind.Box) continue;
-                var e = r.size * Vector3.Abs(r.GameObject.Transform.LossyScale);
+                if (!b.Seen[i].Drawn || r.Mesh != MeshKind.Box) continue;
+                var e = r.Size * Vector3.Abs(r.GameObject.Transform.LossyScale);
                 if (LargestFace(e) < OccluderFace) continue;
-                occlusion.AddBox(r.size, r.offset, r.GameObject.Transform.LocalToWorld);
+                occlusion.AddBox(r.Size, r.Offset, r.GameObject.Transform.LocalToWorld);
             }
         }
     }

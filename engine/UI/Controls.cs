@@ -3,105 +3,109 @@ using System.Numerics;
 namespace Hexhouse.Engine;
 
 /// <summary>Acts on a tap (press and release over it), on its key or on its input action; the key shows on it as "[E]".</summary>
+[FormerNames("text", "key", "action", "showsAction", "argument", "onClick", "accent", "textColor", "prompt", "promptCorner")]
 public sealed class Button : Selectable
 {
-    public string text = "";
-    public Key key = Key.None;
+    public string Text = "";
+    public Key Key = Key.None;
     /// <summary>An input action (its keys and pad button) that presses it; its first key is the hint shown.</summary>
-    public string action = "";
+    public string Action = "";
     /// <summary>An input action whose key it only shows, where a component reads that action itself.</summary>
-    public string showsAction = "";
+    public string ShowsAction = "";
     /// <summary>Handed to an onClick handler that takes an int, so one handler can serve a list of buttons.</summary>
-    public int argument;
-    public UiHandler onClick = new(typeof(int));
+    public int Argument;
+    public UiHandler OnClick = new(typeof(int));
     /// <summary>Draws it in the blood-red accent, for the action a menu leads to.</summary>
-    public bool accent;
-    public Vector4 textColor = UiColors.Text;
+    public bool Accent;
+    public Vector4 TextColor = UiColors.Text;
     /// <summary>
     /// Without the touch layout (<see cref="UiSystem.TouchLayout"/>) a button with words here is drawn as a key
     /// prompt, its key and these words ("[E] open"), under the crosshair, and a pointer passes through its box;
     /// it is the same button for its key, its action and scripts.
     /// </summary>
-    public string prompt = "";
+    public string Prompt = "";
     /// <summary>The prompt stands small in the screen's lower left corner instead, for a button always on hand (pause, crouch).</summary>
-    public bool promptCorner;
+    public bool PromptCorner;
 
     /// <summary>Drawn and hit as a key prompt, not as a box, under this layout.</summary>
-    public bool ShowsPrompt(bool touchLayout) => !touchLayout && prompt.Length > 0;
+    public bool ShowsPrompt(bool touchLayout) => !touchLayout && Prompt.Length > 0;
 
     public override void Validate()
     {
         base.Validate();
-        text ??= "";
-        prompt ??= "";
-        action ??= "";
-        showsAction ??= "";
-        if (!Enum.IsDefined(key)) Fail($"key {(int)key} is not a key");
-        if (action.Length > 0 && showsAction.Length > 0) Fail("set action or showsAction, not both");
+        Text ??= "";
+        Prompt ??= "";
+        Action ??= "";
+        ShowsAction ??= "";
+        if (!Enum.IsDefined(Key)) Fail($"key {(int)Key} is not a key");
+        if (Action.Length > 0 && ShowsAction.Length > 0) Fail("set action or showsAction, not both");
     }
 
     /// <summary>The action whose key the hint shows, if any.</summary>
-    public string HintAction => action.Length > 0 ? action : showsAction;
+    public string HintAction => Action.Length > 0 ? Action : ShowsAction;
 }
 
 /// <summary>Shows the chosen option; a tap opens the list of options, a tap on one chooses it.</summary>
+[FormerNames("options", "value", "onValueChanged")]
 public sealed class Dropdown : Selectable
 {
-    public string[] options = [];
-    public int value;
-    public UiHandler onValueChanged = new(typeof(int));
+    public string[] Options = [];
+    public int Value;
+    public UiHandler OnValueChanged = new(typeof(int));
 
-    public string Current => value >= 0 && value < options.Length ? options[value] : "";
+    public string Current => Value >= 0 && Value < Options.Length ? Options[Value] : "";
 
     public override void Validate()
     {
         base.Validate();
-        options ??= [];
-        for (int i = 0; i < options.Length; i++)
-            if (options[i] == null) Fail($"option {i} is empty");
-        if (options.Length > 0 ? value < 0 || value >= options.Length : value != 0)
-            Fail($"value {value} is not an index of its {options.Length} options");
+        Options ??= [];
+        for (int i = 0; i < Options.Length; i++)
+            if (Options[i] == null) Fail($"option {i} is empty");
+        if (Options.Length > 0 ? Value < 0 || Value >= Options.Length : Value != 0)
+            Fail($"Value {Value} is not an index of its {Options.Length} options");
     }
 }
 
 /// <summary>A check box with its label; a tap flips it.</summary>
+[FormerNames("isOn", "label", "onValueChanged")]
 public sealed class Toggle : Selectable
 {
-    public bool isOn;
-    public string label = "";
-    public UiHandler onValueChanged = new(typeof(bool));
+    public bool IsOn;
+    public string Label = "";
+    public UiHandler OnValueChanged = new(typeof(bool));
 
     public override void Validate()
     {
         base.Validate();
-        label ??= "";
+        Label ??= "";
     }
 }
 
 /// <summary>A value in [min, max], set by a press on the track and by dragging from there.</summary>
+[FormerNames("min", "max", "value", "wholeNumbers", "onValueChanged")]
 public sealed class Slider : Selectable
 {
-    public float min;
-    public float max = 1;
-    public float value;
-    public bool wholeNumbers;
-    public UiHandler onValueChanged = new(typeof(float));
+    public float Min;
+    public float Max = 1;
+    public float Value;
+    public bool WholeNumbers;
+    public UiHandler OnValueChanged = new(typeof(float));
 
     public override void Validate()
     {
         base.Validate();
-        if (!float.IsFinite(min) || !float.IsFinite(max) || !(max > min)) Fail($"min {min} must be below max {max}");
-        if (!(value >= min && value <= max)) Fail($"value {value} is outside [{min}, {max}]");
+        if (!float.IsFinite(Min) || !float.IsFinite(Max) || !(Max > Min)) Fail($"Min {Min} must be below Max {Max}");
+        if (!(Value >= Min && Value <= Max)) Fail($"Value {Value} is outside [{Min}, {Max}]");
     }
 
     /// <summary>The value a pointer or a script setting <paramref name="v"/> ends at: inside the range, whole if asked.</summary>
     public float Constrain(float v)
     {
-        v = Math.Clamp(v, min, max);
-        if (wholeNumbers) v = Math.Clamp(MathF.Round(v), MathF.Ceiling(min), MathF.Floor(max));
+        v = Math.Clamp(v, Min, Max);
+        if (WholeNumbers) v = Math.Clamp(MathF.Round(v), MathF.Ceiling(Min), MathF.Floor(Max));
         return v;
     }
 
     /// <summary>Where the value sits on the track, 0 to 1.</summary>
-    public float Fraction => max > min ? Math.Clamp((value - min) / (max - min), 0, 1) : 0;
+    public float Fraction => Max > Min ? Math.Clamp((Value - Min) / (Max - Min), 0, 1) : 0;
 }

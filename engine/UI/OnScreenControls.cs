@@ -7,10 +7,11 @@ namespace Hexhouse.Engine;
 /// (over half the shorter side, clamped to the unit circle) goes into the two axes, up positive; on
 /// release both axes go back to 0. The axes are written after the host's devices, so a held stick wins.
 /// </summary>
+[FormerNames("horizontalAxis", "verticalAxis")]
 public sealed class TouchStick : Widget
 {
-    public string horizontalAxis = InputState.Horizontal;
-    public string verticalAxis = InputState.Vertical;
+    public string HorizontalAxis = InputState.Horizontal;
+    public string VerticalAxis = InputState.Vertical;
 
     /// <summary>The stick's deflection this frame, x right and y up, each in [-1, 1].</summary>
     public Vector2 Value { get; internal set; }
@@ -20,7 +21,7 @@ public sealed class TouchStick : Widget
     public override void Validate()
     {
         base.Validate();
-        if (string.IsNullOrEmpty(horizontalAxis) || string.IsNullOrEmpty(verticalAxis)) Fail("both axis names are needed");
+        if (string.IsNullOrEmpty(HorizontalAxis) || string.IsNullOrEmpty(VerticalAxis)) Fail("both axis names are needed");
     }
 }
 
@@ -29,22 +30,23 @@ public sealed class TouchStick : Widget
 /// a touch screen does. GetKey and GetButton see it on every frame it is held, GetButtonDown on the first;
 /// GetKeyDown does not, as key edges are fixed before the widgets run.
 /// </summary>
+[FormerNames("text", "key", "button", "fontSize")]
 public sealed class HoldButton : Widget
 {
-    public string text = "";
-    public Key key = Key.None;
-    public string button = "";
-    public float fontSize = 0.028f;
+    public string Text = "";
+    public Key Key = Key.None;
+    public string Button = "";
+    public float FontSize = 0.028f;
 
     public HoldButton() : base(UiColors.Control, true) { }
 
     public override void Validate()
     {
         base.Validate();
-        CheckFontSize(fontSize);
-        text ??= "";
-        button ??= "";
-        if (!Enum.IsDefined(key)) Fail($"key {(int)key} is not a key");
-        if (key == Key.None && button.Length == 0) Fail("holds nothing: set key or button");
+        CheckFontSize(FontSize);
+        Text ??= "";
+        Button ??= "";
+        if (!Enum.IsDefined(Key)) Fail($"key {(int)Key} is not a key");
+        if (Key == Key.None && Button.Length == 0) Fail("holds nothing: set key or button");
     }
 }

@@ -11,7 +11,7 @@ public sealed class UiLayout
     readonly List<Entry> _entries = new();
     readonly HashSet<GameObject> _roots = new();
     static readonly Comparison<Entry> DrawOrder = (a, b) =>
-        a.Widget.order != b.Widget.order ? a.Widget.order.CompareTo(b.Widget.order) : a.TreeIndex.CompareTo(b.TreeIndex);
+        a.Widget.Order != b.Widget.Order ? a.Widget.Order.CompareTo(b.Widget.Order) : a.TreeIndex.CompareTo(b.TreeIndex);
 
     public IReadOnlyList<Entry> Entries => _entries;
     public float Width { get; private set; }
@@ -49,7 +49,7 @@ public sealed class UiLayout
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Widget w) continue;
-            var r = container.Place(w.rect).Fit(w.aspect, w.pivot);
+            var r = container.Place(w.Rect).Fit(w.Aspect, w.Pivot);
             if (first) { inner = r; first = false; }
             if (w.Enabled) _entries.Add(new Entry(w, r, tree++));
         }
@@ -84,11 +84,11 @@ public sealed class UiLayout
     /// <summary>The rect of any widget, shown or not, on a screen of that size.</summary>
     public static UiRect RectOf(Widget w, float width, float height)
     {
-        var own = w.rect;
+        var own = w.Rect;
         var go = w.GameObject.Parent;
         while (go != null && go.GetComponent<Widget>() == null) go = go.Parent;
         var container = go == null ? new UiRect(0, 0, width, height) : RectOf(go.GetComponent<Widget>()!, width, height);
-        return container.Place(own).Fit(w.aspect, w.pivot);
+        return container.Place(own).Fit(w.Aspect, w.Pivot);
     }
 
     /// <summary>

@@ -103,7 +103,7 @@ public sealed class UiPainter : IDisposable
 
     static State StateOf(UiSystem? ui, Widget w, double now)
     {
-        if (w is Selectable { interactable: false }) return State.Disabled;
+        if (w is Selectable { Interactable: false }) return State.Disabled;
         if (ui == null) return State.Normal;
         if (ui.Pressed == w) return ui.Hovered == w || w is Slider or TouchStick or HoldButton ? State.Pressed : State.Hover;
         if (ui.LastKeyed == w && now - ui.LastKeyedAt < FlashSeconds) return State.Pressed;
@@ -113,53 +113,53 @@ public sealed class UiPainter : IDisposable
 
     void DrawPanel(Panel p, UiRect r)
     {
-        float radius = p.cornerRadius * _screenH;
-        if (p.shadow) SoftShadow(r, radius, 10 * _unit, 0.5f * p.color.W);
-        Fill(r, radius, C(p.color));
-        if (radius <= 0 && p.color.W > 0.3f)
+        float radius = p.CornerRadius * _screenH;
+        if (p.Shadow) SoftShadow(r, radius, 10 * _unit, 0.5f * p.Color.W);
+        Fill(r, radius, C(p.Color));
+        if (radius <= 0 && p.Color.W > 0.3f)
         {
             // A faint light from above gives the slab some depth.
             _draw.VerticalGradient((int)r.X, (int)r.Y, (int)r.W, (int)(r.H * 0.5f), new Rgba8(255, 240, 220, 10), new Rgba8(255, 240, 220, 0));
         }
-        if (p.border.W > 0 && p.borderWidth > 0) Outline(r, radius, Math.Max(1, p.borderWidth * _screenH), C(p.border));
+        if (p.Border.W > 0 && p.BorderWidth > 0) Outline(r, radius, Math.Max(1, p.BorderWidth * _screenH), C(p.Border));
     }
 
     void DrawImage(Image img, UiRect r)
     {
-        if (img.texture.Length == 0) { Fill(r, 0, C(img.color)); return; }
-        _draw.DrawTexture(TextureOf(img.GameObject.Scene?.Runtime?.Ui.Textures, img.texture), r, C(img.color));
+        if (img.Texture.Length == 0) { Fill(r, 0, C(img.Color)); return; }
+        _draw.DrawTexture(TextureOf(img.GameObject.Scene?.Runtime?.Ui.Textures, img.Texture), r, C(img.Color));
     }
 
     void DrawLabel(Label l, UiRect r) =>
-        Text(Slot(l, 0), l.Text, l.font, l.fontSize * _screenH, r, l.align, l.wrap, l.color, l.shadow);
+        Text(Slot(l, 0), l.Text, l.Font, l.FontSize * _screenH, r, l.Align, l.Wrap, l.Color, l.Shadow);
 
     void DrawButton(Button b, UiRect r, State st)
     {
-        var fill = b.accent ? new Vector4(UiColors.Blood.X, UiColors.Blood.Y, UiColors.Blood.Z, b.color.W) : b.color;
-        var border = b.accent ? UiColors.BloodBright with { W = 0.75f } : UiColors.Border;
-        ControlBody(r, fill, border, st, accentBar: !b.accent);
+        var fill = b.Accent ? new Vector4(UiColors.Blood.X, UiColors.Blood.Y, UiColors.Blood.Z, b.Color.W) : b.Color;
+        var border = b.Accent ? UiColors.BloodBright with { W = 0.75f } : UiColors.Border;
+        ControlBody(r, fill, border, st, accentBar: !b.Accent);
         float pad = r.H * 0.3f;
         var inner = new UiRect(r.X + pad, r.Y, r.W - 2 * pad, r.H);
         int slot = 0;
-        var hintKey = b.HintAction.Length > 0 && b.GameObject.Scene?.Runtime?.Input.Actions.Find(b.HintAction) is { } act ? act.Primary : b.key;
+        var hintKey = b.HintAction.Length > 0 && b.GameObject.Scene?.Runtime?.Input.Actions.Find(b.HintAction) is { } act ? act.Primary : b.Key;
         if (hintKey != Key.None)
         {
             // The key hint sits at the right end in a dim, smaller hand.
             var hint = KeyHint(hintKey);
             var hs = Slot(b, 1);
             var hintBox = new UiRect(inner.X, r.Y, inner.W, r.H);
-            Text(hs, hint, UiFont.Sans, b.fontSize * _screenH * 0.62f, hintBox, TextAlign.Right, false, UiColors.TextDim * Dim(st), false);
+            Text(hs, hint, UiFont.Sans, b.FontSize * _screenH * 0.62f, hintBox, TextAlign.Right, false, UiColors.TextDim * Dim(st), false);
             float hw = hs.Widths.Count > 0 ? hs.Widths[0] + pad * 0.6f : 0;
             // Centred between equal margins if the text keeps its size there, else off-centre beside the hint.
             var even = new UiRect(inner.X + hw, inner.Y, Math.Max(0, inner.W - 2 * hw), inner.H);
             var ts = Slot(b, 0);
-            bool fits = Measure(ts, b.text, UiFont.Sans, b.fontSize * _screenH, even, false) && !ts.Shrunk;
+            bool fits = Measure(ts, b.Text, UiFont.Sans, b.FontSize * _screenH, even, false) && !ts.Shrunk;
             inner = fits ? even : inner with { W = Math.Max(0, inner.W - hw) };
             slot = fits ? 0 : 2;
         }
-        var textColor = b.textColor * Dim(st);
+        var textColor = b.TextColor * Dim(st);
         var box = st == State.Pressed ? inner with { Y = inner.Y + _unit } : inner;
-        Text(Slot(b, slot), b.text, UiFont.Sans, b.fontSize * _screenH, box, TextAlign.Center, false, textColor, true);
+        Text(Slot(b, slot), b.Text, UiFont.Sans, b.FontSize * _screenH, box, TextAlign.Center, false, textColor, true);
     }
 
     int _aimPrompts, _cornerPrompts;
@@ -172,16 +172,16 @@ public sealed class UiPainter : IDisposable
     void DrawPrompt(Button b, State st)
     {
         var key = HintKeyOf(b);
-        if (!_promptTexts.TryGetValue((key, b.prompt), out var text))
+        if (!_promptTexts.TryGetValue((key, b.Prompt), out var text))
         {
-            text = key == Key.None ? b.prompt : KeyHint(key) + " " + b.prompt;
-            _promptTexts[(key, b.prompt)] = text;
+            text = key == Key.None ? b.Prompt : KeyHint(key) + " " + b.Prompt;
+            _promptTexts[(key, b.Prompt)] = text;
         }
-        float lineH = _screenH * (b.promptCorner ? 0.032f : 0.04f);
+        float lineH = _screenH * (b.PromptCorner ? 0.032f : 0.04f);
         float fullW = _screenH * 16f / 9f;
         UiRect box;
         TextAlign align;
-        if (b.promptCorner)
+        if (b.PromptCorner)
         {
             box = new UiRect(_screenH * 0.03f, _fullH - _screenH * 0.045f - lineH * (_cornerPrompts + 1), fullW * 0.4f, lineH);
             align = TextAlign.Left;
@@ -193,21 +193,21 @@ public sealed class UiPainter : IDisposable
             align = TextAlign.Center;
             _aimPrompts++;
         }
-        var color = (b.promptCorner ? UiColors.TextDim : UiColors.Text) * Dim(st);
+        var color = (b.PromptCorner ? UiColors.TextDim : UiColors.Text) * Dim(st);
         if (st == State.Pressed) color = UiColors.BloodBright;
         Text(Slot(b, 3), text, UiFont.Sans, lineH * 0.62f, box, align, false, color, true);
     }
 
     static Key HintKeyOf(Button b) =>
-        b.HintAction.Length > 0 && b.GameObject.Scene?.Runtime?.Input.Actions.Find(b.HintAction) is { } act ? act.Primary : b.key;
+        b.HintAction.Length > 0 && b.GameObject.Scene?.Runtime?.Input.Actions.Find(b.HintAction) is { } act ? act.Primary : b.Key;
 
     void DrawDropdown(Dropdown d, UiRect r, State st, bool open)
     {
-        ControlBody(r, d.color, open ? UiColors.BloodBright with { W = 0.6f } : UiColors.Border, open ? State.Hover : st, accentBar: false);
+        ControlBody(r, d.Color, open ? UiColors.BloodBright with { W = 0.6f } : UiColors.Border, open ? State.Hover : st, accentBar: false);
         float pad = r.H * 0.35f;
         float caret = r.H * 0.22f;
         var box = new UiRect(r.X + pad, r.Y, Math.Max(0, r.W - 3 * pad - caret * 2), r.H);
-        Text(Slot(d, 0), d.Current, UiFont.Sans, d.fontSize * _screenH, box, TextAlign.Left, false, UiColors.Text * Dim(st), true);
+        Text(Slot(d, 0), d.Current, UiFont.Sans, d.FontSize * _screenH, box, TextAlign.Left, false, UiColors.Text * Dim(st), true);
         var c = new Vector2(r.Right - pad - caret, r.Y + r.H * 0.5f);
         var col = C(UiColors.TextDim * Dim(st));
         if (open) _draw.Triangle(new(c.X, c.Y - caret * 0.55f), new(c.X - caret, c.Y + caret * 0.45f), new(c.X + caret, c.Y + caret * 0.45f), col);
@@ -216,19 +216,19 @@ public sealed class UiPainter : IDisposable
 
     void DrawList(Dropdown d, UiRect header, int hovered)
     {
-        var list = UiLayout.DropdownList(header, d.options.Length, _fullH, out float rowH);
+        var list = UiLayout.DropdownList(header, d.Options.Length, _fullH, out float rowH);
         SoftShadow(list, 0, 8 * _unit, 0.55f);
         Fill(list, 0, C(new Vector4(0.07f, 0.06f, 0.06f, 0.97f)));
-        var slots = SlotsOf(d, 1 + d.options.Length);
+        var slots = SlotsOf(d, 1 + d.Options.Length);
         float pad = header.H * 0.35f;
-        for (int i = 0; i < d.options.Length; i++)
+        for (int i = 0; i < d.Options.Length; i++)
         {
             var row = new UiRect(list.X, list.Y + i * rowH, list.W, rowH);
             if (i == hovered) Fill(row, 0, C(new Vector4(1f, 0.92f, 0.85f, 0.08f)));
-            if (i == d.value) _draw.FillRect(new UiRect(row.X, row.Y, Math.Max(2, 3 * _unit), row.H), C(UiColors.BloodBright));
+            if (i == d.Value) _draw.FillRect(new UiRect(row.X, row.Y, Math.Max(2, 3 * _unit), row.H), C(UiColors.BloodBright));
             if (i > 0) _draw.FillRect(new UiRect(row.X + pad * 0.5f, row.Y, row.W - pad, Math.Max(1, _unit)), C(UiColors.Border with { W = 0.07f }));
-            var color = i == d.value || i == hovered ? UiColors.Text : UiColors.TextDim;
-            Text(slots[1 + i], d.options[i], UiFont.Sans, d.fontSize * _screenH, new UiRect(row.X + pad, row.Y, row.W - 2 * pad, row.H), TextAlign.Left, false, color, false);
+            var color = i == d.Value || i == hovered ? UiColors.Text : UiColors.TextDim;
+            Text(slots[1 + i], d.Options[i], UiFont.Sans, d.FontSize * _screenH, new UiRect(row.X + pad, row.Y, row.W - 2 * pad, row.H), TextAlign.Left, false, color, false);
         }
         Outline(list, 0, Math.Max(1, _unit), C(UiColors.BloodBright with { W = 0.6f }));
     }
@@ -241,7 +241,7 @@ public sealed class UiPainter : IDisposable
         Fill(box, side * 0.12f, C(new Vector4(0, 0, 0, 0.55f * dim)));
         var border = st is State.Hover or State.Pressed ? UiColors.Text with { W = 0.7f } : UiColors.Border with { W = 0.45f };
         Outline(box, side * 0.12f, Math.Max(1, 1.5f * _unit), C(border * new Vector4(1, 1, 1, dim)));
-        if (t.isOn)
+        if (t.IsOn)
         {
             float inset = side * 0.2f;
             var mark = new UiRect(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset);
@@ -249,7 +249,7 @@ public sealed class UiPainter : IDisposable
         }
         float gap = r.H * 0.35f;
         var label = new UiRect(box.Right + gap, r.Y, Math.Max(0, r.Right - box.Right - gap), r.H);
-        Text(Slot(t, 0), t.label, UiFont.Sans, t.fontSize * _screenH, label, TextAlign.Left, false, UiColors.Text * Dim(st), true);
+        Text(Slot(t, 0), t.Label, UiFont.Sans, t.FontSize * _screenH, label, TextAlign.Left, false, UiColors.Text * Dim(st), true);
     }
 
     void DrawSlider(Slider s, UiRect r, State st)
@@ -272,11 +272,11 @@ public sealed class UiPainter : IDisposable
     {
         var c = r.Center;
         float radius = Math.Min(r.W, r.H) * 0.5f;
-        _draw.Circle(c, radius, C(st.color with { W = st.color.W * 0.45f }));
-        _draw.Ring(c, radius - Math.Max(1.5f, 2 * _unit), radius, 64, C(st.color));
+        _draw.Circle(c, radius, C(st.Color with { W = st.Color.W * 0.45f }));
+        _draw.Ring(c, radius - Math.Max(1.5f, 2 * _unit), radius, 64, C(st.Color));
         float knob = radius * 0.4f;
         var at = c + new Vector2(st.Value.X, -st.Value.Y) * radius; // under the finger, up to the rim
-        var fill = state == State.Pressed ? st.color with { W = Math.Min(1, st.color.W * 2.6f) } : st.color with { W = Math.Min(1, st.color.W * 1.6f) };
+        var fill = state == State.Pressed ? st.Color with { W = Math.Min(1, st.Color.W * 2.6f) } : st.Color with { W = Math.Min(1, st.Color.W * 1.6f) };
         _draw.Circle(at, knob, C(fill));
     }
 
@@ -284,12 +284,12 @@ public sealed class UiPainter : IDisposable
     {
         var c = r.Center;
         float radius = Math.Min(r.W, r.H) * 0.5f;
-        var fill = st == State.Pressed ? UiColors.Blood with { W = Math.Max(h.color.W, 0.85f) } : h.color;
+        var fill = st == State.Pressed ? UiColors.Blood with { W = Math.Max(h.Color.W, 0.85f) } : h.Color;
         _draw.Circle(c + new Vector2(0, 2 * _unit), radius, new Rgba8(0, 0, 0, 70));
         _draw.Circle(c, radius, C(fill));
         _draw.Ring(c, radius - Math.Max(1, 1.5f * _unit), radius, 64, C(st == State.Pressed ? UiColors.BloodBright : UiColors.Border with { W = 0.35f }));
         float inner = radius * 1.4f;
-        Text(Slot(h, 0), h.text, UiFont.SansBold, h.fontSize * _screenH, new UiRect(c.X - inner * 0.5f, c.Y - inner * 0.5f, inner, inner), TextAlign.Center, false, UiColors.Text, true);
+        Text(Slot(h, 0), h.Text, UiFont.SansBold, h.FontSize * _screenH, new UiRect(c.X - inner * 0.5f, c.Y - inner * 0.5f, inner, inner), TextAlign.Center, false, UiColors.Text, true);
     }
 
     /// <summary>
@@ -302,22 +302,22 @@ public sealed class UiPainter : IDisposable
         if (lines.Count == 0) return;
         // Sized to the window's full height, not the interface's text height: on a squarer window that is
         // smaller, and captions must read the same at any shape.
-        float px = c.fontSize * _fullH;
+        float px = c.FontSize * _fullH;
         float padX = px * 0.55f, padY = px * 0.06f;
-        float width = Math.Min(r.W, c.maxWidth * _fullH) - 2 * padX;
+        float width = Math.Min(r.W, c.MaxWidth * _fullH) - 2 * padX;
         if (width <= 0) return;
         var slots = SlotsOf(c, Math.Max(lines.Count, 2));
         // Laid out in a box as tall as the band's lines, so a caption wraps before it shrinks.
-        float layoutH = px * (1 + TextFit.LineHeight * (c.maxLines - 1));
+        float layoutH = px * (1 + TextFit.LineHeight * (c.MaxLines - 1));
         // The newest that fit, skipping one too long for the room left (a sound's short caption may still fit).
         int rows = 0;
         float widest = 0;
         _captionPicks.Clear();
-        for (int i = lines.Count - 1; i >= 0 && rows < c.maxLines; i--)
+        for (int i = lines.Count - 1; i >= 0 && rows < c.MaxLines; i--)
         {
             var slot = slots[lines.Count - 1 - i];
             if (!Measure(slot, lines[i], UiFont.Sans, px, new UiRect(0, 0, width, layoutH), true)) continue;
-            if (rows + slot.Lines.Count > c.maxLines) continue;
+            if (rows + slot.Lines.Count > c.MaxLines) continue;
             rows += slot.Lines.Count;
             _captionPicks.Add(i);
             foreach (var w in slot.Widths) widest = Math.Max(widest, w);
@@ -326,7 +326,7 @@ public sealed class UiPainter : IDisposable
         float lineStep = MathF.Round(px * TextFit.LineHeight);
         float textH = px + lineStep * (rows - 1);
         var box = new UiRect(MathF.Round(r.X + (r.W - widest) * 0.5f - padX), MathF.Round(r.Bottom - textH - 2 * padY), MathF.Round(widest + 2 * padX), MathF.Round(textH + 2 * padY));
-        Fill(box, px * 0.18f, C(c.color));
+        Fill(box, px * 0.18f, C(c.Color));
         float y = box.Y + padY;
         // Picked newest first; drawn oldest on top.
         for (int k = _captionPicks.Count - 1; k >= 0; k--)
@@ -335,7 +335,7 @@ public sealed class UiPainter : IDisposable
             var slot = slots[lines.Count - 1 - i];
             float h = slot.Px + lineStep * (slot.Lines.Count - 1);
             var layout = new UiRect(r.X + (r.W - width) * 0.5f, y - (layoutH - h) * 0.5f, width, layoutH);
-            Text(slot, lines[i], UiFont.Sans, px, layout, TextAlign.Center, true, c.textColor, false);
+            Text(slot, lines[i], UiFont.Sans, px, layout, TextAlign.Center, true, c.TextColor, false);
             y += h + (lineStep - slot.Px);
         }
     }

@@ -95,7 +95,7 @@ public sealed class UiSystem
     /// <summary>Chooses option <paramref name="index"/> in the next frame. False at once if the dropdown is
     /// not shown, not interactable, or has no such option.</summary>
     public bool Choose(Dropdown d, int index) =>
-        index >= 0 && index < d.options.Length && Enqueue(new Pending(Kind.Choose, d, index, 0));
+        index >= 0 && index < d.Options.Length && Enqueue(new Pending(Kind.Choose, d, index, 0));
 
     public bool SetToggle(Toggle t, bool on) => Enqueue(new Pending(Kind.Toggle, t, on ? 1 : 0, 0));
 
@@ -110,7 +110,7 @@ public sealed class UiSystem
         return true;
     }
 
-    bool Operable(Widget w) => IsShown(w) && (w is not Selectable s || s.interactable);
+    bool Operable(Widget w) => IsShown(w) && (w is not Selectable s || s.Interactable);
 
     // ---------------------------------------------------------------- the frame
 
@@ -177,10 +177,10 @@ public sealed class UiSystem
         var entries = _layout.Entries;
         if (OpenDropdown != null && _layout.TryGetRect(OpenDropdown, out var header))
         {
-            var list = UiLayout.DropdownList(header, OpenDropdown.options.Length, _layout.Height, out float rowH);
+            var list = UiLayout.DropdownList(header, OpenDropdown.Options.Length, _layout.Height, out float rowH);
             if (list.Contains(p) && rowH > 0)
             {
-                row = Math.Clamp((int)((p.Y - list.Y) / rowH), 0, OpenDropdown.options.Length - 1);
+                row = Math.Clamp((int)((p.Y - list.Y) / rowH), 0, OpenDropdown.Options.Length - 1);
                 return OpenDropdown;
             }
         }
@@ -188,8 +188,8 @@ public sealed class UiSystem
         {
             var e = entries[i];
             if (e.Widget is Button b && b.ShowsPrompt(TouchLayout)) continue;
-            if (e.Widget.raycastTarget && e.Rect.Contains(p)) return e.Widget;
-            if (e.Widget is Panel { modal: true }) return e.Widget;
+            if (e.Widget.RaycastTarget && e.Rect.Contains(p)) return e.Widget;
+            if (e.Widget is Panel { Modal: true }) return e.Widget;
         }
         return null;
     }
@@ -210,7 +210,7 @@ public sealed class UiSystem
         _pressedRow = -1;
         switch (hit)
         {
-            case Selectable s when s.interactable:
+            case Selectable s when s.Interactable:
                 Pressed = s;
                 break;
             case TouchStick or HoldButton:
@@ -227,7 +227,7 @@ public sealed class UiSystem
         {
             case Slider s:
                 float t = r.W > 0 ? (p.X - r.X) / r.W : 0;
-                SetValue(s, s.min + Math.Clamp(t, 0, 1) * (s.max - s.min));
+                SetValue(s, s.Min + Math.Clamp(t, 0, 1) * (s.Max - s.Min));
                 break;
             case TouchStick st:
                 float radius = Math.Min(r.W, r.H) * 0.5f;
@@ -235,8 +235,8 @@ public sealed class UiSystem
                 if (v.LengthSquared() > 1) v = Vector2.Normalize(v);
                 v = new Vector2(v.X, 0f - v.Y); // up is positive; 0 - y keeps a centred stick at +0
                 st.Value = v;
-                rt.Input.SetAxis(st.horizontalAxis, v.X);
-                rt.Input.SetAxis(st.verticalAxis, v.Y);
+                rt.Input.SetAxis(st.HorizontalAxis, v.X);
+                rt.Input.SetAxis(st.VerticalAxis, v.Y);
                 break;
             case HoldButton h:
                 Hold(rt, h, true); // re-assert over what the host wrote from the devices
@@ -254,8 +254,8 @@ public sealed class UiSystem
         {
             case TouchStick st:
                 st.Value = Vector2.Zero;
-                rt.Input.SetAxis(st.horizontalAxis, 0);
-                rt.Input.SetAxis(st.verticalAxis, 0);
+                rt.Input.SetAxis(st.HorizontalAxis, 0);
+                rt.Input.SetAxis(st.VerticalAxis, 0);
                 return;
             case HoldButton h:
                 Hold(rt, h, false);
@@ -265,25 +265,25 @@ public sealed class UiSystem
         switch (w)
         {
             case Button b:
-                Invoke(b.onClick, b.argument);
+                Invoke(b.OnClick, b.Argument);
                 break;
             case Toggle t:
-                SetValue(t, !t.isOn);
+                SetValue(t, !t.IsOn);
                 break;
             case Dropdown d when pressedRow >= 0:
                 OpenDropdown = null;
                 if (overRow == pressedRow) SetValue(d, pressedRow);
                 break;
             case Dropdown d:
-                if (d.options.Length > 0) OpenDropdown = d;
+                if (d.Options.Length > 0) OpenDropdown = d;
                 break;
         }
     }
 
     static void Hold(Runtime rt, HoldButton h, bool held)
     {
-        if (h.key != Key.None) rt.Input.SetKey(h.key, held);
-        if (h.button.Length > 0) rt.Input.SetButton(h.button, held);
+        if (h.Key != Key.None) rt.Input.SetKey(h.Key, held);
+        if (h.Button.Length > 0) rt.Input.SetButton(h.Button, held);
     }
 
     void Keys(Runtime rt)
@@ -300,17 +300,17 @@ public sealed class UiSystem
             // The layout predates this frame's queued actions and the keys handled above: what they hid
             // is off the screen now, so it neither takes its key nor holds back the keys of others.
             if (!IsShown(w)) continue;
-            if (w is Panel { modal: true }) break;
-            if (w is not Button { interactable: true } b) continue;
-            var act = b.action.Length > 0 ? input.Actions.Find(b.action) : null;
-            bool byKey = b.key != Key.None && !_keyTaken[(int)b.key] && input.GetKeyDown(b.key);
+            if (w is Panel { Modal: true }) break;
+            if (w is not Button { Interactable: true } b) continue;
+            var act = b.Action.Length > 0 ? input.Actions.Find(b.Action) : null;
+            bool byKey = b.Key != Key.None && !_keyTaken[(int)b.Key] && input.GetKeyDown(b.Key);
             bool byAction = act != null && !_actionTaken.Contains(act.Name) && !KeysTaken(act) && input.GetButtonDown(act.Name);
             if (!byKey && !byAction) continue;
             // One press is one button's: its key and its action's keys are spent for the buttons beneath.
-            if (b.key != Key.None)
+            if (b.Key != Key.None)
             {
-                _keyTaken[(int)b.key] = true;
-                if (input.Actions.OwnerOf(b.key) is { } owner) _actionTaken.Add(owner.Name);
+                _keyTaken[(int)b.Key] = true;
+                if (input.Actions.OwnerOf(b.Key) is { } owner) _actionTaken.Add(owner.Name);
             }
             if (act != null)
             {
@@ -319,7 +319,7 @@ public sealed class UiSystem
                 for (int k = 0; k < keys.Count; k++) if (keys[k] != Key.None) _keyTaken[(int)keys[k]] = true;
             }
             Flash(rt, b);
-            Invoke(b.onClick, b.argument);
+            Invoke(b.OnClick, b.Argument);
         }
     }
 
@@ -349,7 +349,7 @@ public sealed class UiSystem
             {
                 case Kind.Click:
                     Flash(rt, (Button)p.Widget);
-                    Invoke(((Button)p.Widget).onClick, ((Button)p.Widget).argument);
+                    Invoke(((Button)p.Widget).OnClick, ((Button)p.Widget).Argument);
                     break;
                 case Kind.Choose:
                     var d = (Dropdown)p.Widget;
@@ -378,7 +378,7 @@ public sealed class UiSystem
         for (int i = 0; i < entries.Count; i++)
         {
             var w = entries[i].Widget;
-            if ((w.raycastTarget && w is Selectable) || w is Panel { modal: true }) return true;
+            if ((w.RaycastTarget && w is Selectable) || w is Panel { Modal: true }) return true;
         }
         return false;
     }
@@ -387,24 +387,24 @@ public sealed class UiSystem
 
     static void SetValue(Dropdown d, int index)
     {
-        if (index < 0 || index >= d.options.Length || index == d.value) return;
-        d.value = index;
-        Invoke(d.onValueChanged, index);
+        if (index < 0 || index >= d.Options.Length || index == d.Value) return;
+        d.Value = index;
+        Invoke(d.OnValueChanged, index);
     }
 
     static void SetValue(Toggle t, bool on)
     {
-        if (t.isOn == on) return;
-        t.isOn = on;
-        Invoke(t.onValueChanged, on);
+        if (t.IsOn == on) return;
+        t.IsOn = on;
+        Invoke(t.OnValueChanged, on);
     }
 
     static void SetValue(Slider s, float v)
     {
         v = s.Constrain(v);
-        if (v == s.value) return;
-        s.value = v;
-        Invoke(s.onValueChanged, v);
+        if (v == s.Value) return;
+        s.Value = v;
+        Invoke(s.OnValueChanged, v);
     }
 
     static void Invoke(UiHandler h)

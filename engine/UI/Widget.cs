@@ -37,7 +37,7 @@ public enum UiFont { Sans, SansBold, Serif, SerifBold }
 
 /// <summary>
 /// The menu palette, as rgba in 0..1. Scene data writes these numbers; the blood red is the accent
-/// (Button.accent, the slider's fill, the toggle's mark, a title's colour).
+/// (Button.Accent, the slider's fill, the toggle's mark, a title's colour).
 /// </summary>
 public static class UiColors
 {
@@ -53,30 +53,31 @@ public static class UiColors
 
 /// <summary>
 /// Base of the UI widgets. A widget is shown exactly while its object is active in the hierarchy and
-/// the widget is enabled. Its <see cref="rect"/> is x, y, w, h as fractions of the rect of the nearest
+/// the widget is enabled. Its <see cref="Rect"/> is x, y, w, h as fractions of the rect of the nearest
 /// ancestor object that carries a widget (the first widget of that object), or of the screen.
-/// Draw order: higher <see cref="order"/> on top; equal orders in tree order, later on top.
+/// Draw order: higher <see cref="Order"/> on top; equal orders in tree order, later on top.
 /// </summary>
+[FormerNames("rect", "color", "order", "raycastTarget", "aspect", "pivot")]
 public abstract class Widget : Component
 {
-    public Vector4 rect = new(0, 0, 1, 1);
+    public Vector4 Rect = new(0, 0, 1, 1);
     /// <summary>rgba in 0..1; what it tints depends on the widget (fill, text, picture).</summary>
-    public Vector4 color;
-    public int order;
+    public Vector4 Color;
+    public int Order;
     /// <summary>Takes pointer hits, so it blocks whatever lies beneath it.</summary>
-    public bool raycastTarget;
+    public bool RaycastTarget;
     /// <summary>
     /// Width over height in pixels to keep, 0 for none: the rect shrinks to that shape inside the one its
     /// fractions give, so a card or a button keeps its shape in a window of any proportions.
     /// </summary>
-    public float aspect;
+    public float Aspect;
     /// <summary>Where a shape-kept rect sits in the room its fractions give: 0 left or top, 1 right or bottom.</summary>
-    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
 
     protected Widget(Vector4 color, bool raycastTarget)
     {
-        this.color = color;
-        this.raycastTarget = raycastTarget;
+        this.Color = color;
+        this.RaycastTarget = raycastTarget;
     }
 
     /// <summary>Shown: active in the hierarchy, enabled, and in a scene.</summary>
@@ -87,11 +88,11 @@ public abstract class Widget : Component
     /// <summary>Checks the scene data's values; a bad one is an error that names the object.</summary>
     public virtual void Validate()
     {
-        if (!Finite(rect)) Fail($"rect {rect} is not a number");
-        if (rect.Z < 0 || rect.W < 0) Fail($"rect {rect} has a negative width or height");
-        if (!Finite(color)) Fail($"color {color} is not a number");
-        if (!float.IsFinite(aspect) || aspect < 0) Fail($"aspect {aspect} must be 0 (none) or a positive width over height");
-        if (!(pivot.X >= 0 && pivot.X <= 1 && pivot.Y >= 0 && pivot.Y <= 1)) Fail($"pivot {pivot} must lie in [0, 1] on both axes");
+        if (!Finite(Rect)) Fail($"Rect {Rect} is not a number");
+        if (Rect.Z < 0 || Rect.W < 0) Fail($"Rect {Rect} has a negative width or height");
+        if (!Finite(Color)) Fail($"Color {Color} is not a number");
+        if (!float.IsFinite(Aspect) || Aspect < 0) Fail($"Aspect {Aspect} must be 0 (none) or a positive width over height");
+        if (!(Pivot.X >= 0 && Pivot.X <= 1 && Pivot.Y >= 0 && Pivot.Y <= 1)) Fail($"Pivot {Pivot} must lie in [0, 1] on both axes");
     }
 
     protected void Fail(string what) =>
@@ -101,22 +102,23 @@ public abstract class Widget : Component
 
     protected void CheckFontSize(float fontSize)
     {
-        if (!(fontSize > 0 && fontSize <= 1)) Fail($"fontSize {fontSize} must be a fraction of the screen height in (0, 1]");
+        if (!(fontSize > 0 && fontSize <= 1)) Fail($"FontSize {fontSize} must be a fraction of the screen height in (0, 1]");
     }
 }
 
 /// <summary>A widget the player operates with the pointer: counts for <see cref="UiSystem.WantsPointer"/>.</summary>
+[FormerNames("interactable", "fontSize")]
 public abstract class Selectable : Widget
 {
     /// <summary>False: drawn dimmed, and neither the pointer, its key nor a script can operate it.</summary>
-    public bool interactable = true;
-    public float fontSize = 0.032f;
+    public bool Interactable = true;
+    public float FontSize = 0.032f;
 
     protected Selectable() : base(UiColors.Control, true) { }
 
     public override void Validate()
     {
         base.Validate();
-        CheckFontSize(fontSize);
+        CheckFontSize(FontSize);
     }
 }

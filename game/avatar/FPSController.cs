@@ -12,7 +12,9 @@ public class FPSController : Component
     [Range(0, 1000)] public float jumpPower = 7f;
     [Range(0, 1000)] public float gravity = 10f;
     [Range(0, 1000)] public float lookSpeed = 2f;
-    [Range(0, 90)] public float lookXLimit = 45f;
+    [Range(0, 90)] public float lookXLimit = LookLimit;
+    /// <summary>The look limit a controller starts with, in degrees.</summary>
+    public const float LookLimit = 45f;
     public Vector3 moveDirection;
     public float rotationX;
     public bool canMove = true;

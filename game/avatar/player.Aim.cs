@@ -26,7 +26,7 @@ public partial class player
     CharacterBody? _aimBody;
 
     /// <summary>The tags the hand button is offered for.</summary>
-    public static bool OffersHand(string tag) => tag is "tool" or "hand_show" or "dor" or "keshu" or "kabinet" or "bullet" or "car";
+    public static bool OffersHand(string tag) => tag is Tags.Tool or Tags.HandShow or Tags.Bullet || Openables.IsGroup(tag);
 
     /// <summary>Casts the aim ray and shows the hand button over things it can act on. A ray that meets
     /// nothing leaves the button as it was, so it does not flicker at the edge of reach.</summary>
@@ -38,7 +38,7 @@ public partial class player
         var tag = hit.GameObject!.Tag;
         btn_hand_obj.SetActive(OffersHand(tag));
         // On the desktop the hand button is a key prompt by the crosshair that says what the key will do.
-        if ((_handButton ??= btn_hand_obj.GetComponent<Button>()) is { } b) b.prompt = HandVerb(tag);
+        if ((_handButton ??= btn_hand_obj.GetComponent<Button>()) is { } b) b.Prompt = HandVerb(tag);
     }
 
     Button? _handButton;
@@ -46,52 +46,51 @@ public partial class player
     /// <summary>What a click does to a thing of that tag, in a word.</summary>
     public static string HandVerb(string tag) => tag switch
     {
-        "tool" or "bullet" => "take",
-        "dor" or "keshu" or "kabinet" or "car" => "open",
+        Tags.Tool or Tags.Bullet => "take",
+        Tags.Door or Tags.Drawer or Tags.Cabinet or Tags.Car => "open",
         _ => "use",
     };
 
     /// <summary>Acts on what the aim ray last hit: first by its tag (take, open, pick up a cartridge),
-    /// then by its name (use the held item at its place, the hints, the garage button).</summary>
+    /// then by what place it is (use the held item there, the hints, the garage button).</summary>
     public void myClickAction()
     {
         if (hit.GameObject is not { } target) return;
         myclick = target.Name;
 
         // Each row reads the tag again: a row's operation may change what the object is.
-        if (target.Tag == "tool") take();
-        if (target.Tag == "car") carDors();
-        if (target.Tag == "keshu") keshu();
-        if (target.Tag == "kabinet") kabinet();
-        if (target.Tag == "dor") dors();
-        if (target.Tag == "bullet") takeBullet();
+        if (target.Tag == Tags.Tool) take();
+        // A door, drawer, cabinet or the car: its own row says what the click does.
+        if (Openables.IsGroup(target.Tag) && target.GetComponent<Openable>() is { } row) Toggle(row);
+        if (target.Tag == Tags.Bullet) takeBullet();
 
-        // Every matching row fires in turn, each seeing the hand as the rows before left it.
-        switch (myclick)
+        // A place says what it is. Every matching row fires in turn, each seeing the hand as the rows before left it.
+        var place = target.GetComponent<Place>()?.kind;
+        switch (place)
         {
-            case "hideBtn":
+            case PlaceKind.GarageButton:
                 hideDor();
                 break;
-            case "pcargoz":
+            case PlaceKind.CarFuel:
                 if (onHand == 1 && !once1) { once1 = true; StartSequence("useGoz"); }
                 break;
-            case "pcarbattery":
+            case PlaceKind.CarBattery:
                 if (onHand == 2 && !once2) { once2 = true; useBattery(); }
                 break;
-            case "pcarkey":
+            case PlaceKind.CarKey:
                 if (onHand == 3 && !once3) { once3 = true; useCarKey(); }
                 // Every click looks whether the car is ready, after the key may have gone in.
                 StartSequence("cheakCarCam");
                 break;
-            case "fuseBox":
+            case PlaceKind.FuseBox:
                 if (onHand == 4 && !once4) { once4 = true; useFuse1(); }
                 if (onHand == 5 && !once5) { once5 = true; useFuse2(); }
                 if (onHand == 6 && !once6) { once6 = true; useFuse3(); }
                 break;
-            case "falakePlace":
+            case PlaceKind.Wheel:
                 if (onHand == 7 && !once7) { once7 = true; useFalake(); }
                 break;
-            case "sandug":
+            case PlaceKind.Chest:
                 if (onHand == 8 && !once8) { once8 = true; useKey(); }
                 if (onHand != 8 && !once21 && !once8)
                 {
@@ -100,27 +99,27 @@ public partial class player
                     auIsLock.Play();
                 }
                 break;
-            case "pazzBox":
+            case PlaceKind.PuzzleBox:
                 if (onHand == 9 && !once9) { once9 = true; usePazz1(); }
                 if (onHand == 10 && !once10) { once10 = true; usePazz2(); }
                 if (onHand == 11 && !once11) { once11 = true; usePazz3(); }
                 break;
-            case "placeBall":
+            case PlaceKind.BallCup:
                 if (onHand == 12 && !once12) { once12 = true; useBall(); }
                 break;
-            case "giutinButt":
+            case PlaceKind.GuillotineButton:
                 if (ballFake.ActiveSelf && !once13) { once13 = true; useGiutin(); }
                 break;
-            case "dollPlace":
+            case PlaceKind.DollBed:
                 if (onHand == 14 && !once15) { once15 = true; useDoll(); }
                 break;
-            case "bizPlace":
+            case PlaceKind.CellLock:
                 if (onHand == 16 && !once16) { once16 = true; useBiz(); }
                 break;
         }
         // The coffin's lid and the hollow in it share the hint, so this row stands on its own.
-        if (myclick == "facePlace" && onHand == 13 && !once14) { once14 = true; useTabut(); }
-        if (myclick is "facePlace" or "Line01" && onHand != 13 && !once20 && !once14)
+        if (place == PlaceKind.CoffinFace && onHand == 13 && !once14) { once14 = true; useTabut(); }
+        if (place is PlaceKind.CoffinFace or PlaceKind.CoffinLid && onHand != 13 && !once20 && !once14)
         {
             once20 = true;
             auTabutV.Play();

@@ -47,7 +47,8 @@ public partial class player
         if (!canShoot) yield break;
 
         canShoot = false;
-        myShoot = hitGun.GameObject!.Name;
+        var shot = hitGun.GameObject!;
+        myShoot = shot.Name;
         animGun.SetTrigger("shoot");
         gunEff.Play();
         _fps.Kick(shotKick);
@@ -61,8 +62,8 @@ public partial class player
         // Hit or miss, every shot is heard.
         _hx.noise();
         // What was hit is decided at the shot; whatever the hunter did meanwhile, the effect follows.
-        if (myShoot == "hexla" && !_hx.killed) StartSequence(_hx.hexlaKilled());
-        if (myShoot == "grandpa" && !_gp.killed) StartSequence(_gp.grandpaKilled());
+        if (shot.GetComponent<hexla>() is { killed: false } she) StartSequence(she.hexlaKilled());
+        if (shot.GetComponent<grandpa>() is { killed: false } he) StartSequence(he.grandpaKilled());
     }
 
     bool _mouseWasDown;

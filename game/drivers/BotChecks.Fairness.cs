@@ -81,9 +81,9 @@ public sealed partial class BotChecks
         _gp.Bind(p._gp, p._gp?.grandpaObj is { Length: > 0 } g ? g[0] : null, []);
         var leaves = new List<BoxCollider>();
         var rows = new List<Openable>();
-        foreach (var row in Openables.All)
+        foreach (var row in Openables.In(scene))
         {
-            if (row.Tag != Openables.Door || scene.Find(row.Name)?.GetComponent<BoxCollider>() is not { } leaf) continue;
+            if (row.Tag != Openables.Door || row.GetComponent<BoxCollider>() is not { } leaf) continue;
             leaves.Add(leaf);
             rows.Add(row);
         }

@@ -88,8 +88,10 @@ public sealed partial class BotChecks
         }
         if (_player is { } p)
         {
-            foreach (var row in Openables.All)
+            var rows = Openables.In(p.GameObject.Scene!);
+            for (int i = 0; i < rows.Count; i++)
             {
+                var row = rows[i];
                 int v = row.State(p);
                 if (v is not (0 or 1)) Broken(row.StateField, $"openable state {row.StateField} is {v}, not 0 or 1", report);
             }

@@ -19,7 +19,7 @@ public sealed partial class BotPlay
 
     bool KeepsTheGun(player? p) => Difficulty == 2 && p is { onHand: player.ShotgunCode };
 
-    bool DropsTheGun(Selectable w) => _keepGun && w is Button b && b.onClick.Method?.Name == "drop";
+    bool DropsTheGun(Selectable w) => _keepGun && w is Button b && b.OnClick.Method?.Name == "drop";
     int _fireIn, _lookIn;
     GameObject? _fireAt;
 
@@ -66,7 +66,7 @@ public sealed partial class BotPlay
         _armed = true;
         if (rt.Scene.Find("gun") is { ActiveInHierarchy: true } gun && p.onHand != player.ShotgunCode) Use.Click(p, gun);
         foreach (var c in rt.Scene.All<BoxCollider>())
-            if (c.GameObject.Tag == "bullet" && c.GameObject.ActiveInHierarchy) Use.Click(p, c.GameObject);
+            if (c.GameObject.Tag == Tags.Bullet && c.GameObject.ActiveInHierarchy) Use.Click(p, c.GameObject);
     }
 
     /// <summary>The hunter, when the eye's ray to the middle of the body meets it first and within the gun's reach.</summary>

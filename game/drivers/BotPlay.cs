@@ -209,13 +209,13 @@ public sealed partial class BotPlay
     }
 
     /// <summary>Quitting would end the bot's run before its time: every other button is fair game.</summary>
-    static bool EndsTheRun(Selectable w) => w is Button b && b.onClick.Method?.Name is "btnExitGame" or "btnQuitMenu";
+    static bool EndsTheRun(Selectable w) => w is Button b && b.OnClick.Method?.Name is "btnExitGame" or "btnQuitMenu";
 
-    static bool LeavesTheGame(Selectable w) => w is Button b && b.onClick.Method?.Name is "btnStartAgainGame" or "btnTriler" or "btnTest";
+    static bool LeavesTheGame(Selectable w) => w is Button b && b.OnClick.Method?.Name is "btnStartAgainGame" or "btnTriler" or "btnTest";
 
     /// <summary>The keys act only in free play, so the bot gets there soon and stays: the start (once a
     /// scene), the skip and the resume come first.</summary>
-    bool LeadsToPlay(Selectable w) => w is Button b && b.onClick.Method?.Name switch
+    bool LeadsToPlay(Selectable w) => w is Button b && b.OnClick.Method?.Name switch
     {
         "btnStartGame" => !_started,
         "btnSkipDemo" or "btnResume" => true,
@@ -223,7 +223,7 @@ public sealed partial class BotPlay
     };
 
     /// <summary>The menu's difficulty drop-down: the bot sets it once, to its own choice, and leaves it alone.</summary>
-    static bool IsDifficulty(Selectable w) => w is Dropdown d && d.onValueChanged.Method?.Name == "diff_DropDown";
+    static bool IsDifficulty(Selectable w) => w is Dropdown d && d.OnValueChanged.Method?.Name == "diff_DropDown";
 
     void Widgets(Runtime rt)
     {
@@ -232,7 +232,7 @@ public sealed partial class BotPlay
         if (!_difficultyChosen)
         {
             foreach (var w in rt.Scene.All<Selectable>())
-                if (IsDifficulty(w) && rt.Ui.IsShown(w) && w is Dropdown d && d.options.Length > Difficulty)
+                if (IsDifficulty(w) && rt.Ui.IsShown(w) && w is Dropdown d && d.Options.Length > Difficulty)
                 {
                     rt.Ui.Choose(d, Difficulty);
                     _difficultyChosen = true;
@@ -242,13 +242,13 @@ public sealed partial class BotPlay
         }
         _widgets.Clear();
         foreach (var w in rt.Scene.All<Selectable>())
-            if (w is Button or Dropdown or Toggle or Slider && w.interactable && rt.Ui.IsShown(w) && !EndsTheRun(w) && !IsDifficulty(w) && !DropsTheGun(w)) _widgets.Add(w);
+            if (w is Button or Dropdown or Toggle or Slider && w.Interactable && rt.Ui.IsShown(w) && !EndsTheRun(w) && !IsDifficulty(w) && !DropsTheGun(w)) _widgets.Add(w);
         // An open dropdown list is chosen from by a tap on one of its rows.
         if (rt.Ui.OpenDropdown is { } open && rt.Ui.IsShown(open) && !rt.Input.CursorLocked && _rng.Value < 0.7f)
         {
             var header = rt.Ui.RectOf(open);
-            var list = UiLayout.DropdownList(header, open.options.Length, rt.Ui.ScreenHeight, out float rowH);
-            int row = _rng.Range(0, open.options.Length);
+            var list = UiLayout.DropdownList(header, open.Options.Length, rt.Ui.ScreenHeight, out float rowH);
+            int row = _rng.Range(0, open.Options.Length);
             TapAt(new Vector2(list.X + list.W * 0.5f, list.Y + rowH * (row + 0.5f)));
             return;
         }
@@ -258,7 +258,7 @@ public sealed partial class BotPlay
         if (LeavesTheGame(pick) && _rng.Value < 0.75f) pick = _widgets[_rng.Range(0, _widgets.Count)];
         var lead = _widgets.Find(LeadsToPlay);
         if (lead != null && _rng.Value < 0.8f) pick = lead;
-        if (pick is Button { onClick.Method.Name: "btnStartGame" }) _started = true;
+        if (pick is Button { OnClick.Method.Name: "btnStartGame" }) _started = true;
         WidgetActions++;
         if (!rt.Input.CursorLocked && _rng.Value < 0.5f)
         {
@@ -270,9 +270,9 @@ public sealed partial class BotPlay
         switch (pick)
         {
             case Button b: rt.Ui.Click(b); break;
-            case Dropdown d when d.options.Length > 0: rt.Ui.Choose(d, _rng.Range(0, d.options.Length)); break;
-            case Toggle t: rt.Ui.SetToggle(t, !t.isOn); break;
-            case Slider s: rt.Ui.SetSlider(s, _rng.Range(s.min, s.max)); break;
+            case Dropdown d when d.Options.Length > 0: rt.Ui.Choose(d, _rng.Range(0, d.Options.Length)); break;
+            case Toggle t: rt.Ui.SetToggle(t, !t.IsOn); break;
+            case Slider s: rt.Ui.SetSlider(s, _rng.Range(s.Min, s.Max)); break;
         }
     }
 
@@ -317,16 +317,16 @@ public sealed partial class BotPlay
         {
             if (c is CharacterBody || c.IsTrigger || !c.IsActiveAndEnabled) continue;
             var go = c.GameObject;
-            if (go.IsStatic && go.Tag == "Untagged") continue;
+            if (go.IsStatic && go.Tag == Tags.Untagged) continue;
             if (go.IsWithin(body.GameObject)) continue;
-            if (_keepGun && go.Tag == "tool") continue;
+            if (_keepGun && go.Tag == Tags.Tool) continue;
             if (Vector3.Distance(AimPoint(c), from) <= Nearby) _things.Add(c);
         }
         if (_things.Count == 0) return;
         // Mostly the things the game gives a name and a use (tagged), now and then anything that moves.
         _tagged.Clear();
         foreach (var c in _things)
-            if (c.GameObject.Tag != "Untagged") _tagged.Add(c);
+            if (c.GameObject.Tag != Tags.Untagged) _tagged.Add(c);
         var pool = _tagged.Count > 0 && _rng.Value < 0.8f ? _tagged : _things;
         var target = pool[_rng.Range(0, pool.Count)];
         if (Reach.TryFind(rt, body.GameObject, target.GameObject, out var spot, out _))

@@ -126,7 +126,7 @@ public sealed class GameBot : IReportingDriver
     static CharacterBody? PlayerBody(Scene scene, Component? player)
     {
         foreach (var b in scene.All<CharacterBody>())
-            if (b.GameObject.Tag == "Player") return b;
+            if (b.GameObject.Tag == Tags.Player) return b;
         return player?.GameObject.GetComponentInChildren<CharacterBody>() ?? scene.First<CharacterBody>();
     }
 }

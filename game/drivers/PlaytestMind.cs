@@ -127,15 +127,15 @@ public sealed partial class PlaytestMind
     {
         foreach (var d in rt.Scene.All<Dropdown>())
         {
-            if (!rt.Ui.IsShown(d) || Array.IndexOf(d.options, "Easy") < 0) continue;
-            if (d.value == _difficulty)
+            if (!rt.Ui.IsShown(d) || Array.IndexOf(d.Options, "Easy") < 0) continue;
+            if (d.Value == _difficulty)
             {
                 _difficultyChosen = true;
                 return false;
             }
             if (rt.Ui.OpenDropdown == d)
             {
-                var list = UiLayout.DropdownList(rt.Ui.RectOf(d), d.options.Length, rt.Ui.ScreenHeight, out float rowH);
+                var list = UiLayout.DropdownList(rt.Ui.RectOf(d), d.Options.Length, rt.Ui.ScreenHeight, out float rowH);
                 _hands.Press(new Vector2(list.X + list.W * 0.5f, list.Y + rowH * (_difficulty + 0.5f)));
             }
             else Click(rt, d);

@@ -136,7 +136,7 @@ public sealed class PlaytestSenses
                 if (s != null) _herVoices.Add(s);
         foreach (var b in scene.All<Button>())
         {
-            if (!_buttons.TryGetValue(b.text, out var same)) _buttons[b.text] = same = new List<Button>();
+            if (!_buttons.TryGetValue(b.Text, out var same)) _buttons[b.Text] = same = new List<Button>();
             same.Add(b);
         }
         _body = null;
@@ -160,7 +160,7 @@ public sealed class PlaytestSenses
     {
         if (!_buttons.TryGetValue(text, out var all)) return null;
         foreach (var b in all)
-            if (b.interactable && rt.Ui.IsShown(b)) return b;
+            if (b.Interactable && rt.Ui.IsShown(b)) return b;
         return null;
     }
 

@@ -20,9 +20,10 @@ public readonly record struct ReachSpot(Vector3 BodyPosition, bool Crouched, Vec
 public static class Reach
 {
     /// <summary>The length of the game's aim ray.</summary>
-    public const float AimLength = 1.4f;
-    /// <summary>The steepest look up or down, in degrees (the look controller's limit).</summary>
-    public const float PitchLimit = 45f;
+    public const float AimLength = player.AimDistance;
+
+    /// <summary>The steepest look up or down, in degrees: the look controller's own limit.</summary>
+    public static float PitchLimit(FPSController? fps) => fps?.lookXLimit ?? FPSController.LookLimit;
 
     /// <summary>Ring radii round each aimed-at point, from a comfortable arm's length out, the closest last.</summary>
     static readonly float[] Radii = [0.55f, 0.7f, 0.85f, 1.0f, 1.15f, 1.3f, 0.45f];
@@ -110,7 +111,7 @@ public static class Reach
             saved.Restore(player, cam, fps);
             body.Move(Vector3.Zero);
         }
-        why = $"no free standing spot from which the aim ray ({AimLength} m, pitch within ±{PitchLimit}°) meets {target.Path}";
+        why = $"no free standing spot from which the aim ray ({AimLength} m, pitch within ±{PitchLimit(player.GetComponent<FPSController>())}°) meets {target.Path}";
         return false;
     }
 
@@ -191,7 +192,7 @@ public static class Reach
         foreach (var p in aims)
         {
             pitch = Face(player, cam, fps, p);
-            if (MathF.Abs(pitch) > PitchLimit - 0.01f) continue;
+            if (MathF.Abs(pitch) > PitchLimit(fps) - 0.01f) continue;
             var ct = cam.Transform;
             if (scene.Physics.Raycast(ct.Position, ct.Forward, AimLength, out var hit, ignore: body) && hit.GameObject?.IsWithin(target) == true)
             {

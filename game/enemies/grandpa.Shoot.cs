@@ -14,8 +14,6 @@ public partial class grandpa
     const float FiringPose = 0.5f;
     /// <summary>The pause after the third shot before he may start another volley.</summary>
     const float AfterVolley = 2f;
-    /// <summary>Seconds he lies stunned after a shot.</summary>
-    const float StunSeconds = 45f;
 
     /// <summary>Three shots <see cref="ShootDely"/> apart, then a pause; his sight is cleared at the end.</summary>
     IEnumerator<Wait> shootDelay()
@@ -72,26 +70,16 @@ public partial class grandpa
 
     bool AimedAtPlayer(GameObject from, out RaycastHit hit) => hxIse.MeetsPlayer(Physics, from.Transform, AimRange, out hit);
 
-    public override void OnTriggerEnter(Collider other)
+    protected override void DoorInTheWay(GameObject door)
     {
-        var go = other.GameObject;
-        if (go.Tag != Openables.Door) return;
-        _Player.gpcoll = go.Name;
-        _Player.gpDor();
+        _Player.GrandpaAt(door);
     }
 
     /// <summary>Shot down: he falls, and 45 s later gets up and goes on, whatever happened meanwhile.</summary>
-    public IEnumerator<Wait> grandpaKilled()
+    public IEnumerator<Wait> grandpaKilled() => Stunned();
+
+    protected override void StunCry()
     {
         if (Random.Range(0, 5) == 3) _Player.auDamGrandPa.Play();
-        IsActive = false;
-        killed = true;
-        Agent.SetDestination(Transform.Position);
-        Anim?.SetTrigger("isDeath");
-        yield return Wait.Seconds(StunSeconds);
-
-        Anim?.SetTrigger("isIdle");
-        IsActive = true;
-        killed = false;
     }
 }

@@ -3,7 +3,7 @@ using Hexhouse.Engine;
 
 namespace Hexhouse;
 
-// Dis, once1 and once2 are part of his shape in the scene data, though nothing he does reads them.
+// once1 and once2 are part of his shape in the scene data, though nothing he does reads them.
 #pragma warning disable CS0169, CS0414
 
 /// <summary>
@@ -12,45 +12,22 @@ namespace Hexhouse;
 /// his fields, his start and his frame; the volley, the aim, the doors he runs into and his stun are in
 /// grandpa.Shoot.cs.
 /// </summary>
-public partial class grandpa : Component
+public partial class grandpa : Hunter
 {
-    // Both taken from his own object when the scene starts.
-    [Optional] public NavAgent? agent;
-    [Optional] public AnimationController? Anim;
     /// <summary>The objects that make him visible.</summary>
     public GameObject[] grandpaObj = null!;
-    /// <summary>Master switch: he patrols and shoots only while it is true.</summary>
-    public bool IsActive;
     /// <summary>Seconds between the shots of a volley.</summary>
     [Range(0, 86400)] public float ShootDely = 2f;
-    /// <summary>His eyes found the player; he clears it himself at the end of a volley.</summary>
-    public bool seeYou;
-    /// <summary>He lies stunned after a shot.</summary>
-    public bool killed;
-    /// <summary>Agent speed while he does not see the player.</summary>
-    [Range(0, 1000)] public float walkSpeed = 1f;
     /// <summary>Agent speed while he sees the player (0: he stands and shoots).</summary>
     [Range(0, 1000)] public float shootSpeed;
-    public float Dis;
-    public player _Player = null!;
-    /// <summary>His current speed as a fraction of the agent's speed.</summary>
-    public float speed;
-    /// <summary>The point he turns to: the player's horizontal position at his own height.</summary>
-    public Vector3 lookp;
     /// <summary>The muzzle flash.</summary>
     public ParticleEffect gunEff = null!;
-    public Transform playerPoss = null!;
-    /// <summary>His patrol points, at least 13.</summary>
-    public Transform[] point = [];
     bool once1;
     bool once2;
     public SoundSource auShoot = null!;
-    public SoundSource auStep = null!;
     /// <summary>The gun as normally shown, and as shown for half a second at each shot.</summary>
     public GameObject gun1 = null!;
     public GameObject gun2 = null!;
-    /// <summary>A volley may start; false while one runs.</summary>
-    bool canAttak = true;
     public RaycastHit hitGun;
     public RaycastHit hitGun2;
     /// <summary>Origins of the two aim rays, along their forward axes.</summary>
@@ -58,35 +35,21 @@ public partial class grandpa : Component
     public GameObject gunCenter2 = null!;
     /// <summary>An aim ray found the player for the shot under way.</summary>
     public bool isTarget;
-    /// <summary>The patrol point chosen last.</summary>
-    int rand;
     /// <summary>A volley is under way: no new patrol point meanwhile.</summary>
     bool isAttak;
-
-    public override void OnLoaded()
-    {
-        if (point.Length < 13) throw new SceneDataException($"point holds {point.Length} patrol points; he needs at least 13");
-        if (GetComponent<NavAgent>() == null) throw new SceneDataException("he walks with a NavAgent on his own object, and it has none");
-    }
-
-    public override void Start()
-    {
-        agent = Agent;
-        Anim = GetComponent<AnimationController>();
-        agent.Speed = walkSpeed;
-    }
-
-    /// <summary>His agent; the death scene parks him even when his object was never switched on to start.</summary>
-    public NavAgent Agent => agent ??= GetComponent<NavAgent>() ?? throw new InvalidOperationException($"{GameObject.Path} has no NavAgent to walk with");
 
     /// <summary>A volley is under way (from its first shot until 2 s after its third).</summary>
     public bool Shooting => isAttak;
 
+    protected override int PatrolPoints => 13;
+    protected override string Pronoun => "he";
+    /// <summary>No new patrol point while a volley is under way.</summary>
+    protected override bool MayPatrol => IsActive && !isAttak;
+
     public override void Update()
     {
         var nav = Agent;
-        // Also true before his first leg, so this starts it once he is woken.
-        if (HunterPace.AtRest(nav) && IsActive) randomPoss();
+        Patrol(nav);
 
         var me = Transform.Position;
         var target = playerPoss.Position;
@@ -108,14 +71,6 @@ public partial class grandpa : Component
     void FaceThePlayer()
     {
         if (Vector3.DistanceSquared(lookp, Transform.Position) > 1e-8f) Transform.LookAt(lookp);
-    }
-
-    /// <summary>On to one of his thirteen points, unless he is not about or a volley is under way.</summary>
-    void randomPoss()
-    {
-        if (!IsActive || isAttak) return;
-        rand = Random.Range(0, 13);
-        Agent.SetDestination(point[rand].Position);
     }
 
     /// <summary>Shows every object that makes him visible, in order. Nothing in the game calls it; scene data may.</summary>

@@ -18,14 +18,6 @@ public partial class hexla
         nav.SetDestination(playerPoss.Position);
     }
 
-    /// <summary>On to one of her twenty points, at whatever pace she has.</summary>
-    void randomPoss()
-    {
-        if (!IsActive) return;
-        rand = Random.Range(0, 20);
-        Agent.SetDestination(point[rand].Position);
-    }
-
     /// <summary>Every 32 s while she is about, one chance in <see cref="chanceToFindPlayer"/> that she walks to where the player is.</summary>
     public IEnumerator<Wait> moveToPlayerPosswithRand()
     {

@@ -6,9 +6,6 @@ namespace Hexhouse;
 // kill of a player under one, her figure hidden and shown again, and the stun after a shot.
 public partial class hexla
 {
-    /// <summary>Seconds she lies stunned after a shot.</summary>
-    const float StunSeconds = 45f;
-
     /// <summary>
     /// The blow: the kill camera on her, the death scene starts, the club lands half a second in, and the view
     /// cuts from her to the floor with it (the death scene moves her away in that same moment).
@@ -35,21 +32,22 @@ public partial class hexla
         canAttak = true;
     }
 
+    protected override void DoorInTheWay(GameObject door)
+    {
+        _Player.HexlaAt(door);
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
+        base.OnTriggerEnter(other);
         var go = other.GameObject;
-        if (go.Tag == Openables.Door)
-        {
-            _Player.hxcoll = go.Name;
-            _Player.hxDor();
-        }
         // Each entry into the point of the bed the player lies under is one chance of finding them.
-        if (go.Name == "point (1)" && _Player.hideUB1 && Random.Range(0, chanceToFineUnderBed) == 0)
+        if (go == point[1].GameObject && _Player.hideUB1 && Random.Range(0, chanceToFineUnderBed) == 0)
         {
             IsActive = false;
             StartSequence("killWithSnake");
         }
-        if (go.Name == "point (12)" && _Player.hideUB2 && Random.Range(0, chanceToFineUnderBed) == 0)
+        if (go == point[12].GameObject && _Player.hideUB2 && Random.Range(0, chanceToFineUnderBed) == 0)
         {
             IsActive = false;
             StartSequence("killWithSnake2");
@@ -91,27 +89,26 @@ public partial class hexla
     }
 
     /// <summary>Shot down: she falls and lies 45 s with the car key beside her (until the player has taken it), then gets up hunting.</summary>
-    public IEnumerator<Wait> hexlaKilled()
+    public IEnumerator<Wait> hexlaKilled() => Stunned();
+
+    protected override void StunCry()
     {
         switch (Random.Range(0, 6))
         {
             case 5: _Player.auDamDie.Play(); break;
             case 3: _Player.audamDibshe.Play(); break;
         }
-        IsActive = false;
-        killed = true;
-        Agent.SetDestination(Transform.Position);
-        Anim?.SetTrigger("isDeath");
-        if (!lostKey)
-        {
-            carKeyTranc.Position = pointCarkey.Position;
-            carKey.SetActive(true);
-        }
-        yield return Wait.Seconds(StunSeconds);
+    }
 
+    protected override void Downed()
+    {
+        if (lostKey) return;
+        carKeyTranc.Position = pointCarkey.Position;
+        carKey.SetActive(true);
+    }
+
+    protected override void Rising()
+    {
         if (!lostKey) carKey.SetActive(false);
-        Anim?.SetTrigger("isIdle");
-        IsActive = true;
-        killed = false;
     }
 }

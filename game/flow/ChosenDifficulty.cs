@@ -20,7 +20,7 @@ public static class ChosenDifficulty
         var menu = rt.Scene.Find(DropDownName)?.GetComponent<Dropdown>();
         if (menu == null || !rt.Ui.Choose(menu, difficulty))
         {
-            if (menu != null) menu.value = difficulty;
+            if (menu != null) menu.Value = difficulty;
             p.diff_DropDown(difficulty);
         }
     }

@@ -24,7 +24,7 @@ public class Lightning : Component
     {
         _t = 0;
         _nextThunder = 0;
-        flash.intensity = 0;
+        flash.Intensity = 0;
     }
 
     public override void Update()
@@ -32,7 +32,7 @@ public class Lightning : Component
         _t += Time.DeltaTime;
         float level = 0;
         foreach (float at in flashes) level = MathF.Max(level, Strike(_t - at));
-        flash.intensity = peak * level;
+        flash.Intensity = peak * level;
         while (thunder != null && _nextThunder < thunderAt.Length && thunderAt[_nextThunder] <= _t)
         {
             thunder.Play();

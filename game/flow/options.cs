@@ -118,7 +118,7 @@ public class options : Component
         if (Application.Fullscreen != fullscreen)
         {
             fullscreen = Application.Fullscreen;
-            tglFullscreen.isOn = fullscreen;
+            tglFullscreen.IsOn = fullscreen;
             Save();
         }
         if (_listening >= 0 && !Input.Capturing)
@@ -159,8 +159,8 @@ public class options : Component
     public void brightness_Slider(float val)
     {
         brightness = Math.Clamp(val, Application.MinBrightness, Application.MaxBrightness);
-        sldBrightness.value = sldBrightness.Constrain(brightness);
-        sldCalibrate.value = sldCalibrate.Constrain(brightness);
+        sldBrightness.Value = sldBrightness.Constrain(brightness);
+        sldCalibrate.Value = sldCalibrate.Constrain(brightness);
         ApplyAll();
         Save();
     }
@@ -181,7 +181,7 @@ public class options : Component
         _listening = cell;
         Input.BeginKeyCapture();
         var a = Actions.All[cell / InputAction.Slots];
-        bindKeys[cell].text = "press a key";
+        bindKeys[cell].Text = "press a key";
         Say($"Press a key for {a.Label} (Esc cancels)", forever: true);
     }
 
@@ -262,25 +262,25 @@ public class options : Component
         for (int cell = 0; cell < bindKeys.Length; cell++)
         {
             int ai = cell / InputAction.Slots;
-            bindKeys[cell].text = ai < all.Count ? KeyName(all[ai].Keys[cell % InputAction.Slots]) : "";
+            bindKeys[cell].Text = ai < all.Count ? KeyName(all[ai].Keys[cell % InputAction.Slots]) : "";
         }
     }
 
     /// <summary>The widgets show the values without calling their handlers.</summary>
     void ShowValues()
     {
-        tglInvertY.isOn = invertY;
-        tglCaptions.isOn = captions;
-        tglFullscreen.isOn = fullscreen;
-        tglVsync.isOn = vsync;
-        tglTouch.isOn = touchControls;
-        sldFov.value = sldFov.Constrain(fov);
-        sldBrightness.value = sldBrightness.Constrain(brightness);
-        sldCalibrate.value = sldCalibrate.Constrain(brightness);
-        sldMaster.value = sldMaster.Constrain(volumeMaster);
-        sldMusic.value = sldMusic.Constrain(volumeMusic);
-        sldEffects.value = sldEffects.Constrain(volumeEffects);
-        sldVoice.value = sldVoice.Constrain(volumeVoice);
+        tglInvertY.IsOn = invertY;
+        tglCaptions.IsOn = captions;
+        tglFullscreen.IsOn = fullscreen;
+        tglVsync.IsOn = vsync;
+        tglTouch.IsOn = touchControls;
+        sldFov.Value = sldFov.Constrain(fov);
+        sldBrightness.Value = sldBrightness.Constrain(brightness);
+        sldCalibrate.Value = sldCalibrate.Constrain(brightness);
+        sldMaster.Value = sldMaster.Constrain(volumeMaster);
+        sldMusic.Value = sldMusic.Constrain(volumeMusic);
+        sldEffects.Value = sldEffects.Constrain(volumeEffects);
+        sldVoice.Value = sldVoice.Constrain(volumeVoice);
     }
 
     void ApplyAll()
@@ -299,8 +299,8 @@ public class options : Component
         foreach (var o in touchOnly) o.SetActive(touchControls);
         Runtime.Ui.TouchLayout = touchControls;
         float shade = MathF.Pow(MarkShade, 1f / brightness);
-        brightnessMark.color = new System.Numerics.Vector4(shade, shade, shade, 1f);
-        calibrateMark.color = brightnessMark.color;
+        brightnessMark.Color = new System.Numerics.Vector4(shade, shade, shade, 1f);
+        calibrateMark.Color = brightnessMark.Color;
     }
 
     void Save()

@@ -54,8 +54,8 @@ public partial class player
         auDieWoodV.Play();
         deathCam.SetActive(true);
         // Her place is her 16th point; his is her 3rd (not one of his own).
-        Park(_hx.Agent, hxTrance, _hx.point[16]);
-        Park(_gp.Agent, gpTrance, _hx.point[3]);
+        _hx.Park(_hx.point[16]);
+        _gp.Park(_hx.point[3]);
         EndChases();
         yield return Wait.Seconds(1.5f);
 
@@ -122,14 +122,6 @@ public partial class player
         playerTrance.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(f.X, f.Z));
         _fps.rotationX = 0;
         _fps.playerCamera.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
-    }
-
-    /// <summary>An agent is moved with its agent off, so it stands where it is put with no old path.</summary>
-    static void Park(NavAgent agent, Transform who, Transform at)
-    {
-        agent.Enabled = false;
-        who.Position = at.Position;
-        agent.Enabled = true;
     }
 
     /// <summary>The card of the night that begins with this many lives left; none for 0 (or any other count).</summary>

@@ -57,8 +57,8 @@ public partial class player
     void ShowQuality(int level)
     {
         foreach (var d in GameObject.Scene!.All<Dropdown>())
-            if (d.onValueChanged.Method?.Name == nameof(Graffic_DropDown) && level >= 0 && level < d.options.Length)
-                d.value = level;
+            if (d.OnValueChanged.Method?.Name == nameof(Graffic_DropDown) && level >= 0 && level < d.Options.Length)
+                d.Value = level;
     }
 
     /// <summary>On: the music that fits the phase resumes (the menu's before a game is started, the game's after).</summary>

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Emit;
 using Hexhouse.Engine;
 
 namespace Hexhouse;
@@ -33,72 +36,143 @@ public enum OpenableExtra
 public delegate ref int OpenableState(player p);
 
 /// <summary>
-/// One thing the player opens and shuts by clicking it. <see cref="Name"/> is its object's name (what
-/// <c>myclick</c> holds), <see cref="Tag"/> the tag that routes the click to its group. "open" goes with
-/// the state's 0 → 1 and <see cref="SoundUp"/>, "close" with 1 → 0 and <see cref="SoundDown"/>.
-/// <see cref="StateField"/> and <see cref="ControllerField"/> are the player fields' names, for messages
-/// and for checking the scene's links.
+/// The row of one thing the player opens and shuts by clicking it, on that thing's own object (the leaf the
+/// aim ray and the hunters touch, whose tag routes a click to its group and whose controller moves it). The
+/// row names the player's fields it works through: <see cref="state"/> keeps its 0 or 1, <see cref="controller"/>
+/// is filled with the controller on this object, and "open" goes with the state's 0 → 1 and
+/// <see cref="soundUp"/>, "close" with 1 → 0 and <see cref="soundDown"/>. A name that is no such field of the
+/// player is a load error, and so is a tagged leaf without its row (<see cref="Openables.Check"/>).
 /// </summary>
-public sealed record Openable(
-    string Name,
-    string Tag,
-    string StateField,
-    OpenableState State,
-    string ControllerField,
-    Func<player, AnimationController> Controller,
-    Func<player, SoundSource> SoundUp,
-    Func<player, SoundSource> SoundDown,
-    OpenableExtra Extra,
-    Openers OpenedBy)
+public sealed class Openable : Component
 {
+    [DigestIgnore] public string state = "";
+    [DigestIgnore] public string controller = "";
+    [DigestIgnore] public string soundUp = "";
+    [DigestIgnore] public string soundDown = "";
+    [DigestIgnore] public OpenableExtra extra;
+    /// <summary>Which hunters may open it too, on their way; the player always may.</summary>
+    [DigestIgnore] public Openers openedBy;
+
+    OpenableState _state = null!;
+    FieldInfo _controller = null!, _up = null!, _down = null!;
+    AnimationController _anim = null!;
+
+    public string Name => GameObject.Name;
+    public string Tag => GameObject.Tag;
+    public string StateField => state;
+    public string ControllerField => controller;
+    public OpenableExtra Extra => extra;
+    public Openers OpenedBy => openedBy | Openers.Player;
     public bool OpensFor(Openers who) => (OpenedBy & who) != 0;
+
+    bool _ready;
+
+    public override void OnLoaded() => Prepare();
+
+    /// <summary>Resolves the row's names once; the player's check may ask before the row's own load has.</summary>
+    internal void Prepare()
+    {
+        if (_ready) return;
+        if (!Openables.IsGroup(GameObject.Tag))
+            throw new SceneDataException($"an openable is tagged {string.Join(", ", Openables.Groups)}, and {GameObject.Path} is tagged {GameObject.Tag}");
+        _anim = GetComponent<AnimationController>() ?? throw new SceneDataException($"an openable moves by the AnimationController on its own object, and {GameObject.Path} has none");
+        _state = Openables.StateOf(state);
+        _controller = Openables.PlayerField(nameof(controller), controller, typeof(AnimationController));
+        _up = Openables.PlayerField(nameof(soundUp), soundUp, typeof(SoundSource));
+        _down = Openables.PlayerField(nameof(soundDown), soundDown, typeof(SoundSource));
+        _ready = true;
+    }
+
+    /// <summary>The player's state field of this row.</summary>
+    public ref int State(player p) => ref _state(p);
+    /// <summary>The controller on this row's object (the one its player field holds).</summary>
+    public AnimationController Controller(player p) => _anim;
+    public SoundSource SoundUp(player p) => (SoundSource)_up.GetValue(p)!;
+    public SoundSource SoundDown(player p) => (SoundSource)_down.GetValue(p)!;
+
+    /// <summary>Puts this row's controller into the player's field that names it.</summary>
+    internal void Fill(player p) => _controller.SetValue(p, _anim);
+    internal AnimationController? Filled(player p) => (AnimationController?)_controller.GetValue(p);
 }
 
 /// <summary>
-/// The 27 openables of the house, in the order a click looks through them: eleven house doors (the
-/// eleventh the cell door), seven drawers, six cabinets (3 and 6 the wardrobes), the car's two doors and
-/// its hood. On the house doors "open" is the shutting swing, so their 1 means shut; everywhere else 1
-/// means open.
+/// The openables of a scene: eleven house doors in the game's house (the eleventh the cell door), seven
+/// drawers, six cabinets (3 and 6 the wardrobes), the car's two doors and its hood. On the house doors
+/// "open" is the shutting swing, so their 1 means shut; everywhere else 1 means open.
 /// </summary>
 public static class Openables
 {
-    public const string Door = "dor", Drawer = "keshu", Cabinet = "kabinet", Car = "car";
+    public const string Door = Tags.Door, Drawer = Tags.Drawer, Cabinet = Tags.Cabinet, Car = Tags.Car;
 
-    const Openers Anyone = Openers.Player;
-    const Openers HerToo = Openers.Player | Openers.Hexla;
-    const Openers BothToo = Openers.Player | Openers.Hexla | Openers.Grandpa;
+    /// <summary>The tags that route a click to an openable's row.</summary>
+    public static readonly string[] Groups = [Door, Drawer, Cabinet, Car];
 
-    public static readonly IReadOnlyList<Openable> All =
-    [
-        new("Box24", Door, nameof(player.isDor1), p => ref p.isDor1, nameof(player.animDor1), p => p.animDor1, p => p.auCloseDor, p => p.auOpenDor, OpenableExtra.None, HerToo),
-        new("Boxd2", Door, nameof(player.isDor2), p => ref p.isDor2, nameof(player.animDor2), p => p.animDor2, p => p.auCloseDor, p => p.auOpenDor, OpenableExtra.None, HerToo),
-        new("Boxd3", Door, nameof(player.isDor3), p => ref p.isDor3, nameof(player.animDor3), p => p.animDor3, p => p.auCloseDor, p => p.auOpenDor, OpenableExtra.None, HerToo),
-        new("Boxd4", Door, nameof(player.isDor4), p => ref p.isDor4, nameof(player.animDor4), p => p.animDor4, p => p.auCloseDor, p => p.auOpenDor, OpenableExtra.None, HerToo),
-        new("Boxd5", Door, nameof(player.isDor5), p => ref p.isDor5, nameof(player.animDor5), p => p.animDor5, p => p.auCloseDor, p => p.auOpenDor, OpenableExtra.ScreamWhenFirstShut, HerToo),
-        new("Boxd6", Door, nameof(player.isDor6), p => ref p.isDor6, nameof(player.animDor6), p => p.animDor6, p => p.auCloseDor, p => p.auOpenDor, OpenableExtra.ScreamWhenFirstOpened, HerToo),
-        new("Boxd7", Door, nameof(player.isDor7), p => ref p.isDor7, nameof(player.animDor7), p => p.animDor7, p => p.auCloseDor, p => p.auOpenDor, OpenableExtra.None, HerToo),
-        new("Boxd8", Door, nameof(player.isDor8), p => ref p.isDor8, nameof(player.animDor8), p => p.animDor8, p => p.auCloseDor, p => p.auOpenDor, OpenableExtra.Bell, HerToo),
-        new("Box55", Door, nameof(player.isDor9), p => ref p.isDor9, nameof(player.animDor9), p => p.animDor9, p => p.auCloseDor, p => p.auOpenDor, OpenableExtra.None, BothToo),
-        new("Box56", Door, nameof(player.isDor10), p => ref p.isDor10, nameof(player.animDor10), p => p.animDor10, p => p.auCloseDor, p => p.auOpenDor, OpenableExtra.None, BothToo),
-        new("Box97", Door, nameof(player.isDor11), p => ref p.isDor11, nameof(player.animDor11), p => p.animDor11, p => p.auCellDor, p => p.auCellDor, OpenableExtra.CellLock, Anyone),
+    public static bool IsGroup(string tag) => tag is Door or Drawer or Cabinet or Car;
 
-        new("Box119", Drawer, nameof(player.isKSH1), p => ref p.isKSH1, nameof(player.animKeshu), p => p.animKeshu, p => p.auKeshuClose, p => p.auKeshu, OpenableExtra.None, Anyone),
-        new("Box120", Drawer, nameof(player.isKSH2), p => ref p.isKSH2, nameof(player.animKeshu2), p => p.animKeshu2, p => p.auKeshuClose, p => p.auKeshu, OpenableExtra.None, Anyone),
-        new("Box141", Drawer, nameof(player.isKSH3), p => ref p.isKSH3, nameof(player.animKeshu3), p => p.animKeshu3, p => p.auKeshuClose, p => p.auKeshu, OpenableExtra.None, Anyone),
-        new("Box132", Drawer, nameof(player.isKSH4), p => ref p.isKSH4, nameof(player.animKeshu4), p => p.animKeshu4, p => p.auKeshuClose, p => p.auKeshu, OpenableExtra.None, Anyone),
-        new("Box131", Drawer, nameof(player.isKSH5), p => ref p.isKSH5, nameof(player.animKeshu5), p => p.animKeshu5, p => p.auKeshuClose, p => p.auKeshu, OpenableExtra.None, Anyone),
-        new("Box186", Drawer, nameof(player.isKSH6), p => ref p.isKSH6, nameof(player.animKeshu6), p => p.animKeshu6, p => p.auKeshuClose, p => p.auKeshu, OpenableExtra.None, Anyone),
-        new("Box185", Drawer, nameof(player.isKSH7), p => ref p.isKSH7, nameof(player.animKeshu7), p => p.animKeshu7, p => p.auKeshuClose, p => p.auKeshu, OpenableExtra.None, Anyone),
+    /// <summary>The scene's rows, in load order.</summary>
+    public static IReadOnlyList<Openable> In(Scene scene) => scene.All<Openable>();
 
-        new("Box118", Cabinet, nameof(player.isKB1), p => ref p.isKB1, nameof(player.animKB), p => p.animKB, p => p.auKabinetClose, p => p.auKabinetOpen, OpenableExtra.None, Anyone),
-        new("Box121", Cabinet, nameof(player.isKB2), p => ref p.isKB2, nameof(player.animKB2), p => p.animKB2, p => p.auKabinetClose, p => p.auKabinetOpen, OpenableExtra.None, Anyone),
-        new("Box124", Cabinet, nameof(player.isKB3), p => ref p.isKB3, nameof(player.animKB3), p => p.animKB3, p => p.auKomod, p => p.auKomod, OpenableExtra.Wardrobe, Anyone),
-        new("Box130", Cabinet, nameof(player.isKB4), p => ref p.isKB4, nameof(player.animKB4), p => p.animKB4, p => p.auKabinetClose, p => p.auKabinetOpen, OpenableExtra.None, Anyone),
-        new("Box128", Cabinet, nameof(player.isKB5), p => ref p.isKB5, nameof(player.animKB5), p => p.animKB5, p => p.auKabinetClose, p => p.auKabinetOpen, OpenableExtra.None, Anyone),
-        new("Box179", Cabinet, nameof(player.isKB6), p => ref p.isKB6, nameof(player.animKB6), p => p.animKB6, p => p.auKomod, p => p.auKomod, OpenableExtra.Wardrobe, Anyone),
+    /// <summary>
+    /// Every tagged leaf has its row, no two rows keep the same state or fill the same controller field, and
+    /// each row's controller goes into the player's field it names; a field the scene data links already
+    /// must link that same controller.
+    /// </summary>
+    internal static void Check(Scene scene, player p)
+    {
+        foreach (var go in scene.Objects)
+            if (IsGroup(go.Tag) && go.GetComponent<Openable>() == null)
+            {
+                var message = $"tagged {go.Tag}, but no Openable row says what it opens";
+                if (go.Components.Count > 0) throw new SceneDataException(message, go.Components[0]);
+                throw new SceneDataException($"{go.Path} is {message}");
+            }
+        var states = new Dictionary<string, Openable>(StringComparer.Ordinal);
+        var controllers = new Dictionary<string, Openable>(StringComparer.Ordinal);
+        foreach (var row in In(scene))
+        {
+            try
+            {
+                row.Prepare();
+            }
+            catch (SceneDataException)
+            {
+                continue; // the row's own load reports it, at its line
+            }
+            if (!states.TryAdd(row.state, row))
+                throw new SceneDataException($"player.{row.state} is kept by the row of {states[row.state].GameObject.Path} already", row);
+            if (!controllers.TryAdd(row.controller, row))
+                throw new SceneDataException($"player.{row.controller} is filled by the row of {controllers[row.controller].GameObject.Path} already", row);
+            var linked = row.Filled(p);
+            if (linked != null && linked != row.Controller(p))
+                throw new SceneDataException($"player.{row.controller} links {linked.GameObject.Path}, but the row on {row.GameObject.Path} fills it with its own controller");
+            row.Fill(p);
+        }
+    }
 
-        new("wanetLdor", Car, nameof(player.isLD), p => ref p.isLD, nameof(player.animLdor), p => p.animLdor, p => p.auCarDor, p => p.auCarDor, OpenableExtra.None, Anyone),
-        new("wanetRdor", Car, nameof(player.isRD), p => ref p.isRD, nameof(player.animRdor), p => p.animRdor, p => p.auCarDor, p => p.auCarDor, OpenableExtra.None, Anyone),
-        new("wanetKaput", Car, nameof(player.isKP), p => ref p.isKP, nameof(player.animKaput), p => p.animKaput, p => p.auKaput, p => p.auKaput, OpenableExtra.None, Anyone),
-    ];
+    static readonly ConcurrentDictionary<string, OpenableState> States = new(StringComparer.Ordinal);
+
+    /// <summary>A ref to the player's int field of that name, made once per field: clicks and hunters' touches read it without boxing.</summary>
+    internal static OpenableState StateOf(string name)
+    {
+        var f = PlayerField("state", name, typeof(int));
+        return States.GetOrAdd(name, _ =>
+        {
+            var m = new DynamicMethod("state_" + name, typeof(int).MakeByRefType(), [typeof(player)], typeof(player).Module, skipVisibility: true);
+            var il = m.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldflda, f);
+            il.Emit(OpCodes.Ret);
+            return m.CreateDelegate<OpenableState>();
+        });
+    }
+
+    internal static FieldInfo PlayerField(string what, string name, Type type)
+    {
+        string kind = type == typeof(int) ? "whole-number" : type.Name;
+        if (name.Length == 0) throw new SceneDataException($"{what} is missing: it names the player's {kind} field");
+        var f = typeof(player).GetField(name, BindingFlags.Public | BindingFlags.Instance);
+        if (f == null || f.FieldType != type || f.IsInitOnly)
+            throw new SceneDataException($"{what} {name} is no {kind} field of the player");
+        return f;
+    }
 }

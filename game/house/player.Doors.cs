@@ -9,20 +9,20 @@ namespace Hexhouse;
 // stand open at load and are shut at start), so there 1 means shut; everywhere else 1 means open.
 public partial class player
 {
-    // House doors 1-11 (11 the cell door).
+    // House doors 1-11 (11 the cell door). The controllers are filled from each openable's own row.
     public int isDor1, isDor2, isDor3, isDor4, isDor5, isDor6, isDor7, isDor8, isDor9, isDor10, isDor11;
-    public AnimationController animDor1 = null!, animDor2 = null!, animDor3 = null!, animDor4 = null!, animDor5 = null!,
+    [Optional] public AnimationController animDor1 = null!, animDor2 = null!, animDor3 = null!, animDor4 = null!, animDor5 = null!,
         animDor6 = null!, animDor7 = null!, animDor8 = null!, animDor9 = null!, animDor10 = null!, animDor11 = null!;
     // Drawers 1-7.
     public int isKSH1, isKSH2, isKSH3, isKSH4, isKSH5, isKSH6, isKSH7;
-    public AnimationController animKeshu = null!, animKeshu2 = null!, animKeshu3 = null!, animKeshu4 = null!,
+    [Optional] public AnimationController animKeshu = null!, animKeshu2 = null!, animKeshu3 = null!, animKeshu4 = null!,
         animKeshu5 = null!, animKeshu6 = null!, animKeshu7 = null!;
     // Cabinets 1-6; 3 and 6 are the wardrobes one can hide in.
     public int isKB1, isKB2, isKB3, isKB4, isKB5, isKB6;
-    public AnimationController animKB = null!, animKB2 = null!, animKB3 = null!, animKB4 = null!, animKB5 = null!, animKB6 = null!;
+    [Optional] public AnimationController animKB = null!, animKB2 = null!, animKB3 = null!, animKB4 = null!, animKB5 = null!, animKB6 = null!;
     // The car: left door, right door, hood.
     public int isLD, isRD, isKP;
-    public AnimationController animLdor = null!, animRdor = null!, animKaput = null!;
+    [Optional] public AnimationController animLdor = null!, animRdor = null!, animKaput = null!;
     /// <summary>The door the garage button drives (it only ever jolts: the roll-up door is locked).</summary>
     public AnimationController animDorHide = null!;
 
@@ -39,6 +39,14 @@ public partial class player
 
     public const string Open = "open", Close = "close";
 
+    // Every openable in the scene has its row, and the rows fill the controller fields above; no zone or
+    // place is there twice.
+    public override void OnLoaded()
+    {
+        Openables.Check(GameObject.Scene!, this);
+        Kinds.Check(GameObject.Scene!);
+    }
+
     /// <summary>The house doors. The front door's bell rings and calls her both ways; the cell door moves only once unlocked.</summary>
     public void dors() => Toggle(Openables.Door);
 
@@ -51,26 +59,36 @@ public partial class player
     /// <summary>The car's doors and hood.</summary>
     public void carDors() => Toggle(Openables.Car);
 
-    /// <summary>
-    /// Walks the group's rows in table order and flips the one that was clicked: fire the trigger its state
-    /// calls for, write the state, play that direction's sound, then the row's extras.
-    /// </summary>
+    /// <summary>The scene's openable rows (each on its own object).</summary>
+    IReadOnlyList<Openable> Rows => Openables.In(GameObject.Scene!);
+
+    /// <summary>The group's row of the thing named by <see cref="myclick"/>, flipped as a click flips it.</summary>
     void Toggle(string tag)
     {
-        foreach (var row in Openables.All)
-        {
-            if (row.Tag != tag) continue;
-            // Locked, the cell door gives no sign at all.
-            if (row.Extra == OpenableExtra.CellLock && isLockCell) return;
-            int moved = Flip(row);
-            if (moved != 0) Extras(row, moved);
-        }
+        var rows = Rows;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].Tag == tag && rows[i].Name == myclick)
+            {
+                Toggle(rows[i]);
+                return;
+            }
     }
 
-    /// <summary>One row of the toggle rule. Returns 1 for 0 → 1, -1 for 1 → 0 and 0 when the click was on something else.</summary>
+    /// <summary>
+    /// A click on an openable: fire the trigger its state calls for, write the state, play that direction's
+    /// sound, then the row's extras.
+    /// </summary>
+    void Toggle(Openable row)
+    {
+        // Locked, the cell door gives no sign at all.
+        if (row.Extra == OpenableExtra.CellLock && isLockCell) return;
+        int moved = Flip(row);
+        if (moved != 0) Extras(row, moved);
+    }
+
+    /// <summary>One row of the toggle rule. Returns 1 for 0 → 1, -1 for 1 → 0 and 0 for a state that is neither.</summary>
     int Flip(Openable row)
     {
-        if (myclick != row.Name) return 0;
         ref int state = ref row.State(this);
         if (state == 0)
         {
@@ -133,7 +151,7 @@ public partial class player
     /// <summary>Shuts the eleven house doors, which stand open at load, silently.</summary>
     public void closeAllDorToStart()
     {
-        foreach (var row in Openables.All)
+        foreach (var row in Rows)
         {
             if (row.Tag != Openables.Door) continue;
             row.Controller(this).SetTrigger(Open);
@@ -149,7 +167,7 @@ public partial class player
     void ScreamBeyond(Openable door)
     {
         var anim = door.Controller(this);
-        var frame = (anim.target ?? anim.Transform).Parent ?? anim.Transform;
+        var frame = (anim.Target ?? anim.Transform).Parent ?? anim.Transform;
         var normal = frame.Forward;
         float side = Vector3.Dot(playerTrance.Position - frame.Position, normal) > 0 ? -1f : 1f;
         auAaah.Transform.Position = frame.Position + normal * (side * ScreamPastDoor) + new Vector3(0, ScreamHeight, 0);

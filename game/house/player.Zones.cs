@@ -2,7 +2,8 @@ using Hexhouse.Engine;
 
 namespace Hexhouse;
 
-// The invisible zones of the house, known by the name of the volume the body walks into: three voice lines
+// The invisible zones of the house, known by what the volume the body walks into is (its Zone, or the
+// player's own link to the hall zone and the bed zones): three voice lines
 // that speak once, two noise traps that fetch the old woman, the hall zone that wakes the hunters, the
 // ghost girl's room and the two bed zones. Traps speak every time; nothing else here reacts to leaving
 // but the beds.
@@ -16,7 +17,7 @@ public partial class player
     public SoundSource auWowHexlaIsComNow = null!;
     /// <summary>The first-trap words have been said.</summary>
     public bool once25;
-    /// <summary>Where the traps "trapPa" and "trapPa2" bring her.</summary>
+    /// <summary>Where the first and the second trap bring her.</summary>
     public Transform hxAllarmPoint1 = null!, hxAllarmPoint2 = null!;
     /// <summary>The hide buttons, shown while the body stands beside bed 1 / bed 2.</summary>
     public GameObject btnHide1 = null!, btnHide2 = null!;
@@ -24,35 +25,37 @@ public partial class player
     public override void OnTriggerEnter(Collider other)
     {
         var zone = other.GameObject;
-        switch (zone.Name)
+        if (zone.GetComponent<Zone>() is { } z)
         {
-            case "dialogTrig1": SpeakOnce(auHereIsScry, zone); break;
-            case "dialogTrig2": SpeakOnce(auExistGhost, zone); break;
-            case "trapPa": Trap(zone, hxAllarmPoint1); break;
-            case "trapPa2": Trap(zone, hxAllarmPoint2); break;
-            case "dialogTrig3": SpeakOnce(auScry5, zone); break;
-            case "TrigActiveEnemy":
-                _hx.IsActive = true;
-                // The old man is about only on the difficulty that brings him into the house.
-                if (grandpaObj.ActiveSelf) _gp.IsActive = true;
-                trigActiveEnemy.SetActive(false);
-                break;
-            case "TrigHelen":
-                // Once the doll is in her bed the girl has said all she will.
-                if (!_helen.ballView) StartSequence(_helen.talk());
-                break;
-            case "hideTB1": btnHide1.SetActive(true); break;
-            case "hideTB2": btnHide2.SetActive(true); break;
+            switch (z.kind)
+            {
+                case ZoneKind.WestCorridorLine: SpeakOnce(auHereIsScry, zone); break;
+                case ZoneKind.GhostDoorLine: SpeakOnce(auExistGhost, zone); break;
+                case ZoneKind.Trap1: Trap(zone, hxAllarmPoint1); break;
+                case ZoneKind.Trap2: Trap(zone, hxAllarmPoint2); break;
+                case ZoneKind.CellarLine: SpeakOnce(auScry5, zone); break;
+                case ZoneKind.HelenRoom:
+                    // Once the doll is in her bed the girl has said all she will.
+                    if (!_helen.ballView) StartSequence(_helen.talk());
+                    break;
+            }
         }
+        else if (zone == trigActiveEnemy)
+        {
+            _hx.IsActive = true;
+            // The old man is about only on the difficulty that brings him into the house.
+            if (grandpaObj.ActiveSelf) _gp.IsActive = true;
+            trigActiveEnemy.SetActive(false);
+        }
+        else if (zone == hideTB1) btnHide1.SetActive(true);
+        else if (zone == hideTB2) btnHide2.SetActive(true);
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        switch (other.GameObject.Name)
-        {
-            case "hideTB1": btnHide1.SetActive(false); break;
-            case "hideTB2": btnHide2.SetActive(false); break;
-        }
+        var zone = other.GameObject;
+        if (zone == hideTB1) btnHide1.SetActive(false);
+        else if (zone == hideTB2) btnHide2.SetActive(false);
     }
 
     /// <summary>The zone goes with its line, so it speaks once a game.</summary>
@@ -81,7 +84,7 @@ public partial class player
         }
         if (_hx.seeYou) return;
         // Asleep, she is put there all the same and waits: her noise only calls her while she is about.
-        Park(_hx.Agent, hxTrance, alarmPoint);
+        _hx.Park(alarmPoint);
         _hx.noise();
     }
 }

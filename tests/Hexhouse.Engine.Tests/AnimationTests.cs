@@ -10,10 +10,10 @@ public class AnimationTests
           - name: Door
             components:
               - AnimationController:
-                  target: "@/Door/Hinge"
-                  clips:
-                    - { trigger: open, rotation: [0, 90, 0], duration: 1 }
-                    - { trigger: close, rotation: [0, 0, 0], duration: 1 }
+                  Target: "@/Door/Hinge"
+                  Clips:
+                    - { Trigger: open, Rotation: [0, 90, 0], Duration: 1 }
+                    - { Trigger: close, Rotation: [0, 0, 0], Duration: 1 }
             children:
               - name: Hinge
                 children: [{ name: Leaf, position: [0.45, 1, 0] }]
@@ -99,13 +99,13 @@ public class AnimationTests
               - name: Car
                 components:
                   - AnimationController:
-                      clips:
-                        - trigger: drive
-                          duration: 2
-                          tracks:
-                            - { position: [0, 0, 10] }
-                            - { rotation: [0, 90, 0], delay: 1, duration: 1 }
-                        - { trigger: swerve, rotation: [0, -30, 0], duration: 0.5 }
+                      Clips:
+                        - Trigger: drive
+                          Duration: 2
+                          Tracks:
+                            - { Position: [0, 0, 10] }
+                            - { Rotation: [0, 90, 0], Delay: 1, Duration: 1 }
+                        - { Trigger: swerve, Rotation: [0, -30, 0], Duration: 0.5 }
             """);
         var anim = w.Get<AnimationController>("/Car");
         var car = anim.Transform;
@@ -134,14 +134,14 @@ public class AnimationTests
           - name: Figure
             components:
               - AnimationController:
-                  loops:
-                    - parameter: speed
-                      period: 0.8
-                      reference: 1
-                      blend: 0
-                      tracks:
-                        - { target: "@/Figure/LegL", rotation: [30, 0, 0] }
-                        - { target: "@/Figure/LegR", rotation: [30, 0, 0], phase: 0.5 }
+                  Loops:
+                    - Parameter: speed
+                      Period: 0.8
+                      Reference: 1
+                      Blend: 0
+                      Tracks:
+                        - { Target: "@/Figure/LegL", Rotation: [30, 0, 0] }
+                        - { Target: "@/Figure/LegR", Rotation: [30, 0, 0], Phase: 0.5 }
             children:
               - { name: LegL, position: [-0.1, 0.9, 0] }
               - { name: LegR, position: [0.1, 0.9, 0] }
@@ -176,7 +176,7 @@ public class AnimationTests
     [Fact]
     public void At_speed_zero_the_legs_stop_and_ease_back_to_rest()
     {
-        var w = new YamlWorld(Walker.Replace("blend: 0", "blend: 0.5"));
+        var w = new YamlWorld(Walker.Replace("Blend: 0", "Blend: 0.5"));
         var anim = w.Get<AnimationController>("/Figure");
         var left = w.Scene.Find("/Figure/LegL")!.Transform;
         anim.SetFloat("speed", 1);
@@ -203,7 +203,7 @@ public class AnimationTests
                 static: true
                 components:
                   - AnimationController:
-                      clips: [{ trigger: open, position: [0, 1, 0] }]
+                      Clips: [{ Trigger: open, Position: [0, 1, 0] }]
             """,
             "scenes/t.yaml:5: /Wall: AnimationController: clip 'open' moves /Wall, which is static; a static object never moves"
         },
@@ -213,7 +213,7 @@ public class AnimationTests
               - name: Door
                 components:
                   - AnimationController:
-                      clips: [{ trigger: open, target: "@/Door/Hinge", rotation: [0, 90, 0] }]
+                      Clips: [{ Trigger: open, Target: "@/Door/Hinge", Rotation: [0, 90, 0] }]
                 children:
                   - name: Hinge
                     children: [{ name: Handle, static: true }]
@@ -226,9 +226,9 @@ public class AnimationTests
               - name: Door
                 components:
                   - AnimationController:
-                      clips:
-                        - { trigger: open, rotation: [0, 90, 0] }
-                        - { trigger: open, rotation: [0, 0, 0] }
+                      Clips:
+                        - { Trigger: open, Rotation: [0, 90, 0] }
+                        - { Trigger: open, Rotation: [0, 0, 0] }
             """,
             "scenes/t.yaml:4: /Door: AnimationController: two clips have the trigger 'open'"
         },
@@ -238,9 +238,9 @@ public class AnimationTests
               - name: Door
                 components:
                   - AnimationController:
-                      clips:
-                        - trigger: open
-                          tracks: [{ delay: 1 }]
+                      Clips:
+                        - Trigger: open
+                          Tracks: [{ Delay: 1 }]
             """,
             "scenes/t.yaml:4: /Door: AnimationController: clip 'open': track 0 gives no position, rotation or scale"
         },
@@ -250,11 +250,11 @@ public class AnimationTests
               - name: Door
                 components:
                   - AnimationController:
-                      clips:
-                        - trigger: open
+                      Clips:
+                        - Trigger: open
                           rotaton: [0, 90, 0]
             """,
-            "scenes/t.yaml:7: /Door: element 0 of field clips of AnimationController: AnimationClip has no field 'rotaton' (did you mean rotation?)"
+            "scenes/t.yaml:7: /Door: element 0 of field Clips of AnimationController: AnimationClip has no field 'rotaton' (did you mean Rotation?)"
         },
         {
             """
@@ -262,10 +262,10 @@ public class AnimationTests
               - name: Door
                 components:
                   - AnimationController:
-                      clips: [{ trigger: open, target: "@/Door/Hinje", rotation: [0, 90, 0] }]
+                      Clips: [{ Trigger: open, Target: "@/Door/Hinje", Rotation: [0, 90, 0] }]
                 children: [{ name: Hinge }]
             """,
-            "scenes/t.yaml:5: /Door: field target of element 0 of field clips of AnimationController: link @/Door/Hinje points to nothing: /Door has no child 'Hinje' (did you mean Hinge?)"
+            "scenes/t.yaml:5: /Door: field Target of element 0 of field Clips of AnimationController: link @/Door/Hinje points to nothing: /Door has no child 'Hinje' (did you mean Hinge?)"
         },
     };
 

@@ -159,7 +159,7 @@ public class InputActionTests
     [Fact]
     public void Window_chords_switch_the_full_screen_and_are_no_buttons_key()
     {
-        var u = new UiWorld(u => u.Bind(u.Add<Button>("start", new(0, 0, 0.2f, 0.2f)).Also(b => b.key = Key.Enter).onClick, nameof(UiRecorder.Hit)));
+        var u = new UiWorld(u => u.Bind(u.Add<Button>("start", new(0, 0, 0.2f, 0.2f)).Also(b => b.Key = Key.Enter).OnClick, nameof(UiRecorder.Hit)));
         var app = u.W.Rt.Application;
         u.Input.SetKey(Key.F11, true);
         u.W.Frames(1);
@@ -184,9 +184,9 @@ public class InputActionTests
         var u = new UiWorld(u =>
         {
             var b = u.Add<Button>("pause", new(0, 0, 0.2f, 0.2f));
-            b.action = "pause";
-            b.argument = 7;
-            u.Bind(b.onClick, nameof(UiRecorder.Int));
+            b.Action = "pause";
+            b.Argument = 7;
+            u.Bind(b.OnClick, nameof(UiRecorder.Int));
         });
         Define(u.W.Rt.Input.Actions);
         u.Input.SetPad(PadButton.Start, true);
@@ -202,8 +202,8 @@ public class InputActionTests
             foreach (var action in new[] { "use", "pause" })
             {
                 var b = s.Create(action).AddComponent<Button>();
-                b.rect = new(0, 0, 0.2f, 0.2f);
-                b.action = action;
+                b.Rect = new(0, 0, 0.2f, 0.2f);
+                b.Action = action;
             }
         });
         Define(w.Rt.Input.Actions);

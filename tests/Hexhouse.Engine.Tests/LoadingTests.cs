@@ -547,11 +547,11 @@ public class LoadingTests
     [Fact]
     public void The_scenes_name_the_materials_of_the_folders_palette_and_a_broken_palette_stops_the_start_alone()
     {
-        const string second = "objects:\n  - name: Floor\n    components:\n      - MeshRenderer: { material: oak }\n";
+        const string second = "objects:\n  - name: Floor\n    components:\n      - MeshRenderer: { Material: oak }\n";
         var content = ContentWith(second, "links:\n  home: https://a.example/\n");
         var palette = Path.Combine(content, Palette.FileName);
         File.WriteAllText(palette, "materials:\n  - name: oak\n    texture: { kind: plain }\n  - name: plain\n    texture: { kind: plain }\n");
-        Assert.Equal("oak", StartIn(content, 1).Scene.Find("Floor")!.GetComponent<MeshRenderer>()!.material);
+        Assert.Equal("oak", StartIn(content, 1).Scene.Find("Floor")!.GetComponent<MeshRenderer>()!.Material);
 
         // Without the file only plain is known, and the scene's material is the error.
         File.Delete(palette);
@@ -607,6 +607,74 @@ public class LoadingTests
         ma.onClick.Invoke();
         ma.onPick.Invoke(3);
         Assert.Equal((1, 3, 0, -1), (ma.Clicks, ma.Picked, mb.Clicks, mb.Picked));
+    }
+
+    /// <summary>
+    /// Engine fields written the old lower-case way still load, as the new spelling would, with one warning per
+    /// place naming the file (the prefab's own inside a prefab), the line and the new name; both spellings at once
+    /// is an error, and a key that was never a field is still refused.
+    /// </summary>
+    [Fact]
+    public void An_engine_field_in_its_old_spelling_loads_with_a_warning_naming_the_new_one()
+    {
+        var ctx = Context();
+        ctx.PrefabReader = name => name == "lamp" ? "params:\n  name: required\nobject:\n  name: $name\n  components: [{ Light: { intensity: 3 } }]\n" : null;
+        const string yaml = """
+            objects:
+              - name: Door
+                components:
+                  - Light: { intensity: 2, Range: 5 }
+                  - AnimationController:
+                      clips: [{ trigger: open, Rotation: [0, 90, 0] }]
+              - prefab: lamp
+                with: { name: LampA }
+              - prefab: lamp
+                with: { name: LampB }
+            """;
+        var template = SceneLoader.Compile("scenes/t.yaml", yaml, ctx);
+        var scene = template.Instantiate(ctx, "t", 0);
+        var door = scene.Find("Door")!;
+        Assert.Equal((2f, 5f), (door.GetComponent<Light>()!.Intensity, door.GetComponent<Light>()!.Range));
+        Assert.Equal("open", door.GetComponent<AnimationController>()!.Clips.Single().Trigger);
+        Assert.Equal((3f, 3f), (scene.Find("LampA")!.GetComponent<Light>()!.Intensity, scene.Find("LampB")!.GetComponent<Light>()!.Intensity));
+        Assert.Equal(
+            [
+                "scenes/t.yaml:4: /Door: Light field 'intensity' is now written 'Intensity'; the old spelling will stop loading",
+                "scenes/t.yaml:6: /Door: AnimationController field 'clips' is now written 'Clips'; the old spelling will stop loading",
+                "scenes/t.yaml:6: /Door: AnimationClip field 'trigger' is now written 'Trigger'; the old spelling will stop loading",
+                "prefabs/lamp.yaml:5: /LampA: Light field 'intensity' is now written 'Intensity'; the old spelling will stop loading (prefab lamp used at scenes/t.yaml:7)",
+            ],
+            template.Warnings.Select(w => w.ToString()));
+
+        Assert.Equal(
+            [
+                "scenes/t.yaml:3: /Door: Light field Intensity is written twice (once as 'intensity')",
+                "scenes/t.yaml:3: /Door: element 0 of field Clips of AnimationController: field Trigger of AnimationClip is written twice (once as 'trigger')",
+                "scenes/t.yaml:4: /Door: Light has no field 'Intensty' (did you mean Intensity?)",
+            ],
+            Errors("""
+                objects:
+                  - name: Door
+                    components: [{ Light: { intensity: 2, Intensity: 3 } }, { AnimationController: { Clips: [{ trigger: a, Trigger: b, Rotation: [0, 1, 0] }] } },
+                      { Light: { Intensty: 1 } }]
+                """).Select(e => e.ToString()));
+    }
+
+    /// <summary>
+    /// Scene data names engine fields in .NET casing, and each old spelling a class keeps names one of its
+    /// members, so the loader's fallback and the digest's old names can never point at nothing.
+    /// </summary>
+    [Fact]
+    public void Engine_scene_fields_are_written_in_dotnet_casing_and_every_former_name_is_a_member()
+    {
+        var types = typeof(Component).Assembly.GetTypes()
+            .Where(t => t.IsPublic && (typeof(Component).IsAssignableFrom(t) || t.IsDefined(typeof(SceneRecordAttribute), false)));
+        var lower = types.SelectMany(t => MemberSchema.Of(t).Settable.Keys.Where(k => char.IsLower(k[0])).Select(k => $"{t.Name}.{k}"));
+        Assert.Empty(lower);
+        foreach (var t in typeof(Component).Assembly.GetTypes())
+            if (t.GetCustomAttributes(typeof(FormerNamesAttribute), false).SingleOrDefault() is FormerNamesAttribute former)
+                foreach (var old in former.Names)
+                    Assert.True(MemberSchema.Of(t).Formerly(old)?.Name == char.ToUpperInvariant(old[0]) + old[1..], $"{t.Name}: former name '{old}' names no member");
     }
 
     /// <summary>Whatever the bytes, the loader answers with a scene or a list of errors, never a crash.</summary>

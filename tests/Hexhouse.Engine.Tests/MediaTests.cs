@@ -30,13 +30,13 @@ public class MediaTests
             components:
               - MediaEndProbe
               - VideoPlayer:
-                  captionLabel: "@/Ui/Caption"
-                  titleLabel: "@/Ui/Title"
-                  onEnd: MediaEndProbe.videoEnded
-                  shots:
-                    - { duration: 1, camera: "@CamA", title: HEXHOUSE }
-                    - { duration: 0.5, camera: "@CamB", caption: It waits., fade: 0.25 }
-                    - { duration: 0.5, caption: Run. }
+                  CaptionLabel: "@/Ui/Caption"
+                  TitleLabel: "@/Ui/Title"
+                  OnEnd: MediaEndProbe.videoEnded
+                  Shots:
+                    - { Duration: 1, Camera: "@CamA", Title: HEXHOUSE }
+                    - { Duration: 0.5, Camera: "@CamB", Caption: It waits., Fade: 0.25 }
+                    - { Duration: 0.5, Caption: Run. }
         """;
 
     static (YamlWorld W, VideoPlayer Video) PlayTrailer()
@@ -66,7 +66,7 @@ public class MediaTests
         Assert.Equal(camera, Camera.Current(w.Scene)!.GameObject.Name);
         var cap = w.Get<Label>("/Ui/Caption");
         Assert.Equal(caption, cap.Text);
-        Assert.Equal(opacity, cap.color.W, 1e-3f);
+        Assert.Equal(opacity, cap.Color.W, 1e-3f);
         Assert.Equal(title, w.Get<Label>("/Ui/Title").Text);
         Assert.Equal(frames < 120, video.IsPlaying);
         Assert.Equal(frames < 120 ? 0 : 1, w.Get<MediaEndProbe>("/Trailer").Ends);
@@ -83,7 +83,7 @@ public class MediaTests
         Assert.Equal("PlayerCam", Camera.Current(w.Scene)!.GameObject.Name);
         Assert.False(w.Scene.Find("CamB")!.ActiveSelf);
         Assert.Equal("", w.Get<Label>("/Ui/Caption").Text);
-        Assert.Equal(1, w.Get<Label>("/Ui/Caption").color.W);
+        Assert.Equal(1, w.Get<Label>("/Ui/Caption").Color.W);
 
         w.Frames(120);
         Assert.Equal("PlayerCam", Camera.Current(w.Scene)!.GameObject.Name);
@@ -100,7 +100,7 @@ public class MediaTests
         Assert.Equal(0, video.Shot);
         Assert.Equal(0.5f, video.Time, 1e-4f);
 
-        video.unscaledTime = true;
+        video.UnscaledTime = true;
         w.Frames(30);
         Assert.Equal(1, video.Shot);
     }
@@ -111,14 +111,14 @@ public class MediaTests
         var w = new YamlWorld("""
             objects:
               - name: Roll
-                components: [{ Label: { rect: [0.2, 0, 0.6, 1], fontSize: 0.05 } }]
+                components: [{ Label: { Rect: [0.2, 0, 0.6, 1], FontSize: 0.05 } }]
               - name: Credits
                 components:
                   - VideoPlayer:
-                      playOnAwake: true
-                      label: "@Roll"
-                      duration: 10
-                      roll: [Hexhouse, "", A game of hiding, Thanks for playing]
+                      PlayOnAwake: true
+                      Label: "@Roll"
+                      Duration: 10
+                      Roll: [Hexhouse, "", A game of hiding, Thanks for playing]
             """);
         var video = w.Get<VideoPlayer>("/Credits");
         var label = w.Get<Label>("/Roll");
@@ -127,16 +127,16 @@ public class MediaTests
         Assert.Equal("Hexhouse\n\nA game of hiding\nThanks for playing", label.Text);
         // Four lines of 0.05 at 1.2 line spacing, with a little room: 0.19 of the screen.
         float tall = 0.05f * (1 + 1.2f * 3) * 1.02f;
-        Assert.Equal(tall, label.rect.W, 1e-5f);
-        Assert.Equal(1 - (1 + tall) / 600, label.rect.Y, 1e-4f);
+        Assert.Equal(tall, label.Rect.W, 1e-5f);
+        Assert.Equal(1 - (1 + tall) / 600, label.Rect.Y, 1e-4f);
 
         w.Frames(299);
-        Assert.Equal(1 - 0.5f * (1 + tall), label.rect.Y, 1e-4f);
-        Assert.Equal(0.2f, label.rect.X);
+        Assert.Equal(1 - 0.5f * (1 + tall), label.Rect.Y, 1e-4f);
+        Assert.Equal(0.2f, label.Rect.X);
 
         w.Frames(300);
         Assert.False(video.IsPlaying);
-        Assert.Equal(new Vector4(0.2f, 0, 0.6f, 1), label.rect);
+        Assert.Equal(new Vector4(0.2f, 0, 0.6f, 1), label.Rect);
         Assert.Equal("", label.Text);
     }
 
@@ -148,7 +148,7 @@ public class MediaTests
               - name: Trailer
                 components:
                   - VideoPlayer:
-                      shots: [{ duration: 2, caption: Hello }]
+                      Shots: [{ Duration: 2, Caption: Hello }]
             """);
         Assert.Equal("scenes/t.yaml:4: /Trailer: VideoPlayer: shot 0 has a caption but no label to write it into (give the shot a label, or the player a captionLabel)",
             Assert.Single(errors).ToString());
@@ -158,13 +158,13 @@ public class MediaTests
     {
         var fx = w.Add<ParticleEffect>("Sparks" + w.Scene.Objects.Count);
         fx.Transform.Position = new Vector3(1, 2, 3);
-        fx.count = 40;
-        fx.duration = 1;
-        fx.speed = 3;
-        fx.spread = spread;
-        fx.emitTime = emitTime;
-        fx.loop = loop;
-        fx.seed = seed;
+        fx.Count = 40;
+        fx.Duration = 1;
+        fx.Speed = 3;
+        fx.Spread = spread;
+        fx.EmitTime = emitTime;
+        fx.Loop = loop;
+        fx.Seed = seed;
         return fx;
     }
 
@@ -173,7 +173,7 @@ public class MediaTests
     {
         var w = new TestWorld(_ => { });
         var fx = Sparks(w, seed: 3, spread: 0);
-        fx.color = new Vector4(1, 0.5f, 0, 1);
+        fx.Color = new Vector4(1, 0.5f, 0, 1);
         fx.Play();
         Assert.True(fx.IsPlaying);
         Assert.Equal(40, fx.AliveCount);
@@ -244,8 +244,8 @@ public class MediaTests
             objects:
               - name: Muzzle
                 components:
-                  - ParticleEffect: { count: 4, duration: 0.3, flashTime: 0.1 }
-                  - Light: { intensity: 5, range: 8 }
+                  - ParticleEffect: { Count: 4, Duration: 0.3, FlashTime: 0.1 }
+                  - Light: { Intensity: 5, Range: 8 }
             """);
         var fx = w.Get<ParticleEffect>("/Muzzle");
         var lamp = w.Get<Light>("/Muzzle");
@@ -254,17 +254,17 @@ public class MediaTests
 
         fx.Play();
         Assert.True(lamp.Enabled);
-        Assert.Equal(5f, lamp.intensity);
+        Assert.Equal(5f, lamp.Intensity);
         w.Frames(3);
         Assert.True(lamp.Enabled);
-        Assert.Equal(2.5f, lamp.intensity, 0.01f);
+        Assert.Equal(2.5f, lamp.Intensity, 0.01f);
         w.Frames(3);
         Assert.False(lamp.Enabled);
         Assert.True(fx.IsPlaying);
 
         // Each play lights it again; a stop puts it out at once.
         fx.Play();
-        Assert.Equal(5f, lamp.intensity);
+        Assert.Equal(5f, lamp.Intensity);
         fx.Stop();
         Assert.False(lamp.Enabled);
 
@@ -272,9 +272,9 @@ public class MediaTests
             objects:
               - name: Muzzle
                 components:
-                  - ParticleEffect: { duration: 0.3, flashTime: 0.5 }
+                  - ParticleEffect: { Duration: 0.3, FlashTime: 0.5 }
             """));
-        Assert.Contains("flashTime 0.5 must be 0..duration (0.3)", error.ToString());
+        Assert.Contains("FlashTime 0.5 must be 0..Duration (0.3)", error.ToString());
     }
 
     [Fact]
@@ -284,7 +284,7 @@ public class MediaTests
             objects:
               - name: Muzzle
                 components:
-                  - ParticleEffect: { count: 4, duration: 0.3, flashTime: 0.1, flashShape: "@/Flame", shapeShare: 0.5 }
+                  - ParticleEffect: { Count: 4, Duration: 0.3, FlashTime: 0.1, FlashShape: "@/Flame", ShapeShare: 0.5 }
               - name: Flame
                 rotation: [90, 0, 0]
                 scale: [2, 2, 2]
@@ -319,8 +319,8 @@ public class MediaTests
             objects:
               - name: Muzzle
                 components:
-                  - ParticleEffect: { duration: 0.3, flashShape: "@/Flame" }
+                  - ParticleEffect: { Duration: 0.3, FlashShape: "@/Flame" }
               - name: Flame
-            """), e => e.ToString().Contains("a flashShape needs a flashTime above 0 seconds"));
+            """), e => e.ToString().Contains("a FlashShape needs a FlashTime above 0 seconds"));
     }
 }

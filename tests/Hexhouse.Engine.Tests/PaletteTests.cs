@@ -77,7 +77,7 @@ public class PaletteTests
     [InlineData("", "material '' is not one of")]
     public void An_unknown_material_is_refused_with_the_names_that_exist(string material, string expected)
     {
-        var r = new MeshRenderer { material = material };
+        var r = new MeshRenderer { Material = material };
         var e = Assert.Throws<SceneDataException>(() => r.Check(Palette.Parse(Good)));
         Assert.Contains(expected, e.Message);
     }

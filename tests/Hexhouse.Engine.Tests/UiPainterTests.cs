@@ -44,9 +44,9 @@ public class UiPainterTests
         var ui = new UiWorld(u =>
         {
             u.Add<Panel>("panel", new Vector4(0, 0, 1, 1));
-            u.Add<Image>("shade", new Vector4(0, 0, 1, 1)).texture = "vignette";
+            u.Add<Image>("shade", new Vector4(0, 0, 1, 1)).Texture = "vignette";
             u.Add<Label>("title", new Vector4(0.1f, 0.1f, 0.8f, 0.2f)).Text = "The house";
-            u.Add<Button>("start", new Vector4(0.3f, 0.5f, 0.4f, 0.1f)).text = "Start";
+            u.Add<Button>("start", new Vector4(0.3f, 0.5f, 0.4f, 0.1f)).Text = "Start";
             late = u.Add<Label>("late", new Vector4(0.1f, 0.7f, 0.8f, 0.1f));
             late.Text = "Shown in Update";
             late.GameObject.SetActive(false);

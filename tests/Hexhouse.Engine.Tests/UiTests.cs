@@ -47,7 +47,7 @@ public sealed class UiWorld
     public T Add<T>(string name, Vector4 rect, GameObject? parent = null) where T : Widget, new()
     {
         var w = Scene.Create(name, parent).AddComponent<T>();
-        w.rect = rect;
+        w.Rect = rect;
         return w;
     }
 
@@ -89,7 +89,7 @@ public class UiTests
         var u = new UiWorld(u =>
         {
             b = u.Add<Button>("btn", Left);
-            u.Bind(b.onClick, nameof(UiRecorder.Hit));
+            u.Bind(b.OnClick, nameof(UiRecorder.Hit));
             more?.Invoke(u, b);
         });
         return (u, b);
@@ -101,7 +101,7 @@ public class UiTests
         { "own object inactive", b => b.GameObject.SetActive(false), false },
         { "parent inactive", b => { var p = b.Scene().Create("menu"); b.GameObject.SetParent(p); p.SetActive(false); }, false },
         { "component disabled", b => b.Enabled = false, false },
-        { "not interactable", b => b.interactable = false, false },
+        { "not interactable", b => b.Interactable = false, false },
     };
 
     [Theory]
@@ -155,7 +155,7 @@ public class UiTests
         new("the cursor is locked", _ => { }, u => { u.Input.CursorLocked = true; u.Tap(InLeft); }, false),
         new("a raycast-target panel lies on top", u => u.Add<Panel>("cover", new(0, 0, 0.5f, 0.5f)), u => u.Tap(InLeft), false),
         new("a label lies on top", u => u.Add<Label>("caption", new(0, 0, 0.5f, 0.5f)), u => u.Tap(InLeft), true),
-        new("a modal panel elsewhere on top", u => u.Add<Panel>("dialog", new(0.6f, 0.6f, 0.2f, 0.2f)).modal = true, u => u.Tap(InLeft), false),
+        new("a modal panel elsewhere on top", u => u.Add<Panel>("dialog", new(0.6f, 0.6f, 0.2f, 0.2f)).Modal = true, u => u.Tap(InLeft), false),
         new("hidden between press and release", _ => { },
             u => { u.Pointer(InLeft, true); u.Scene.Find("btn")!.SetActive(false); u.Pointer(InLeft, true); u.Scene.Find("btn")!.SetActive(true); u.Pointer(InLeft, false); }, false),
     };
@@ -183,12 +183,12 @@ public class UiTests
         var u = new UiWorld(u =>
         {
             var a = u.Add<Button>("a", new(0, 0, 0.5f, 0.5f));
-            a.order = firstOrder;
-            u.Bind(a.onClick, nameof(UiRecorder.Hit));
+            a.Order = firstOrder;
+            u.Bind(a.OnClick, nameof(UiRecorder.Hit));
             // Nested, the child's rect is in its parent's: the same screen area either way.
             var b = u.Add<Button>("b", nested ? new(0, 0, 1, 1) : new(0, 0, 0.5f, 0.5f), nested ? a.GameObject : null);
-            b.order = secondOrder;
-            u.Bind(b.onClick, nameof(UiRecorder.Other));
+            b.Order = secondOrder;
+            u.Bind(b.OnClick, nameof(UiRecorder.Other));
         });
         u.Tap(UiWorld.Px(0.25f, 0.25f));
         Assert.True(expected == u.Calls, why);
@@ -203,7 +203,7 @@ public class UiTests
             var panel = u.Add<Panel>("panel", new(0.5f, 0.5f, 0.5f, 0.5f)); // 640..1280 × 360..720
             var group = u.Scene.Create("group", panel.GameObject);
             b = u.Add<Button>("b", new(0.5f, 0, 0.5f, 0.5f), group);      // 960..1280 × 360..540
-            u.Bind(b.onClick, nameof(UiRecorder.Hit));
+            u.Bind(b.OnClick, nameof(UiRecorder.Hit));
         });
         Assert.Equal(new UiRect(960, 360, 320, 180), u.Ui.RectOf(b));
         u.Tap(new Vector2(970, 370));
@@ -214,9 +214,9 @@ public class UiTests
     public static TheoryData<string, Action<UiWorld>, string> KeyCases => new()
     {
         { "its key taps it", _ => { }, "hit@3" },
-        { "only the topmost of two with the key", u => u.Bind(u.Add<Button>("top", Left).Also(b => b.key = Key.E).onClick, nameof(UiRecorder.Other)), "other@3" },
+        { "only the topmost of two with the key", u => u.Bind(u.Add<Button>("top", Left).Also(b => b.Key = Key.E).OnClick, nameof(UiRecorder.Other)), "other@3" },
         { "a hidden button's key does nothing", u => u.Scene.Find("btn")!.SetActive(false), "" },
-        { "nothing beneath a modal panel", u => u.Add<Panel>("dialog", new(0.6f, 0.6f, 0.2f, 0.2f)).modal = true, "" },
+        { "nothing beneath a modal panel", u => u.Add<Panel>("dialog", new(0.6f, 0.6f, 0.2f, 0.2f)).Modal = true, "" },
         { "works with the cursor locked", u => u.Input.CursorLocked = true, "hit@3" },
     };
 
@@ -224,7 +224,7 @@ public class UiTests
     [MemberData(nameof(KeyCases))]
     public void A_buttons_key_taps_it(string why, Action<UiWorld> setup, string expected)
     {
-        var (u, _) = OneButton((_, b) => b.key = Key.E);
+        var (u, _) = OneButton((_, b) => b.Key = Key.E);
         setup(u);
         u.W.Frames(1);
         u.Input.SetKey(Key.E, true);
@@ -240,7 +240,7 @@ public class UiTests
     [InlineData(false, "hit@5 hit@7")]
     public void A_button_drawn_as_a_key_prompt_lets_the_pointer_through_and_still_answers_its_key_and_scripts(bool touchLayout, string expected)
     {
-        var (u, b) = OneButton((_, b) => { b.key = Key.E; b.prompt = "open"; });
+        var (u, b) = OneButton((_, b) => { b.Key = Key.E; b.Prompt = "open"; });
         u.Ui.TouchLayout = touchLayout;
         u.Tap(InLeft);                      // a box on a touch screen, nothing on the desktop
         Assert.Equal(touchLayout ? b : null, u.Ui.WidgetAt(InLeft));
@@ -269,7 +269,7 @@ public class UiTests
         new("set a slider", (ui, _, _, s) => ui.SetSlider(s, 3.5f), true, "float 3.5"),
         new("set a slider past its max", (ui, _, _, s) => ui.SetSlider(s, 99), true, "float 10"),
         new("set a slider to no number", (ui, _, _, s) => ui.SetSlider(s, float.NaN), false, ""),
-        new("a whole-number slider rounds", (ui, _, _, s) => { s.wholeNumbers = true; return ui.SetSlider(s, 3.6f); }, true, "float 4"),
+        new("a whole-number slider rounds", (ui, _, _, s) => { s.WholeNumbers = true; return ui.SetSlider(s, 3.6f); }, true, "float 4"),
         new("a hidden slider", (ui, _, _, s) => { s.GameObject.SetActive(false); return ui.SetSlider(s, 3); }, false, ""),
     };
 
@@ -279,14 +279,14 @@ public class UiTests
         var u = new UiWorld(u =>
         {
             d = u.Add<Dropdown>("dd", new(0.1f, 0.1f, 0.2f, 0.05f));   // 128..384 × 72..108
-            d.options = ["Easy", "Normal", "Hard"];
-            d.value = 1;
-            u.Bind(d.onValueChanged, nameof(UiRecorder.Int));
+            d.Options = ["Easy", "Normal", "Hard"];
+            d.Value = 1;
+            u.Bind(d.OnValueChanged, nameof(UiRecorder.Int));
             t = u.Add<Toggle>("tg", new(0.5f, 0.1f, 0.2f, 0.05f));
-            u.Bind(t.onValueChanged, nameof(UiRecorder.Bool));
+            u.Bind(t.OnValueChanged, nameof(UiRecorder.Bool));
             s = u.Add<Slider>("sl", new(0.5f, 0.5f, 0.25f, 0.05f));   // 640..960 × 360..396
-            s.max = 10;
-            u.Bind(s.onValueChanged, nameof(UiRecorder.Float));
+            s.Max = 10;
+            u.Bind(s.OnValueChanged, nameof(UiRecorder.Float));
         });
         return (u, d, t, s);
     }
@@ -314,7 +314,7 @@ public class UiTests
         u.Pointer(new Vector2(1200, 370), true);     // dragged past the end
         u.Pointer(new Vector2(1200, 370), false);
         Assert.Equal("int 2 bool True float 2.5 float 10", u.Calls);
-        Assert.Equal((2, true, 10f), (d.value, t.isOn, s.value));
+        Assert.Equal((2, true, 10f), (d.Value, t.IsOn, s.Value));
     }
 
     [Fact]
@@ -324,7 +324,7 @@ public class UiTests
         u.Tap(new Vector2(200, 90));
         u.Tap(new Vector2(700, 90)); // on the toggle
         Assert.Null(u.Ui.OpenDropdown);
-        Assert.False(t.isOn);
+        Assert.False(t.IsOn);
         Assert.Equal("", u.Calls);
     }
 
@@ -352,8 +352,8 @@ public class UiTests
         var u = new UiWorld(u =>
         {
             var run = u.Add<HoldButton>("run", Left);
-            run.key = Key.LeftShift;
-            run.button = InputState.Jump;
+            run.Key = Key.LeftShift;
+            run.Button = InputState.Jump;
         });
         for (int i = 0; i < 3; i++)
         {
@@ -367,7 +367,7 @@ public class UiTests
     public void A_handler_that_throws_surfaces_its_own_exception()
     {
         var (u, b) = OneButton();
-        u.Bind(b.onClick, nameof(UiRecorder.Boom));
+        u.Bind(b.OnClick, nameof(UiRecorder.Boom));
         u.Ui.Click(b);
         var e = Assert.Throws<FormatException>(() => u.W.Frames(1));
         Assert.Equal("handler bug", e.Message);
@@ -391,13 +391,13 @@ public class UiTests
 
     public static TheoryData<string, Func<Scene, Widget>, string> BadData => new()
     {
-        { "slider range", s => s.Create("s").AddComponent<Slider>().Also(w => w.max = -1), "min 0 must be below max -1" },
-        { "slider value", s => s.Create("s").AddComponent<Slider>().Also(w => w.value = 2), "outside" },
-        { "dropdown value", s => s.Create("d").AddComponent<Dropdown>().Also(w => { w.options = ["a"]; w.value = 1; }), "not an index" },
+        { "slider range", s => s.Create("s").AddComponent<Slider>().Also(w => w.Max = -1), "Min 0 must be below Max -1" },
+        { "slider value", s => s.Create("s").AddComponent<Slider>().Also(w => w.Value = 2), "outside" },
+        { "dropdown value", s => s.Create("d").AddComponent<Dropdown>().Also(w => { w.Options = ["a"]; w.Value = 1; }), "not an index" },
         { "hold button with nothing", s => s.Create("h").AddComponent<HoldButton>(), "holds nothing" },
-        { "unknown picture", s => s.Create("i").AddComponent<Image>().Also(w => w.texture = "nope"), "no UI texture named 'nope'" },
-        { "negative size", s => s.Create("p").AddComponent<Panel>().Also(w => w.rect = new(0, 0, -1, 1)), "negative" },
-        { "font size", s => s.Create("l").AddComponent<Label>().Also(w => w.fontSize = 0), "fontSize" },
+        { "unknown picture", s => s.Create("i").AddComponent<Image>().Also(w => w.Texture = "nope"), "no UI texture named 'nope'" },
+        { "negative size", s => s.Create("p").AddComponent<Panel>().Also(w => w.Rect = new(0, 0, -1, 1)), "negative" },
+        { "font size", s => s.Create("l").AddComponent<Label>().Also(w => w.FontSize = 0), "FontSize" },
     };
 
     [Theory]

@@ -64,25 +64,25 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
         var go = b.Scene.Create("Sparks");
         go.Transform.LocalPosition = new(-1.3f, 1.2f, 3.5f);
         var fx = go.AddComponent<ParticleEffect>();
-        fx.playOnAwake = true;
-        fx.loop = true;
-        fx.duration = 5f;
-        fx.count = 300;
-        fx.speed = 0.1f;
-        fx.spread = 180f;
-        fx.radius = 0.45f;
-        fx.gravity = 0f;
-        fx.size = 0.06f;
-        fx.fadeOut = false;
-        fx.seed = 7;
-        fx.color = new(0.1f, 1f, 0.2f, 1f);
+        fx.PlayOnAwake = true;
+        fx.Loop = true;
+        fx.Duration = 5f;
+        fx.Count = 300;
+        fx.Speed = 0.1f;
+        fx.Spread = 180f;
+        fx.Radius = 0.45f;
+        fx.Gravity = 0f;
+        fx.Size = 0.06f;
+        fx.FadeOut = false;
+        fx.Seed = 7;
+        fx.Color = new(0.1f, 1f, 0.2f, 1f);
         fx.OnLoaded();
     }
 
     void Room(Builder b)
     {
         // The moon stands beyond the window on the right and shines in across the floor.
-        b.Settings(fog: 0.085f).moonDirection = new Vector3(-0.62f, -0.5f, 0.28f);
+        b.Settings(fog: 0.085f).MoonDirection = new Vector3(-0.62f, -0.5f, 0.28f);
         const float h = 2.7f, t = 0.15f, x0 = -2.8f, x1 = 2.8f, z0 = 0f, z1 = 6.5f;
         // Floor, ceiling, and the walls with a window (right) and a doorway (back).
         b.Box("Floor", new(0, -0.05f, (z0 + z1) / 2), new(x1 - x0, 0.1f, z1 - z0), "wood", tiling: 1.3f);
@@ -208,19 +208,19 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
         torch.Transform.LocalPosition = new(0.22f, -0.2f, 0.35f);
         torch.Layer = MeshRenderer.HeldItemLayer;
         var body = torch.AddComponent<MeshRenderer>();
-        body.mesh = MeshKind.Cylinder;
-        body.size = new(0.05f, 0.7f, 0.05f);
-        body.material = "metal";
-        body.color = new(0.35f, 0.35f, 0.38f, 1);
+        body.Mesh = MeshKind.Cylinder;
+        body.Size = new(0.05f, 0.7f, 0.05f);
+        body.Material = "metal";
+        body.Color = new(0.35f, 0.35f, 0.38f, 1);
         torch.Transform.LocalRotation = MathUtil.FromEulerDegrees(90, 0, 0);
         var beam = b.Scene.Create("Beam", cam);
         beam.Transform.LocalPosition = new(0.15f, -0.1f, 0.3f);
         var spot = beam.AddComponent<Light>();
-        spot.kind = LightKind.Spot;
-        spot.color = new(1f, 0.95f, 0.85f, 1);
-        spot.intensity = 7f;
-        spot.range = 14f;
-        spot.angle = 40f;
+        spot.Kind = LightKind.Spot;
+        spot.Color = new(1f, 0.95f, 0.85f, 1);
+        spot.Intensity = 7f;
+        spot.Range = 14f;
+        spot.Angle = 40f;
     }
 
     void Boxes(Builder b)
@@ -252,12 +252,12 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
             go.Transform.LocalPosition = pos;
             if (euler is { } e) go.Transform.LocalRotation = MathUtil.FromEulerDegrees(e);
             var r = go.AddComponent<MeshRenderer>();
-            r.mesh = mesh;
-            r.size = size;
-            r.material = material;
-            r.color = color ?? Vector4.One;
-            r.tiling = tiling;
-            r.emissive = emissive;
+            r.Mesh = mesh;
+            r.Size = size;
+            r.Material = material;
+            r.Color = color ?? Vector4.One;
+            r.Tiling = tiling;
+            r.Emissive = emissive;
             // What the loader's check would say: the scene is not yet in its runtime, so ask the palette here.
             if (!palette.IsKnown(material)) throw new SceneDataException($"material '{material}' is not one of: {string.Join(", ", palette.Names)}");
             return go;
@@ -273,17 +273,17 @@ sealed class DemoScenes(string name, Vector3? eye, Vector2? look) : ISceneSource
         public void AddLight(GameObject go, Vector4 color, float intensity, float range, float flicker = 0f)
         {
             var l = go.AddComponent<Light>();
-            l.color = color;
-            l.intensity = intensity;
-            l.range = range;
-            l.flicker = flicker;
+            l.Color = color;
+            l.Intensity = intensity;
+            l.Range = range;
+            l.Flicker = flicker;
             l.OnLoaded();
         }
 
         public RenderSettings Settings(float fog)
         {
             var s = Scene.Create("RenderSettings").AddComponent<RenderSettings>();
-            s.fogDensity = fog;
+            s.FogDensity = fog;
             return s;
         }
 

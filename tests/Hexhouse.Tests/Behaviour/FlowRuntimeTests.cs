@@ -83,7 +83,7 @@ public class FlowRuntimeTests
     [InlineData(0)]
     public void The_quality_of_the_command_line_shows_in_the_menu(int level)
     {
-        var run = GameRun.Script($"seed 1\nframes 2\nexpect @Graffic_DropDown.Dropdown.value == {level}\n", null,
+        var run = GameRun.Script($"seed 1\nframes 2\nexpect @Graffic_DropDown.Dropdown.Value == {level}\n", null,
             "--quality", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(run.ExitCode == 0, run.ToString());
     }

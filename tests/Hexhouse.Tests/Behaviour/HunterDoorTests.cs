@@ -17,13 +17,15 @@ public class HunterDoorTests
         return (rt, rt.The<player>());
     }
 
-    static int Shut(player p) => Openables.All.Count(r => r.Tag == Openables.Door && r.State(p) == 1);
+    static IReadOnlyList<Openable> Rows(player p) => Openables.In(p.GameObject.Scene!);
+
+    static int Shut(player p) => Rows(p).Count(r => r.Tag == Openables.Door && r.State(p) == 1);
 
     public static TheoryData<string, string, bool> Doors()
     {
         var data = new TheoryData<string, string, bool>();
         // She opens every house door but the cell door; he only the two by the yard.
-        foreach (var row in Openables.All.Where(r => r.Tag == Openables.Door))
+        foreach (var row in Rows(Started().P).Where(r => r.Tag == Openables.Door))
         {
             data.Add("hexla", row.Name, row.Name != "Box97");
             data.Add("grandpa", row.Name, row.Name is "Box55" or "Box56");
@@ -36,7 +38,7 @@ public class HunterDoorTests
     public void A_hunter_opens_only_the_shut_doors_that_are_his_and_only_she_is_heard(string hunter, string door, bool opens)
     {
         var (rt, p) = Started();
-        var row = Openables.All.Single(r => r.Name == door);
+        var row = Rows(p).Single(r => r.Name == door);
         var anim = row.Controller(p);
         Assert.Equal(11, Shut(p));
 
@@ -74,12 +76,12 @@ public class HunterDoorTests
     public void Running_into_anything_but_a_house_door_changes_nothing(string? name)
     {
         var (_, p) = Started();
-        var before = Openables.All.Select(r => r.State(p)).ToArray();
+        var before = Rows(p).Select(r => r.State(p)).ToArray();
         p.hxcoll = name;
         p.hxDor();
         p.gpcoll = name;
         p.gpDor();
-        Assert.Equal(before, Openables.All.Select(r => r.State(p)));
+        Assert.Equal(before, Rows(p).Select(r => r.State(p)));
         Assert.False(p.auHxDor.IsPlaying);
     }
 

@@ -61,11 +61,11 @@ public sealed class OptionsTests : IDisposable
             expect options.volumeMusic ~ 0.25 0.001
             expect @auMusicMenu.SoundSource.EffectiveVolume < 0.2
             expect options.touchControls == true
-            expect @invertY_Toggle.Toggle.isOn == true
-            expect @fov_Slider.Slider.value == 90
+            expect @invertY_Toggle.Toggle.IsOn == true
+            expect @fov_Slider.Slider.Value == 90
             expect @Eye.Camera.FieldOfView == 90
             expect FPSController.invertY == true
-            expect @diff_DropDown.Dropdown.value == 1
+            expect @diff_DropDown.Dropdown.Value == 1
             expect FPSController.lookSpeed == 2
             # In free play P uses, E no longer does; the stick shows.
             set player.canGame true
@@ -90,7 +90,7 @@ public sealed class OptionsTests : IDisposable
             slider @brightnessCalibrate_Slider 1.4
             expect options.brightness ~ 1.4 0.001
             expect player.Runtime.Application.Brightness ~ 1.4 0.001
-            expect @brightness_Slider.Slider.value ~ 1.4 0.001
+            expect @brightness_Slider.Slider.Value ~ 1.4 0.001
             expect @panelCalibrate.active == true
             key Enter
             expect @panelCalibrate.active == false
@@ -106,7 +106,7 @@ public sealed class OptionsTests : IDisposable
             frames 2
             expect @panelCalibrate.active == false
             click @btnOptions
-            expect @brightness_Slider.Slider.value ~ 1.4 0.001
+            expect @brightness_Slider.Slider.Value ~ 1.4 0.001
             """));
     }
 

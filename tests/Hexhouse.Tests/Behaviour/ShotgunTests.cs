@@ -65,7 +65,7 @@ public class ShotgunTests
             frames 3
             expect @grandpa.active == true
             expect grandpa.ShootDely == 2
-            expect @diff_DropDown.Dropdown.value == 2
+            expect @diff_DropDown.Dropdown.Value == 2
             expect @infoHard.active == true
             expect hexla.runSpeed == 3
             call player.btnStartAgainGame
@@ -78,7 +78,7 @@ public class ShotgunTests
         Assert.True(run.ExitCode == 0, run.ToString());
 
         // Normal is what the menu shows at first: choosing it changes nothing, as a player's pick would not.
-        run = GameRun.Script("wait 0.5\nexpect @grandpa.active == false\nexpect @diff_DropDown.Dropdown.value == 1\n", null, "--difficulty", "1");
+        run = GameRun.Script("wait 0.5\nexpect @grandpa.active == false\nexpect @diff_DropDown.Dropdown.Value == 1\n", null, "--difficulty", "1");
         Assert.True(run.ExitCode == 0, run.ToString());
     }
 }

@@ -28,7 +28,7 @@ public class HunterFigureTests
             if (!r.GameObject.ActiveInHierarchy) continue;
             for (int i = 0; i < 8; i++)
             {
-                var corner = r.offset + r.size * new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+                var corner = r.Offset + r.Size * new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
                 var w = r.Transform.TransformPoint(corner);
                 min = Vector3.Min(min, w);
                 max = Vector3.Max(max, w);

@@ -46,12 +46,12 @@ public class PaletteTests
         var wrong = new List<string>();
         foreach (var r in rt.Scene.All<MeshRenderer>())
         {
-            int i = House.IndexOf(r.material);
+            int i = House.IndexOf(r.Material);
             var entry = House.Entries[i];
             if (!entry.Kind.Fitted || !entry.Kind.Parameters.Any(p => p.Name == "aspect")) continue;
             seen.Add(entry.Name);
             // The picture's face is the canvas's two largest sides; its height is the upright one.
-            var e = r.size * System.Numerics.Vector3.Abs(r.Transform.LossyScale);
+            var e = r.Size * System.Numerics.Vector3.Abs(r.Transform.LossyScale);
             float wide = MathF.Max(e.X, e.Z), high = e.Y;
             float aspect = entry.Args.Number("aspect");
             if (MathF.Abs(wide / high - aspect) > 0.1f * aspect) wrong.Add($"{r.GameObject.Path}: {entry.Name} is painted {aspect:F2} wide to 1, its canvas is {wide / high:F2}");

@@ -33,7 +33,7 @@ public class ReachTests
     static void OpenEverything(Runtime rt)
     {
         foreach (var anim in rt.Scene.All<AnimationController>())
-            if (!HasAncestorTagged(anim.GameObject, "dor") && anim.clips.Any(c => c.trigger == "open"))
+            if (!HasAncestorTagged(anim.GameObject, "dor") && anim.Clips.Any(c => c.Trigger == "open"))
                 anim.SetTrigger("open");
         foreach (var go in rt.Scene.Objects.ToList())
             if (go.Tag is "tool" or "bullet")
@@ -53,7 +53,7 @@ public class ReachTests
         var names = asLoaded.Scene.Objects
             .Where(o => player.OffersHand(o.Tag))
             .Select(o => o.Name)
-            .Concat(Openables.All.Select(r => r.Name))
+            .Concat(Openables.In(asLoaded.Scene).Select(r => r.Name))
             .Concat(player.HandItemNames)
             .Concat(NameTable)
             .Distinct()
@@ -93,7 +93,7 @@ public class ReachTests
         Assert.Equal(crouched, fps.playerIsCrouch);
         Assert.True(body.IsGrounded);
         Assert.True(Vector3.Distance(player.Transform.Position, spot.BodyPosition) < 0.01f, "the body settled away from its spot");
-        Assert.InRange(fps.rotationX, -Reach.PitchLimit, Reach.PitchLimit);
+        Assert.InRange(fps.rotationX, -Reach.PitchLimit(fps), Reach.PitchLimit(fps));
         Assert.True(rt.Scene.Physics.Raycast(cam.Position, cam.Forward, Reach.AimLength, out var hit, ignore: body), "the aim ray meets nothing");
         Assert.Equal(target, hit.GameObject);
     }
@@ -138,7 +138,7 @@ public class HouseNamesTests
     {
         var all = new TheoryData<string, string>();
         void Add(TheoryData<string, string> d) { foreach (var row in d) all.Add((string)row[0], (string)row[1]); }
-        foreach (var row in Openables.All) all.Add(row.Name, row.Tag);
+        foreach (var row in Openables.In(House.Value)) all.Add(row.Name, row.Tag);
         Add(Tagged("tool", [.. player.HandItemNames]));
         Add(Tagged("hand_show", "hideBtn", "pcargoz", "pcarbattery", "pcarkey", "fuseBox", "falakePlace", "sandug", "pazzBox",
             "placeBall", "giutinButt", "facePlace", "Line01", "dollPlace", "bizPlace"));
@@ -175,7 +175,7 @@ public class HouseNamesTests
     public void Each_openables_controller_is_the_one_on_its_object()
     {
         var p = House.Value.First<player>()!;
-        foreach (var row in Openables.All)
+        foreach (var row in Openables.In(House.Value))
         {
             var linked = typeof(player).GetField(row.ControllerField)!.GetValue(p);
             Assert.Same(linked, row.Controller(p));
@@ -228,8 +228,8 @@ public class HouseNamesTests
             var q = leaf.Parent!.Transform.LocalRotation;
             float degrees = 2 * MathF.Acos(MathF.Min(1f, MathF.Abs(q.W))) * MathUtil.Rad2Deg;
             Assert.True(degrees > 80, $"{leaf.Name} stands {degrees:0} degrees open");
-            var shut = anim!.clips.Single(c => c.trigger == "open");
-            Assert.Equal(System.Numerics.Vector3.Zero, shut.rotation);
+            var shut = anim!.Clips.Single(c => c.Trigger == "open");
+            Assert.Equal(System.Numerics.Vector3.Zero, shut.Rotation);
         }
     }
 }

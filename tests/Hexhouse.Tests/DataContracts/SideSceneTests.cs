@@ -20,14 +20,14 @@ public class SideSceneTests
         rt.Frame(step);
 
         float start = 0;
-        foreach (var shot in video.shots)
+        foreach (var shot in video.Shots)
         {
             // Halfway through the shot, well clear of its fades.
-            float middle = start + shot.duration / 2;
+            float middle = start + shot.Duration / 2;
             while (video.Time < middle) rt.Frame(step);
             var current = Camera.Current(rt.Scene);
-            Assert.True(current == shot.camera, $"{middle:0.0} s in, {current?.GameObject.Path ?? "no camera"} draws instead of {shot.camera?.GameObject.Path}");
-            start += shot.duration;
+            Assert.True(current == shot.Camera, $"{middle:0.0} s in, {current?.GameObject.Path ?? "no camera"} draws instead of {shot.Camera?.GameObject.Path}");
+            start += shot.Duration;
         }
     }
 }

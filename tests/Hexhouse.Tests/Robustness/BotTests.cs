@@ -243,7 +243,8 @@ public class BotTests
         var p = rt.The<player>();
         var (checks, found, Check) = ChecksOn(rt);
 
-        foreach (var row in Openables.All)
+        var rows = Openables.In(rt.Scene);
+        foreach (var row in rows)
         {
             var field = typeof(player).GetField(row.StateField)!;
             field.SetValue(p, 2);
@@ -251,7 +252,7 @@ public class BotTests
             field.SetValue(p, 0);
             Check();
         }
-        Assert.Equal(Openables.All.Select(r => $"openable state {r.StateField} is 2, not 0 or 1"), found);
+        Assert.Equal(rows.Select(r => $"openable state {r.StateField} is 2, not 0 or 1"), found);
 
         found.Clear();
         p.isDor1 = 2;
@@ -332,7 +333,7 @@ public class BotTests
             rt.FrameEnded += () =>
             {
                 if (rt.Scene.First<player>() is { } p && p.IPushStartToGame && chosen.Count > 0 && chosen[^1] < 0)
-                    chosen[^1] = rt.Scene.Find("diff_DropDown")!.GetComponent<Dropdown>()!.value;
+                    chosen[^1] = rt.Scene.Find("diff_DropDown")!.GetComponent<Dropdown>()!.Value;
             };
         });
 

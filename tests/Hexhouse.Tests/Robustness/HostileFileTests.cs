@@ -88,8 +88,8 @@ public sealed partial class HostileFileTests
             @"^scenes/game\.yaml:4: /Huge: field Size of BoxCollider: \[3E\+38, 1, 1\] is out of range"),
         new("a walk speed of 3e38", dir => Edit(dir, "scenes/game.yaml", t => ContentCopy.AddToComponent(t, "FPSController", "walkSpeed: 3e38")),
             $@"^scenes/game\.yaml:{LineOf("scenes/game.yaml", "- FPSController:") + 1}: /Player: field walkSpeed of FPSController: 3E\+38 is out of range: 0 to 1000$"),
-        new("a clip lasting 1e30 s", FirstObject("  - name: Slow\n    components: [{ AnimationController: { clips: [{ trigger: go, duration: 1e30 }] } }]\n"),
-            @"^scenes/game\.yaml:4: /Slow: field duration of element 0 of field clips of AnimationController: 1E\+30 is out of range: 0 to 86400$"),
+        new("a clip lasting 1e30 s", FirstObject("  - name: Slow\n    components: [{ AnimationController: { Clips: [{ Trigger: go, Duration: 1e30 }] } }]\n"),
+            @"^scenes/game\.yaml:4: /Slow: field Duration of element 0 of field Clips of AnimationController: 1E\+30 is out of range: 0 to 86400$"),
         new("a 500 m square floor under the hunters", FirstObject("  - name: Field\n    static: true\n    components: [{ BoxCollider: { Size: [500, 0.2, 500], Center: [0, -5, 0] } }]\n"),
             // Her agent is in her prefab, whose line the error names.
             @"^prefabs/hexla\.yaml:\d+: /Hunters/hexla: NavAgent: the navigation grid over the floors \(500 x 500 m, the widest /Field\) would have \d+ cells"),
