@@ -79,6 +79,7 @@ public partial class player
     /// <summary>Lets go of what is held where the hand point last put it. With an empty hand only the sound plays.</summary>
     public void drop()
     {
+        KeepOnTheEyesSide(handObj);
         if (onHand == ShotgunCode)
         {
             handObj.SetActive(true);
@@ -92,6 +93,28 @@ public partial class player
         SetBox(mptyObj, false);
         handIsEmpty = true;
         auDrop.Play();
+    }
+
+    /// <summary>How far a let-go thing is kept from what stands between it and the eye.</summary>
+    const float DropClearance = 0.15f;
+
+    /// <summary>
+    /// The hand point reaches a little ahead of the eye, so a thing let go with the face to a wall (or a catch
+    /// against one) would be left inside the house's wall or window, out of every reach, and the escape it
+    /// belongs to with it. It stays on the eye's side of them. Furniture is left alone, and so is a thing let go
+    /// inside a wardrobe: brought back into it, it would stand where the body steps in to hide again.
+    /// </summary>
+    void KeepOnTheEyesSide(GameObject held)
+    {
+        if (ReferenceEquals(held, mptyObj) || cam == null || enterkomod) return;
+        _aimBody ??= GetComponent<CharacterBody>();
+        var eye = cam.Transform.Position;
+        var to = held.Transform.Position - eye;
+        float d = to.Length();
+        if (!(d > 1e-3f)) return;
+        var dir = to / d;
+        if (Physics.Raycast(eye, dir, d + DropClearance, out var between, 1 << HunterReach.StructureLayer, _aimBody))
+            held.Transform.Position = eye + dir * MathF.Max(0f, between.Distance - DropClearance);
     }
 
     /// <summary>Puts the object and everything under it, parent before children, on the layer.</summary>

@@ -66,6 +66,13 @@ public static class PlaytestHouse
         new(StepKind.Open, "wanetLdor"), new(StepKind.Put, "pcarkey", "carKey"),
     ];
 
+    /// <summary>Below the house: the cellar, the cell and the tunnel, reached by the one stair.</summary>
+    public static bool Below(System.Numerics.Vector3 p) => p.Y < -1.5f;
+
+    /// <summary>The old man's beat, as one who has met him knows it: the garage and the yard east of the house
+    /// (he walks in by door 10 and as far as the study's door along the corridor).</summary>
+    public static bool HisBeat(System.Numerics.Vector3 p) => p.Y > -1.5f && p.X > 8.8f;
+
     /// <summary>The zones in front of the two beds, where the hide button shows.</summary>
     public static readonly string[] BedZones = ["hideTB1", "hideTB2"];
 

@@ -38,6 +38,7 @@ public sealed partial class PlaytestMind
             _afterUse -= Dt;
             return;
         }
+        Reconsider(rt);
         if (_next >= _plan.Count)
         {
             if (!_routeChosen) ChooseRoute(rt);
@@ -104,10 +105,12 @@ public sealed partial class PlaytestMind
 
     void Done(float pause = 0)
     {
+        if (_next < _plan.Count) _done.Add(_plan[_next]);
         _next++;
         _afterUse = pause;
         _sinceDone = 0;
         ForgetUse();
+        _weighAgain = true;
     }
 
     /// <summary>At a place to use a thing, in the posture it needs: the only time to stay crouched.</summary>
@@ -159,8 +162,11 @@ public sealed partial class PlaytestMind
                 Doing = $"no place to reach {target.Name} from";
                 _badSpots.Clear();
                 Wait(rt);
+                // Looked for long enough: out of reach for this game, and the way out it belongs to weighs so.
+                if ((_noPlaceFor += 0.75f) > 30f && Unreachable.TryAdd(target.Name, target.Transform.Position)) _weighAgain = true;
                 return false;
             }
+            _noPlaceFor = 0;
             _hasGoal = false;
             SetGoal(_spot.Value.Foot);
         }
@@ -237,7 +243,7 @@ public sealed partial class PlaytestMind
         }
     }
 
-    float _crouchWait, _findAgainAt;
+    float _crouchWait, _findAgainAt, _noPlaceFor;
 
     /// <summary>A place at the body's own spot from which the thing can be reached, standing or crouched; null when there is none.</summary>
     Spot? FromHere(Runtime rt, GameObject target)
@@ -389,41 +395,6 @@ public sealed partial class PlaytestMind
         foreach (var b in boxes)
             Reach.AddCentreAndFaces(b, 0.7f, points);
         return points;
-    }
-
-    /// <summary>
-    /// The route its state favours, once the closet is open: on hard, where he shoots on sight and she runs
-    /// as fast as a walk, the car, since its way leads through the gun; else the one whose remaining steps
-    /// come to less walking, a little against the car for the hunt its key needs. A route asked for
-    /// (<see cref="ForcedRoute"/>, a walkthrough's) is taken as asked.
-    /// </summary>
-    void ChooseRoute(Runtime rt)
-    {
-        _routeChosen = true;
-        bool byCar;
-        if (ForcedRoute is { } asked) byCar = asked == "car";
-        else if (_difficulty == 2) byCar = true;
-        else byCar = Cost(rt, PlaytestHouse.Car) + 15f < Cost(rt, PlaytestHouse.Tunnel);
-        Route = byCar ? "car" : "tunnel";
-        _plan.AddRange(byCar ? PlaytestHouse.Car : PlaytestHouse.Tunnel);
-    }
-
-    /// <summary>The escape to take whatever the state favours ("car" or "tunnel"); null: its own choice.</summary>
-    public string? ForcedRoute { get; set; }
-
-    /// <summary>Metres of walking the steps take from here, thing to thing in a straight line.</summary>
-    float Cost(Runtime rt, PlanStep[] steps)
-    {
-        float total = 0;
-        var at = _see.Body;
-        foreach (var s in steps)
-        {
-            if (rt.Scene.Find(s.Target) is not { } go) continue;
-            var p = go.Transform.Position;
-            total += Vector3.Distance(at, p) * 1.3f + 3f;
-            at = p;
-        }
-        return total;
     }
 
     /// <summary>The car key is on her: look for her, shoot her, and the key lies at her feet.</summary>

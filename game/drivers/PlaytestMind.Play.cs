@@ -43,6 +43,7 @@ public sealed partial class PlaytestMind
         _mode = Mode.Plan;
         _fleeing = false;
         _loudBefore = 0;
+        _weighAgain = true;
     }
 
     void Play(Runtime rt)

@@ -164,6 +164,9 @@ public sealed partial class PlaytestMind
         }
         while (_waypoint < _path.Count - 1 && Flat(body, _path[_waypoint]) < 0.3f) _waypoint++;
         var target = _path.Count > 0 ? _path[Math.Min(_waypoint, _path.Count - 1)] : _goal;
+        // The map's way may end a hand short of the place (its cells are coarser than the furniture's
+        // edges): from its last point, the rest straight on.
+        if (_path.Count > 0 && _waypoint >= _path.Count - 1 && Flat(body, target) < 0.3f) target = _goal;
         var to = new Vector3(target.X - body.X, 0, target.Z - body.Z);
         float dist = to.Length();
         if (dist < 0.02f)
@@ -226,6 +229,8 @@ public sealed partial class PlaytestMind
         var physics = rt.Physics;
         if (!physics.Raycast(_see.Eye, dir, 1.3f, out var hit, ignore: _see.BodyCollider) || hit.GameObject is not { } door) return false;
         if (door.Tag != Openables.Door) return false;
+        // A leaf met edge-on or aslant stands open beside the way: the use would swing it shut, maybe on her.
+        if (MathF.Abs(Vector3.Dot(Flat(hit.Normal), dir)) < 0.7f) return false;
         if (_doorPressed.TryGetValue(door, out float when) && _see.Now - when < 2.5f) return false;
         _hands.StandStill();
         WalkNote = $"door {door.Name} in the way";

@@ -46,7 +46,7 @@ public sealed partial class PlaytestMind
     float _menuWait = 0.5f;
     /// <summary>Seconds of the playtester's clock: it counts while the game runs.</summary>
     float _lastFree;
-    bool _wasInPlay;
+    bool _wasInPlay, _wasDying;
 
     /// <summary>A new scene: a new game after a game over, or the first. What was learnt of the last one goes.</summary>
     public void NewScene()
@@ -58,6 +58,9 @@ public sealed partial class PlaytestMind
         _next = 0;
         _routeChosen = false;
         Route = "";
+        _done.Clear();
+        Unreachable.Clear();
+        _deaths = 0;
         _opened.Clear();
         _roundDoor.Clear();
         ClearWalk();
@@ -68,7 +71,12 @@ public sealed partial class PlaytestMind
 
     public void Think(Runtime rt)
     {
-        if (_see.Dying) NewLife();
+        if (_see.Dying)
+        {
+            if (!_wasDying) _deaths++;
+            NewLife();
+        }
+        _wasDying = _see.Dying;
         if (!_see.InPlay)
         {
             Menus(rt);

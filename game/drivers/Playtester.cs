@@ -147,7 +147,7 @@ public sealed class Playtester : IReportingDriver
         if (Closed) return;
         Closed = true;
         Finished = true;
-        _err.WriteLine($"playtest: seed {Seed}: difficulty {_mind.Difficulty}, route {(_mind.Route.Length == 0 ? "not chosen" : _mind.Route)}, last step {_mind.Step}, {_checks.Stuns} stuns");
+        _err.WriteLine($"playtest: seed {Seed}: difficulty {_mind.Difficulty}, route {(_mind.Route.Length == 0 ? "not chosen" : _mind.Route)} (car {_mind.CarCost:0} s, tunnel {_mind.TunnelCost:0} s, {_mind.Switches} switches), last step {_mind.Step}, {_checks.Stuns} stuns");
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"playtest: {Result} after {_frames / 60f:0} s, {_checks.Catches} catches, {_mind.Hides} hides, {_mind.Shots} shots, {_violations.Count} violations"));
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hexhouse.Engine;
 
 namespace Hexhouse.Tests;
@@ -27,6 +28,35 @@ public class HandTests
         Assert.True(Box(rt, "pazz1").Enabled);
         Assert.False(Box(rt, "mptyObj").Enabled);
         Assert.Same(p.mptyObj, p.handObj);
+    }
+
+    /// <summary>The hand point reaches further ahead than the body's radius, so with the face to a wall it
+    /// is past the wall: a thing let go there (or dropped at a catch) was left inside the wall, out of every
+    /// reach, and its escape with it.</summary>
+    [Fact]
+    public void A_thing_let_go_with_the_hand_past_a_wall_stays_in_the_room()
+    {
+        var rt = GameKit.Load().Frames(5);
+        var p = rt.The<player>();
+        Use.Click(p, rt.Scene.Find("battery")!);
+        // Facing the hall's west wall (its centre line at x -4, a face 0.08 either side).
+        var body = rt.Object("Player").Transform;
+        body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        body.Position = new Vector3(-3.4f, 0.92f, 4f);
+        rt.Frames(1);
+        var eye = p.cam.Transform.Position;
+        var battery = rt.Object("battery").Transform;
+        battery.Position = new Vector3(-4.05f, eye.Y - 0.3f, 4.2f);
+
+        p.drop();
+        Assert.InRange(battery.Position.X, -4.08f + 0.1f, eye.X);
+        Assert.True(Box(rt, "battery").Enabled);
+        // Away from walls it stays just where the hand let go.
+        Use.Click(p, rt.Scene.Find("battery")!);
+        var free = eye + new Vector3(-0.3f, -0.3f, 0.2f);
+        battery.Position = free;
+        p.drop();
+        Assert.Equal(free, battery.Position);
     }
 
     [Theory]

@@ -52,6 +52,42 @@ public class PlaytestTests
         Assert.Equal(State(played.ToString()), State(replayed.ToString()));
     }
 
+    /// <summary>
+    /// The escapes as it weighs them at the respawn: on hard his garage makes the car (four trips there) dearer
+    /// than the tunnel (one), which it is not on normal by as much; a thing it found no place to reach from
+    /// makes its route undoable while it lies there, and is forgiven once it has moved.
+    /// </summary>
+    [Fact]
+    public void It_weighs_the_escapes_by_the_house_and_what_it_could_not_reach()
+    {
+        var rt = GameKit.Load().Frames(5);
+        PlaytestMind Mind(int difficulty)
+        {
+            var senses = new PlaytestSenses();
+            senses.Bind(rt.Scene, rt.The<player>());
+            senses.Observe(rt, 0);
+            var mind = new PlaytestMind(senses, new PlaytestHands(), difficulty, new Rng(1));
+            mind.Weigh(rt);
+            return mind;
+        }
+        var normal = Mind(1);
+        var hard = Mind(2);
+        Assert.True(hard.CarCost > hard.TunnelCost, $"hard: car {hard.CarCost} s, tunnel {hard.TunnelCost} s");
+        Assert.True(hard.CarCost - hard.TunnelCost > normal.CarCost - normal.TunnelCost + 60f,
+            $"normal: car {normal.CarCost} s, tunnel {normal.TunnelCost} s; hard: car {hard.CarCost} s, tunnel {hard.TunnelCost} s");
+
+        var fuse = rt.Object("fuse1").Transform;
+        float tunnel = normal.TunnelCost, car = normal.CarCost;
+        normal.Unreachable["fuse1"] = fuse.Position;
+        normal.Weigh(rt);
+        Assert.True(normal.TunnelCost > tunnel + 999f, $"tunnel {tunnel} s, then {normal.TunnelCost} s");
+        Assert.Equal(car, normal.CarCost);
+        fuse.Position += new System.Numerics.Vector3(0.5f, 0, 0);
+        normal.Weigh(rt);
+        Assert.True(normal.TunnelCost < tunnel + 100f, $"tunnel {tunnel} s, then {normal.TunnelCost} s once it moved");
+        Assert.Empty(normal.Unreachable);
+    }
+
     [Fact]
     public void The_command_line_runs_it_and_prints_the_tally()
     {
