@@ -120,6 +120,11 @@ internal sealed partial class LoadRun
         return null;
     }
 
+    // A scene's handlers mostly call the same few classes: the first component of each and its public
+    // methods are looked up once per compile rather than by a walk of every component for every widget.
+    readonly Dictionary<Type, Placed?> _firstOfType = new();
+    readonly Dictionary<Type, MethodInfo[]> _publicMethods = new();
+
     void BindHandlers()
     {
         foreach (var h in _handlers) BindHandler(h);
@@ -142,16 +147,19 @@ internal sealed partial class LoadRun
             Fail($"handler {h.Text}: {error}");
             return;
         }
-        var target = _components.FirstOrDefault(p => type.IsAssignableFrom(p.Type));
+        if (!_firstOfType.TryGetValue(type, out var target))
+            _firstOfType[type] = target = _components.FirstOrDefault(p => type.IsAssignableFrom(p.Type));
         if (target == null)
         {
             Fail($"handler {h.Text}: the scene has no {typeName}");
             return;
         }
-        var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => m.Name == methodName && !m.ContainsGenericParameters).ToList();
+        if (!_publicMethods.TryGetValue(type, out var all))
+            _publicMethods[type] = all = type.GetMethods(BindingFlags.Public | BindingFlags.Instance);
+        var methods = all.Where(m => m.Name == methodName && !m.ContainsGenericParameters).ToList();
         if (methods.Count == 0)
         {
-            var close = Close(methodName, type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Select(m => m.Name).Distinct());
+            var close = Close(methodName, all.Select(m => m.Name).Distinct());
             Fail($"handler {h.Text}: {typeName} has no public method {methodName}" + (close.Length > 0 ? $" (did you mean {close}?)" : ""));
             return;
         }

@@ -404,10 +404,9 @@ internal sealed partial class LoadRun
         }
     }
 
-    /// <summary>Makes a component of the class with its parameterless constructor, found once per compile.</summary>
-    static Func<Component> Factory(Type type)
-    {
-        var ctor = type.GetConstructor(Type.EmptyTypes)!;
-        return () => (Component)ctor.Invoke(null);
-    }
+    /// <summary>
+    /// Makes a component of the class with its parameterless constructor. The activator calls it through a
+    /// cached pointer; invoking the ConstructorInfo would emit and JIT a stub for every class at the start.
+    /// </summary>
+    static Func<Component> Factory(Type type) => () => (Component)Activator.CreateInstance(type)!;
 }

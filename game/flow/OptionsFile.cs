@@ -280,8 +280,8 @@ public sealed class OptionsFile
     }
 
     /// <summary>
-    /// Reads the text of an options file: the plain part of YAML this file uses, "name: value" lines, a
-    /// "keys:" line and below it, indented, "action: [Key, Key]". Comments and blank lines are skipped.
+    /// Reads the text of an options file through the engine's data reader (the scene loader's YAML reader):
+    /// a mapping of setting names to values and a "keys" mapping of action to its keys, "action: [Key, Key]".
     /// Throws <see cref="FormatException"/> naming the line of the first problem.
     /// </summary>
     public static OptionValues Parse(string text, InputActions actions) => Parse(text, actions, null);
@@ -291,42 +291,65 @@ public sealed class OptionsFile
     public static OptionValues Parse(string text, InputActions actions, List<string>? unknown)
     {
         var v = new OptionValues();
-        var lines = BoundedFile.PlainLineEnds(text).Split('\n');
-        bool inKeys = false;
-        var owner = new Dictionary<Key, string>();
-        for (int i = 0; i < lines.Length; i++)
+        DataNode? root;
+        try
         {
-            int line = i + 1;
-            string raw = lines[i];
-            int hash = raw.IndexOf('#');
-            if (hash >= 0) raw = raw[..hash];
-            if (raw.Trim().Length == 0) continue;
-            bool indented = raw[0] is ' ' or '\t';
-            int colon = raw.IndexOf(':');
-            if (colon < 0) throw new FormatException($"line {line}: not a mapping of names to values (no 'name: value')");
-            string name = raw[..colon].Trim();
-            string value = raw[(colon + 1)..].Trim();
-            if (indented)
+            root = DataFile.Read(Hide(text), FileName);
+        }
+        catch (SceneLoadException e)
+        {
+            var first = e.Errors[0];
+            throw new FormatException($"line {first.Line}: {first.Message}");
+        }
+        if (root == null) return v;
+        if (root is not DataMap map) throw new FormatException($"line {root.Line}: not a mapping of names to values (no 'name: value')");
+        foreach (var (key, value) in map.Pairs)
+        {
+            int line = key.Line;
+            string name = Unhide(key.Text);
+            if (OptionTable.Find(name) is { } option)
             {
-                if (!inKeys) throw new FormatException($"line {line}: an indented line belongs under keys:");
-                KeysOf(name, value, line, actions, owner, v.keys);
-                continue;
+                if (value is not DataScalar { IsNull: false } scalar)
+                    throw new FormatException($"line {line}: {name} is {Shown(value.Describe())}, not a single value");
+                option.Read(v, Unhide(scalar.Text), line);
             }
-            inKeys = false;
-            if (OptionTable.Find(name) is { } option) option.Read(v, value, line);
             else if (name == OptionTable.KeysKey)
             {
-                if (value.Length > 0) throw new FormatException($"line {line}: keys is not a mapping of actions to their keys");
-                inKeys = true;
+                if (value is DataScalar { IsNull: true }) continue;
+                if (value is not DataMap keys) throw new FormatException($"line {line}: keys is not a mapping of actions to their keys");
+                var owner = new Dictionary<Key, string>();
+                foreach (var (action, list) in keys.Pairs) KeysOf(Unhide(action.Text), list, action.Line, actions, owner, v.keys);
             }
             // A misspelling, or a later version's setting: said, skipped, and the file kept at the next save.
             else
             {
-                if (name.Length == 0 || name.StartsWith('-')) throw new FormatException($"line {line}: not a mapping of names to values");
+                if (name.Length == 0) throw new FormatException($"line {line}: not a mapping of names to values");
                 unknown?.Add($"line {line}: '{Shown(name)}' is not an option{MeantOf(name)}");
             }
         }
         return v;
+    }
+
+    // YAML refuses control bytes outright; a hand edit that left one (a pasted escape) is told as the bad
+    // name or value it makes, escaped, so each is carried through the reader as a private-use character.
+    const char Hidden = '\uE000';
+
+    static string Hide(string text)
+    {
+        if (!text.Any(IsHideable)) return text;
+        var b = new StringBuilder(text.Length);
+        foreach (char c in text) b.Append(IsHideable(c) ? (char)(Hidden + c) : c);
+        return b.ToString();
+    }
+
+    static bool IsHideable(char c) => (c < ' ' && c is not '\n' and not '\r' and not '\t') || c == '\x7F';
+
+    static string Unhide(string s)
+    {
+        if (!s.Any(c => c >= Hidden && c <= Hidden + 0x7F)) return s;
+        var b = new StringBuilder(s.Length);
+        foreach (char c in s) b.Append(c >= Hidden && c <= Hidden + 0x7F ? (char)(c - Hidden) : c);
+        return b.ToString();
     }
 
     /// <summary>The settings by name, for telling a misspelling what was meant.</summary>
@@ -345,17 +368,18 @@ public sealed class OptionsFile
     /// <summary>A piece of the file as a message quotes it: escaped, and cut short past a line's worth.</summary>
     internal static string Shown(string s) => Printable.Escape(s.Length > 60 ? s[..60] + "…" : s);
 
-    static void KeysOf(string action, string list, int line, InputActions actions, Dictionary<Key, string> owner, Dictionary<string, Key[]> result)
+    static void KeysOf(string action, DataNode list, int line, InputActions actions, Dictionary<Key, string> owner, Dictionary<string, Key[]> result)
     {
         if (actions.Find(action) is not { } known) throw new FormatException($"line {line}: there is no action '{Shown(action)}'");
-        if (!(list.StartsWith('[') && list.EndsWith(']'))) throw new FormatException($"line {line}: the keys of {action} must be a list such as [E, Q]");
-        var names = list[1..^1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (list is not DataList items || items.Items.Any(i => i is not DataScalar { IsNull: false }))
+            throw new FormatException($"line {line}: the keys of {action} must be a list such as [E, Q]");
+        var names = items.Items.Select(i => Unhide(((DataScalar)i).Text)).ToArray();
         if (names.Length > InputAction.Slots) throw new FormatException($"line {line}: the keys of {action} must be a list of at most {InputAction.Slots}");
         var keys = new Key[InputAction.Slots];
         for (int i = 0; i < names.Length; i++)
         {
             var name = names[i];
-            if (!char.IsLetter(name[0]) || !Enum.TryParse<Key>(name, ignoreCase: false, out var k) || k == Key.None || !Enum.IsDefined(k))
+            if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse<Key>(name, ignoreCase: false, out var k) || k == Key.None || !Enum.IsDefined(k))
                 throw new FormatException($"line {line}: '{Shown(name)}' is not a key");
             if (InputActions.IsReserved(k)) throw new FormatException($"line {line}: {k} is kept for {InputActions.ReservedFor(k)} and cannot be bound");
             if (k == Key.Escape && !known.Defaults.Contains(Key.Escape)) throw new FormatException($"line {line}: Escape is kept for cancelling and pausing");

@@ -15,6 +15,31 @@ public class SettingsTests
           second: https://a.example/second
         """;
 
+    /// <summary>A data file comes out as the engine's own tree, in the order written and with each value's line;
+    /// nothing but comments is no value, and what the scene reader refuses is refused with file and line.</summary>
+    [Fact]
+    public void A_data_file_is_read_into_a_tree_with_lines_or_refused_with_file_and_line()
+    {
+        var root = Assert.IsType<DataMap>(DataFile.Read("# options\nfov: 70\nkeys:\n  use: [E, Q]\nempty:\n", "options.yaml"));
+        Assert.Equal(["fov@2", "keys@3", "empty@5"], root.Pairs.Select(p => $"{p.Key.Text}@{p.Key.Line}"));
+        Assert.Equal("70", Assert.IsType<DataScalar>(root.Pairs[0].Value).Text);
+        var use = Assert.IsType<DataMap>(root.Pairs[1].Value).Pairs.Single();
+        Assert.Equal((4, "E Q"), (use.Key.Line, string.Join(" ", Assert.IsType<DataList>(use.Value).Items.Select(i => ((DataScalar)i).Text))));
+        Assert.True(Assert.IsType<DataScalar>(root.Pairs[2].Value).IsNull);
+        Assert.Null(DataFile.Read("\n# nothing here\n  \n", "options.yaml"));
+
+        foreach (var (text, error) in new[]
+        {
+            ("a: 1\na: 2\n", "options.yaml:2: /: duplicate key 'a' (first at line 1)"),
+            ("a: [1\n", "options.yaml:2: /: YAML syntax error"),
+            ("a: &x 1\nb: *x\n", "options.yaml:2: /: aliases (*x) are not a"),
+        })
+        {
+            var e = Assert.Throws<SceneLoadException>(() => DataFile.Read(text, "options.yaml"));
+            Assert.StartsWith(error, e.Errors[0].ToString());
+        }
+    }
+
     [Fact]
     public void A_good_file_is_read_by_section_and_key()
     {
