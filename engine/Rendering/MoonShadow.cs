@@ -118,8 +118,9 @@ internal sealed class MoonShadow(IRenderDevice device)
             ReadBack();
         }
         float[] pairs = [];
-        foreach (var b in batches)
+        for (int k = 0; k < batches.Count; k++)
         {
+            var b = batches[k];
             if (!b.HasMesh || b.MoonStamp == _stamp || b.Positions is not { } pos || b.Normals is not { } nor || b.Glow is not { } glow) continue;
             b.MoonStamp = _stamp;
             int n = glow.Length;

@@ -102,7 +102,7 @@ internal sealed class OcclusionBuffer
             if (!Frustum.BoxVisible(_frustum, min, max)) continue;
             _order.Add((b, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, min, max))));
         }
-        _order.Sort(NearFirst.Instance);
+        _order.Sort(NearFirst);
 
         foreach (var (b, _) in _order)
         {
@@ -132,11 +132,8 @@ internal sealed class OcclusionBuffer
 
     readonly List<(int Box, float Dist2)> _order = new();
 
-    sealed class NearFirst : IComparer<(int Box, float Dist2)>
-    {
-        public static readonly NearFirst Instance = new();
-        public int Compare((int Box, float Dist2) a, (int Box, float Dist2) b) => a.Dist2.CompareTo(b.Dist2);
-    }
+    // A list sorted by an IComparer wraps it in a new delegate every time; sorted by a kept delegate it allocates nothing.
+    static readonly Comparison<(int Box, float Dist2)> NearFirst = (a, b) => a.Dist2.CompareTo(b.Dist2);
 
     Vector4 Clip(Vector3 p)
     {

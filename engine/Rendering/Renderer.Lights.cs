@@ -55,7 +55,7 @@ public sealed partial class Renderer
             if (HiddenFromEye(scene, pos, eye, dist)) dist = dist * HiddenLampRank + 1f;
             _lights.Add((l, dist));
         }
-        _lights.Sort(LightNearFirst.Instance);
+        _lights.Sort(LightNearFirst);
         int n = Math.Min(_lights.Count, CandidateLimit);
         for (int i = 0; i < n; i++)
         {
@@ -190,9 +190,5 @@ public sealed partial class Renderer
         return scene.Physics.Raycast(lamp, dir, dist - ShortOfEye, out _);
     }
 
-    sealed class LightNearFirst : IComparer<(Light Light, float Dist)>
-    {
-        public static readonly LightNearFirst Instance = new();
-        public int Compare((Light Light, float Dist) a, (Light Light, float Dist) b) => a.Dist.CompareTo(b.Dist);
-    }
+    static readonly Comparison<(Light Light, float Dist)> LightNearFirst = (a, b) => a.Dist.CompareTo(b.Dist);
 }

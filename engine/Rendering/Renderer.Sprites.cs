@@ -52,8 +52,9 @@ public sealed partial class Renderer
         if (l.GetComponent<MeshRenderer>() is { } own && own.Emissive > 0 && own.ShouldDraw) return own;
         if (l.GameObject.Parent is not { } parent) return null;
         MeshRenderer? best = null;
-        foreach (var sibling in parent.Children)
-            if (sibling.GetComponent<MeshRenderer>() is { } r && r.Emissive > 0 && r.ShouldDraw && (best == null || r.Emissive > best.Emissive))
+        var siblings = parent.Children;
+        for (int i = 0; i < siblings.Count; i++)
+            if (siblings[i].GetComponent<MeshRenderer>() is { } r && r.Emissive > 0 && r.ShouldDraw && (best == null || r.Emissive > best.Emissive))
                 best = r;
         return best;
     }

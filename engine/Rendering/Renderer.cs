@@ -227,15 +227,17 @@ public sealed partial class Renderer : IDisposable
 
         // Opaque first, near to far so hidden pixels are skipped; then see-through things far to near.
         _batchOrder.Clear();
-        foreach (var b in _static.Batches)
+        var batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
         {
+            var b = batches[i];
             if (!b.HasMesh) continue;
             float dist = DistanceToBox(eye, b.Min, b.Max);
             // The batch's box as a whole first (cheap, and it settles most), then its members one by one.
             if (BoxSeen(b.Min, b.Max) && _occlusion.AnyVisible(CollectionsMarshal.AsSpan(b.Parts))) _batchOrder.Add((b, dist));
         }
-        _batchOrder.Sort(BatchNearFirst.Instance);
-        _opaque.Sort(ItemNearFirst.Instance);
+        _batchOrder.Sort(BatchNearFirst);
+        _opaque.Sort(ItemNearFirst);
         if (_depthOk && q.DepthPrepass)
         {
             // Depth only, then colour: the lit shader then runs once per visible pixel, not once per layer.
@@ -279,7 +281,7 @@ public sealed partial class Renderer : IDisposable
         if (q.Sky && !q.PixelSky) DrawSkySprites(eye, right, up, forward, fov, aspect, rh, far, now, moonDir, moonColor, q);
         for (int i = _batchOrder.Count - 1; i >= 0; i--)
             if (_batchOrder[i].Batch.SeeThrough) DrawBatch(_batchOrder[i].Batch, q);
-        _seeThrough.Sort(ItemNearFirst.Instance);
+        _seeThrough.Sort(ItemNearFirst);
         for (int i = _seeThrough.Count - 1; i >= 0; i--) DrawItemNow(_seeThrough[i], q);
         DrawParticles(scene, eye, right, up, settings, q);
         // The glow of each lamp in the damp air: a sprite tested against the depth, so a wall or a shut door
@@ -385,16 +387,9 @@ public sealed partial class Renderer : IDisposable
         return l > 1e-6f && float.IsFinite(l) ? v / l : fallback;
     }
 
-    sealed class ItemNearFirst : IComparer<DrawItem>
-    {
-        public static readonly ItemNearFirst Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => a.Dist.CompareTo(b.Dist);
-    }
+    // A list sorted by an IComparer wraps it in a new delegate every time; sorted by a kept delegate it allocates nothing.
+    static readonly Comparison<DrawItem> ItemNearFirst = (a, b) => a.Dist.CompareTo(b.Dist);
 
-    sealed class BatchNearFirst : IComparer<(StaticBatch Batch, float Dist)>
-    {
-        public static readonly BatchNearFirst Instance = new();
-        public int Compare((StaticBatch Batch, float Dist) a, (StaticBatch Batch, float Dist) b) =>
-            a.Batch.Enclosing != b.Batch.Enclosing ? (a.Batch.Enclosing ? 1 : -1) : a.Dist.CompareTo(b.Dist);
-    }
+    static readonly Comparison<(StaticBatch Batch, float Dist)> BatchNearFirst = (a, b) =>
+        a.Batch.Enclosing != b.Batch.Enclosing ? (a.Batch.Enclosing ? 1 : -1) : a.Dist.CompareTo(b.Dist);
 }
