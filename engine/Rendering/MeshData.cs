@@ -460,6 +460,10 @@ internal readonly struct Cells
 
     public bool IsNone => _coarse <= 0;
 
+    /// <summary>The same cuts with no cell wider than <paramref name="max"/> metres (0 or none: unchanged).</summary>
+    public Cells AtMost(float max) =>
+        IsNone || !(max > 0) || max >= _coarse ? this : new(MathF.Min(_fine, max), max, _perDistance, _lights);
+
     /// <summary>The cuts across one local axis of a box, as shares from -1 to 1 of its half size, ends included.</summary>
     public float[] Cuts(int axis, Vector3 offset, Vector3 size, in Matrix4x4 toOutput, in Matrix4x4 toUv)
     {

@@ -46,6 +46,11 @@ public sealed class MeshRenderer : Component
     /// <summary>0..1: how much the surface glows by itself (lamp bulbs, screens).</summary>
     public float Emissive;
     public bool Visible = true;
+    /// <summary>
+    /// Metres: the widest cell a static surface is cut into where light is worked out at its corners, for big
+    /// grounds whose lamps hang high above them (their pools would fall between corners); 0 leaves it to the renderer.
+    /// </summary>
+    public float Cell;
 
     public override void OnLoaded() => Check(Palette.Of(GameObject.Scene));
 
@@ -59,6 +64,8 @@ public sealed class MeshRenderer : Component
             throw new SceneDataException($"size must be finite and not negative, not {Size}");
         if (!float.IsFinite(Emissive) || Emissive < 0 || Emissive > 1)
             throw new SceneDataException($"emissive must lie in 0..1, not {Emissive}");
+        if (!float.IsFinite(Cell) || Cell < 0)
+            throw new SceneDataException($"cell must be a finite number of metres, 0 or more, not {Cell}");
     }
 
     /// <summary>The baked batch that draws this renderer, while it is in one.</summary>

@@ -179,7 +179,7 @@ internal sealed class StaticGeometry(IRenderDevice device, Func<MeshRenderer, in
             var r = b.Members[i];
             var l2w = r.GameObject.Transform.LocalToWorld;
             b.Parts.Add(Shapes.Bounds(r.Size, r.Offset, l2w));
-            Shapes.Append(_scratch, r.Mesh, r.Size, r.Offset, l2w, l2w, r.Tiling, r.Color, r.Emissive, cells: _bakeCells,
+            Shapes.Append(_scratch, r.Mesh, r.Size, r.Offset, l2w, l2w, r.Tiling, r.Color, r.Emissive, cells: _bakeCells.AtMost(r.Cell),
                 fit: Palette.Of(r.GameObject.Scene).Entries[b.Material].Kind.Fitted);
         }
     }
